@@ -1,0 +1,112 @@
+using System.Collections.Concurrent;
+
+namespace Host.Logging;
+
+/// <summary>
+/// The host log. Any thread may write; entries are queued and written by one background
+/// thread, so a slow disk never stalls the frame loop. Observers that must see entries at once
+/// (tests, the on-screen error text) subscribe to <see cref="Written"/>, which runs on the caller's thread.
+/// </summary>
+public static class HostLog
+{
+    private static readonly BlockingCollection<LogEntry> queue = new(new ConcurrentQueue<LogEntry>());
+    private static readonly List<ILogSink> sinks = [new ConsoleLogSink()];
+    private static readonly Lock sinkLock = new();
+    private static readonly ManualResetEventSlim drained = new(true);
+    private static readonly Thread writer = StartWriter();
+
+    /// <summary>Raised on the writing thread for every entry, before it is queued for the sinks.</summary>
+    public static event Action<LogEntry>? Written;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Writes a failure with its kind, message and stack, as the error level expects.</summary>
+    public static void Error(Exception failure) => Write(LogLevel.Error, failure.ToString());
+
+    public static void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(DateTimeOffset.Now, level, message);
+        Written?.Invoke(entry);
+        lock (sinkLock)
+        {
+            drained.Reset();
+            queue.Add(entry);
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (sinkLock) sinks.Add(sink);
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (sinkLock) sinks.Remove(sink);
+    }
+
+    /// <summary>Turns the console copy on or off (tools that print their own output turn it off).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>Waits until every entry written so far has reached the sinks and they have flushed.</summary>
+    public static void Flush(TimeSpan? timeout = null)
+    {
+        drained.Wait(timeout ?? TimeSpan.FromSeconds(5));
+        foreach (var sink in Snapshot()) sink.Flush();
+    }
+
+    private static ILogSink[] Snapshot()
+    {
+        lock (sinkLock) return [.. sinks];
+    }
+
+    private static Thread StartWriter()
+    {
+        var thread = new Thread(Drain) { IsBackground = true, Name = "host-log" };
+        thread.Start();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(TimeSpan.FromSeconds(2));
+        return thread;
+    }
+
+    private static void Drain()
+    {
+        foreach (var entry in queue.GetConsumingEnumerable())
+        {
+            foreach (var sink in Snapshot())
+            {
+                if (sink is ConsoleLogSink && !ConsoleEnabled) continue;
+                try
+                {
+                    sink.Write(entry);
+                }
+                catch (Exception failure)
+                {
+                    // A broken sink must not take the log down with it; the console still has the line.
+                    Console.Error.WriteLine($"log sink {sink.GetType().Name} failed: {failure.Message}");
+                }
+            }
+            lock (sinkLock)
+            {
+                if (queue.Count == 0)
+                {
+                    foreach (var sink in sinks) TryFlush(sink);
+                    drained.Set();
+                }
+            }
+        }
+    }
+
+    private static void TryFlush(ILogSink sink)
+    {
+        try
+        {
+            sink.Flush();
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using System.Reflection;
+using Host.Drawing;
+using Host.Logging;
+using Host.Timing;
+
+namespace Host;
+
+/// <summary>
+/// The engine host: one scene, one frame loop, one main thread. A frame runs, in this order:
+/// time advances; components that have not started start; per-frame calls; routines resume;
+/// late per-frame calls; work posted from other threads runs and destroyed entries are dropped;
+/// then the frame is drawn. Before the first scene loads, the splash screen holds the display.
+/// </summary>
+public sealed partial class GameHost : IDisposable
+{
+    private readonly IFrameClock clock;
+    private Action<Scenes.Scene>? firstScene;
+    private bool sceneLoaded;
+    private bool disposed;
+    private int mainThreadId;
+
+    public GameHost(IFrameClock? clock = null, TimeProvider? wallClock = null, IDisplay? display = null)
+    {
+        this.clock = clock ?? new RealFrameClock();
+        WallClock = wallClock ?? TimeProvider.System;
+        Display = display ?? new HeadlessDisplay();
+        Scene = new Scenes.Scene(this);
+        mainThreadId = Environment.CurrentManagedThreadId;
+        Current = this;
+    }
+
+    /// <summary>
+    /// The running host. Launcher code that has no component at hand (plain singletons, static
+    /// helpers) reaches the host's time and scene through it.
+    /// </summary>
+    public static GameHost? Current { get; private set; }
+
+    /// <summary>The running host, or a clear failure when code runs outside one.</summary>
+    public static GameHost Require() => Current ?? throw new InvalidOperationException("no game host is running");
+
+    public Scenes.Scene Scene { get; }
+
+    /// <summary>Time as the current frame sees it.</summary>
+    public FrameTime Time { get; private set; } = FrameTime.Start;
+
+    /// <summary>The wall clock, for anything that follows the device's date and time (alarms).</summary>
+    public TimeProvider WallClock { get; }
+
+    public IDisplay Display { get; }
+
+    public Loop.MainThreadQueue MainThread { get; } = new();
+
+    public Loop.SplashScreen Splash { get; } = new();
+
+    /// <summary>Frames wanted per second when nothing else paces the loop.</summary>
+    public int TargetFramesPerSecond { get; set; } = 60;
+
+    public bool QuitRequested { get; private set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>Ends the loop after the current frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Runs the start-up methods of the given assemblies (those marked to run before the splash),
+    /// and names what builds the first scene once the splash has ended.
+    /// </summary>
+    public void Boot(Action<Scenes.Scene> buildFirstScene, params Assembly[] startupAssemblies)
+    {
+        mainThreadId = Environment.CurrentManagedThreadId;
+        firstScene = buildFirstScene;
+        foreach (var method in startupAssemblies.SelectMany(StartupMethods))
+        {
+            try
+            {
+                method.Invoke(null, null);
+            }
+            catch (TargetInvocationException failure)
+            {
+                HostLog.Error($"start-up method {method.DeclaringType?.Name}.{method.Name} failed: {failure.InnerException}");
+            }
+        }
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void RunFrame()
+    {
+        var began = clock.BeginFrame();
+        Time = Time.Advance(Math.Max(0, began - Time.Elapsed));
+
+        if (!sceneLoaded && firstScene != null && Splash.ShowsAt(Time.Elapsed))
+        {
+            MainThread.RunPosted();
+            Render(splash: true);
+            return;
+        }
+        if (!sceneLoaded)
+        {
+            sceneLoaded = true;
+            try
+            {
+                firstScene?.Invoke(Scene);
+            }
+            catch (Exception failure)
+            {
+                HostLog.Error($"the first scene could not be built: {failure}");
+            }
+        }
+
+        Scene.StartPending();
+        Scene.RunPerFrame();
+        Scene.Routines.ResumeAll();
+        Scene.RunLatePerFrame();
+        MainThread.RunPosted();
+        Scene.Compact();
+        Render(splash: false);
+    }
+
+    /// <summary>Runs frames until <see cref="Quit"/>, the window closes, or <paramref name="until"/> holds.</summary>
+    public void Run(Func<bool>? until = null, DisplaySettings? window = null)
+    {
+        Display.Open(window ?? new DisplaySettings("Game", TargetFramesPerSecond: TargetFramesPerSecond));
+        while (!QuitRequested && !Display.CloseRequested && until?.Invoke() != true)
+        {
+            var began = Time.Elapsed;
+            RunFrame();
+            if (!Display.PacesFrames)
+            {
+                var wait = clock.UntilNextFrame(began, 1.0 / Math.Max(1, TargetFramesPerSecond));
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            }
+        }
+    }
+
+    /// <summary>Runs exactly <paramref name="frames"/> frames.</summary>
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++) RunFrame();
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            RunFrame();
+        }
+        return condition();
+    }
+
+    private void Render(bool splash)
+    {
+        if (!Display.Draws) return;
+        var painter = Display.BeginFrame();
+        try
+        {
+            if (splash) Loop.SplashScreen.Draw(painter, Time.Elapsed);
+            else Scene.Draw(painter);
+        }
+        finally
+        {
+            Display.EndFrame();
+        }
+    }
+
+    private static IEnumerable<MethodInfo> StartupMethods(Assembly assembly) =>
+        assembly.GetTypes()
+            .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            .Where(m => m.GetCustomAttribute<Loop.BeforeSplashAttribute>() != null && m.GetParameters().Length == 0);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Display.Dispose();
+        if (ReferenceEquals(Current, this)) Current = null;
+    }
+}

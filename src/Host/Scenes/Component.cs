@@ -1,0 +1,68 @@
+using Host.Routines;
+
+namespace Host.Scenes;
+
+/// <summary>
+/// Behaviour attached to a scene object. The host calls, in this order over a component's life:
+/// <see cref="OnCreated"/> while it is being added, <see cref="OnEnabled"/> whenever it becomes
+/// enabled on an active object, <see cref="OnStarted"/> once before its first <see cref="OnFrame"/>,
+/// <see cref="OnFrame"/> and then <see cref="OnLateFrame"/> every frame (late calls come after every
+/// component's per-frame call), <see cref="OnDisabled"/> when it stops being enabled, and
+/// <see cref="OnDestroyed"/> once.
+///
+/// Destruction takes effect at once: inside <see cref="Scene.Destroy(Component)"/> the component
+/// is marked dead, its routines stop, <see cref="OnDisabled"/> (if it was enabled) and
+/// <see cref="OnDestroyed"/> run, and from then on <see cref="IsAlive"/> is false and the host never
+/// calls it again. The frame's lists only drop it at the end of the frame, but they skip dead entries.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    internal bool started;
+    internal bool enabledCalled;
+
+    /// <summary>The scene object this component belongs to. Set before <see cref="OnCreated"/> runs.</summary>
+    public SceneObject Owner { get; internal set; } = null!;
+
+    public GameHost Host => Owner.Scene.Host;
+
+    /// <summary>False from the moment the component or its object is destroyed.</summary>
+    public bool IsAlive { get; internal set; } = true;
+
+    /// <summary>True for a component that is alive; false for none or a destroyed one.</summary>
+    public static bool IsLive(Component? component) => component is { IsAlive: true };
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (IsAlive) Owner.Scene.RefreshEnabled(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active, with every parent active.</summary>
+    public bool IsActiveAndEnabled => IsAlive && enabled && Owner.IsActiveInHierarchy;
+
+    /// <summary>Starts a routine that this component hosts; it is resumed once per frame on the main thread.</summary>
+    public RoutineHandle StartRoutine(IEnumerator<Wait?> body, string? name = null) =>
+        Owner.Scene.Routines.Start(this, body, name);
+
+    public void StopRoutine(RoutineHandle handle) => Owner.Scene.Routines.Stop(handle);
+
+    public void StopAllRoutines() => Owner.Scene.Routines.StopAll(this);
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnStarted() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnLateFrame() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Draws this component, after the frame's logic, in scene order. Only called when a display is open.</summary>
+    protected internal virtual void OnDraw(Drawing.IPainter painter) { }
+}

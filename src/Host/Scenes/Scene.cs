@@ -1,0 +1,258 @@
+using Host.Routines;
+
+namespace Host.Scenes;
+
+/// <summary>
+/// The loaded scene: its objects, the lists the frame loop walks, and the routines its components host.
+/// Lists are only appended to during a frame and compacted at the frame's cleanup point, so a walk by
+/// index is safe while components are added or destroyed under it.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> objects = [];
+    private readonly List<Component> all = [];
+    private readonly List<Component> perFrame = [];
+    private readonly List<Component> latePerFrame = [];
+    private readonly List<Component> drawing = [];
+    private readonly List<Component> toStart = [];
+    private bool dirty;
+
+    internal Scene(GameHost host)
+    {
+        Host = host;
+        Routines = new RoutineRunner();
+    }
+
+    public GameHost Host { get; }
+
+    internal RoutineRunner Routines { get; }
+
+    /// <summary>Live routines; for tests and diagnostics.</summary>
+    public int RunningRoutineCount => Routines.Count;
+
+    public SceneObject Create(string name, SceneObject? parent = null)
+    {
+        var created = new SceneObject(this, name);
+        objects.Add(created);
+        if (parent != null) created.Parent = parent;
+        return created;
+    }
+
+    /// <summary>Every live object that is not hidden from listings, in creation order.</summary>
+    public IReadOnlyList<SceneObject> ListObjects() => [.. objects.Where(o => o.IsAlive && !o.HiddenFromListings)];
+
+    public SceneObject? Find(string name) => objects.FirstOrDefault(o => o.IsAlive && o.Name == name);
+
+    /// <summary>Every live component of type T on any live object, hidden ones included, active or not.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var c in all)
+            if (c.IsAlive && c is T match) found.Add(match);
+        return found;
+    }
+
+    public void Destroy(Component component)
+    {
+        if (!component.IsAlive) return;
+        var wasEnabled = component.enabledCalled;
+        component.IsAlive = false;
+        dirty = true;
+        Routines.StopAll(component);
+        component.Owner.RemoveComponentEntry(component);
+        try
+        {
+            if (wasEnabled)
+            {
+                component.enabledCalled = false;
+                component.OnDisabled();
+            }
+        }
+        catch (Exception failure)
+        {
+            Logging.HostLog.Error(failure);
+        }
+        try
+        {
+            component.OnDestroyed();
+        }
+        catch (Exception failure)
+        {
+            Logging.HostLog.Error(failure);
+        }
+    }
+
+    /// <summary>Destroys the object, its children and all their components, at once.</summary>
+    public void Destroy(SceneObject target)
+    {
+        if (!target.IsAlive) return;
+        foreach (var child in target.Children.ToArray()) Destroy(child);
+        foreach (var component in target.Components.ToArray()) Destroy(component);
+        target.IsAlive = false;
+        target.Parent?.DetachChild(target);
+        dirty = true;
+    }
+
+    /// <summary>Destroys every object that was not marked to survive, as loading another scene does.</summary>
+    public void Replace()
+    {
+        foreach (var o in objects.ToArray())
+            if (o.IsAlive && o.Parent == null && !o.SurvivesSceneChange) Destroy(o);
+    }
+
+    internal Component Attach(SceneObject owner, Component component)
+    {
+        if (!owner.IsAlive) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object {owner.Name}");
+        component.Owner = owner;
+        owner.AddComponentEntry(component);
+        all.Add(component);
+        if (Overrides(component, nameof(Component.OnFrame))) perFrame.Add(component);
+        if (Overrides(component, nameof(Component.OnLateFrame))) latePerFrame.Add(component);
+        if (Overrides(component, nameof(Component.OnDraw))) drawing.Add(component);
+        toStart.Add(component);
+        component.OnCreated();
+        if (component.IsAlive && component.IsActiveAndEnabled)
+        {
+            component.enabledCalled = true;
+            component.OnEnabled();
+        }
+        return component;
+    }
+
+    internal void RefreshEnabled(Component component)
+    {
+        var shouldRun = component.IsActiveAndEnabled;
+        if (shouldRun == component.enabledCalled) return;
+        component.enabledCalled = shouldRun;
+        if (shouldRun) component.OnEnabled();
+        else component.OnDisabled();
+    }
+
+    internal void RefreshHierarchy(SceneObject root)
+    {
+        foreach (var c in root.Components.ToArray())
+            if (c.IsAlive) RefreshEnabled(c);
+        foreach (var child in root.Children.ToArray()) RefreshHierarchy(child);
+    }
+
+    internal void MovedInTree(SceneObject moved, bool wasActive)
+    {
+        if (wasActive != moved.IsActiveInHierarchy) RefreshHierarchy(moved);
+    }
+
+    /// <summary>Starts components that have not started yet; each starts once, before its first per-frame call.</summary>
+    internal void StartPending()
+    {
+        if (toStart.Count == 0) return;
+        var batch = toStart.ToArray();
+        toStart.Clear();
+        foreach (var c in batch)
+        {
+            if (!c.IsAlive) continue;
+            if (!c.IsActiveAndEnabled)
+            {
+                toStart.Add(c); // starts when it first becomes active and enabled
+                continue;
+            }
+            c.started = true;
+            Guard(c, static x => x.OnStarted());
+        }
+    }
+
+    internal void RunPerFrame()
+    {
+        // Entries added during the walk are not visited: they have not started yet.
+        var count = perFrame.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = perFrame[i];
+            if (!c.started || !c.IsAlive || !c.Enabled || !c.Owner.IsActiveInHierarchy) continue;
+            try
+            {
+                c.OnFrame();
+            }
+            catch (Exception failure)
+            {
+                // One failing component must not stop the frame for the others.
+                Logging.HostLog.Error(failure);
+            }
+        }
+    }
+
+    internal void RunLatePerFrame()
+    {
+        var count = latePerFrame.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = latePerFrame[i];
+            if (!c.started || !c.IsAlive || !c.Enabled || !c.Owner.IsActiveInHierarchy) continue;
+            try
+            {
+                c.OnLateFrame();
+            }
+            catch (Exception failure)
+            {
+                Logging.HostLog.Error(failure);
+            }
+        }
+    }
+
+    internal void Draw(Drawing.IPainter painter)
+    {
+        var count = drawing.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = drawing[i];
+            if (!c.started || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                c.OnDraw(painter);
+            }
+            catch (Exception failure)
+            {
+                Logging.HostLog.Error(failure);
+            }
+        }
+    }
+
+    /// <summary>Drops destroyed objects and components from the lists; the frame's one cleanup point.</summary>
+    internal void Compact()
+    {
+        Routines.Compact();
+        if (!dirty) return;
+        dirty = false;
+        objects.RemoveAll(static o => !o.IsAlive);
+        all.RemoveAll(static c => !c.IsAlive);
+        perFrame.RemoveAll(static c => !c.IsAlive);
+        latePerFrame.RemoveAll(static c => !c.IsAlive);
+        drawing.RemoveAll(static c => !c.IsAlive);
+    }
+
+    private static void Guard(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception failure)
+        {
+            // One failing component must not stop the frame for the others.
+            Logging.HostLog.Error(failure);
+        }
+    }
+
+    private static readonly Dictionary<(Type, string), bool> overrideCache = [];
+
+    private static bool Overrides(Component component, string method)
+    {
+        var type = component.GetType();
+        lock (overrideCache)
+        {
+            if (overrideCache.TryGetValue((type, method), out var known)) return known;
+            var info = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            var result = info != null && info.DeclaringType != typeof(Component);
+            overrideCache[(type, method)] = result;
+            return result;
+        }
+    }
+}
