@@ -12,13 +12,14 @@ public sealed class SceneObject
     {
         Scene = scene;
         Name = name;
+        Node = new Node(this);
     }
 
     public Scene Scene { get; }
 
     public string Name { get; set; }
 
-    public Node Node { get; } = new();
+    public Node Node { get; }
 
     public bool IsAlive { get; internal set; } = true;
 
