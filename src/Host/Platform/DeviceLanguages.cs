@@ -60,7 +60,13 @@ public static class DeviceLanguages
         language = DeviceLanguage.Unknown;
         if (string.IsNullOrWhiteSpace(text)) return false;
         var trimmed = text.Trim();
-        if (!char.IsAsciiDigit(trimmed[0]) && Enum.TryParse(trimmed, ignoreCase: true, out language) && Enum.IsDefined(language)) return true;
+        // Names are compared one by one: the enum parser would also take numbers and "A,B" combinations.
+        foreach (var member in Enum.GetValues<DeviceLanguage>())
+        {
+            if (!string.Equals(member.ToString(), trimmed, StringComparison.OrdinalIgnoreCase)) continue;
+            language = member;
+            return true;
+        }
         language = FromCultureName(trimmed);
         return language != DeviceLanguage.Unknown;
     }
