@@ -15,6 +15,6 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
     /// <summary>Forgets the instance; nothing is called on the instance itself.</summary>
     public static void Destroy() => m_Instance = null;
 
-    // Any instance being finalised clears the slot, whichever instance it held.
-    ~Singleton() => m_Instance = null;
+    // No finaliser: an instance still in the slot is reachable and never finalised, so a finaliser could only
+    // ever run for an instance already forgotten, and clearing the slot then would drop the current one.
 }

@@ -31,6 +31,33 @@ public sealed class SingletonTests
     }
 
     [Fact]
+    public void An_old_instance_collected_later_does_not_wipe_out_the_current_one()
+    {
+        Service.Destroy();
+        var dropped = MakeAndForget();
+        var current = Service.Instance;
+
+        for (var i = 0; i < 5 && dropped.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        Assert.False(dropped.IsAlive);
+        Assert.True(Service.IsValid());
+        Assert.Same(current, Service.Instance);
+        Service.Destroy();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference MakeAndForget()
+    {
+        var made = new WeakReference(Service.Instance);
+        Service.Destroy();
+        return made;
+    }
+
+    [Fact]
     public void First_access_makes_one_object_named_after_the_type_and_later_accesses_reuse_it()
     {
         using var host = new TestHost();
