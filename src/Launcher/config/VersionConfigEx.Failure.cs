@@ -13,6 +13,9 @@ public sealed partial class VersionConfigEx
     private static string DescribeFailure(JsonException failure)
     {
         var where = $"line {failure.LineNumber + 1}, byte {failure.BytePositionInLine + 1}";
+        // The reader's own failure (a broken or cut-off text) comes wrapped; the member it stopped in is not at fault.
+        if (failure.InnerException is JsonException)
+            return $"text resource \"{ResourceName}\" is not well-formed JSON ({where}); the configuration stays unread";
         var member = MemberOf(failure.Path);
         if (member == null)
             return $"text resource \"{ResourceName}\" is not a JSON object of the build configuration ({where}); the configuration stays unread";
@@ -39,7 +42,7 @@ public sealed partial class VersionConfigEx
             _ when type == typeof(string) => "a JSON string",
             _ when type == typeof(int) => "a whole number",
             _ when type == typeof(bool) => "true or false",
-            _ when type.IsEnum => $"a whole number naming a {type.Name} value",
+            _ when type.IsEnum => $"a whole number (a {type.Name} member)",
             _ when type == typeof(Vector2) => "an object with number members x and y",
             _ => $"a value of type {type.Name}",
         };
