@@ -10,10 +10,14 @@ namespace Host.Routines;
 public sealed class Routine
 {
     private readonly Stack<IEnumerator<Wait?>> stack = new();
+    private readonly RoutineRunner runner;
     private Wait? waiting;
+    // The work behind a work wait, kept beside it so that the per-frame poll goes straight to the work.
+    private IPendingWork? waitingOn;
 
-    internal Routine(Component owner, IEnumerator<Wait?> body, string name, int generation)
+    internal Routine(RoutineRunner runner, Component owner, IEnumerator<Wait?> body, string name, int generation)
     {
+        this.runner = runner;
         Owner = owner;
         Name = name;
         Generation = generation;
@@ -32,8 +36,10 @@ public sealed class Routine
     {
         if (!IsRunning) return;
         IsRunning = false;
+        runner.NoteEnded();
         while (stack.Count > 0) DisposeQuietly(stack.Pop());
         waiting = null;
+        waitingOn = null;
     }
 
     /// <summary>Resumes the routine if what it waits on is ready; runs until its next real wait.</summary>
@@ -42,6 +48,7 @@ public sealed class Routine
         if (!IsRunning) return;
         if (!Ready()) return;
         waiting = null;
+        waitingOn = null;
         Step();
     }
 
@@ -70,6 +77,7 @@ public sealed class Routine
                 if (stack.Count == 0)
                 {
                     IsRunning = false;
+                    runner.NoteEnded();
                     return;
                 }
                 continue; // the parent resumes in the same step as its nested routine ends
@@ -82,16 +90,26 @@ public sealed class Routine
                 case null:
                 case Wait.FrameWait:
                     waiting = Wait.NextFrame;
+                    waitingOn = null;
                     return;
                 case var other:
                     waiting = other;
+                    waitingOn = (other as Wait.WorkWait)?.Work;
                     if (Ready()) continue; // already done: no reason to lose a frame
                     return;
             }
         }
     }
 
-    private bool Ready() => waiting switch
+    private bool Ready()
+    {
+        // The two common waits are answered without a look at the wait object itself.
+        if (waiting == null || ReferenceEquals(waiting, Wait.NextFrame)) return true;
+        if (waitingOn != null) return waitingOn.IsDone;
+        return WaitOver(waiting);
+    }
+
+    private static bool WaitOver(Wait waiting) => waiting switch
     {
         null => true,
         Wait.FrameWait => true,
