@@ -21,6 +21,10 @@ var scenarios = new (string Name, string Plain, RoutineKind Routines)[]
     ("+ 10,000 routines waiting for the next frame", "+ 10,000 iterator MoveNext calls", RoutineKind.NextFrame),
 };
 
+// --scenario N measures one scenario only and leaves the results file alone (for trying a change out).
+var only = Array.IndexOf(args, "--scenario") is var at && at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : -1;
+if (only >= 0) scenarios = [scenarios[only]];
+
 var rows = new List<string>();
 var worst = 0.0;
 foreach (var (name, plainName, routines) in scenarios)
@@ -39,7 +43,7 @@ foreach (var (name, plainName, routines) in scenarios)
     var plainUs = Median(plainMedians);
     var ratio = hostUs / plainUs;
     worst = Math.Max(worst, ratio);
-    Console.WriteLine($"{name}: host {hostUs:F1} us/frame, plain {plainUs:F1} us/frame, ratio {ratio:F2}");
+    Console.WriteLine($"{name}: host {hostUs:F1} us/frame, plain {plainUs:F1} us/frame, ratio {ratio:F2} (fastest rounds {hostMedians.Min():F1} / {plainMedians.Min():F1})");
     rows.Add($"| {name} | {hostUs:F1} | {plainName} | {plainUs:F1} | {ratio:F2} |");
 }
 
@@ -58,8 +62,13 @@ var report = new StringBuilder()
     .AppendLine("| --- | ---: | --- | ---: | ---: |");
 foreach (var row in rows) report.AppendLine(row);
 report.AppendLine()
-    .AppendLine($"Worst ratio: {worst:F2} ({(worst <= Target ? "within" : "over")} the {Target:F0}x target).");
+    .AppendLine($"Worst ratio: {worst:F2} ({(worst <= Target ? "within" : "over")} the {Target:F0}x target).")
+    .AppendLine()
+    .AppendLine("The plain loop's objects are small and allocated back to back; the host's components sit among their scene objects,")
+    .AppendLine("lists and nodes, so much of the remaining gap is memory the walk has to reach, not work it does.")
+    .AppendLine("The routine rows include the component row's cost; both loops also walk the 10,000 components there.");
 
+if (only >= 0) return worst <= Target ? 0 : 1;
 Directory.CreateDirectory(Path.GetDirectoryName(output)!);
 File.WriteAllText(output, report.ToString());
 Console.WriteLine($"written to {output}");

@@ -10,11 +10,15 @@ namespace Host.Routines;
 public sealed class Routine
 {
     private readonly Stack<IEnumerator<Wait?>> stack = new();
+    private readonly RoutineRunner runner;
     private Wait? waiting;
     private bool stepping;
+    // The work behind a work wait, kept beside it so that the per-frame poll goes straight to the work.
+    private IPendingWork? waitingOn;
 
-    internal Routine(Component owner, IEnumerator<Wait?> body, string name, int generation)
+    internal Routine(RoutineRunner runner, Component owner, IEnumerator<Wait?> body, string name, int generation)
     {
+        this.runner = runner;
         Owner = owner;
         Name = name;
         Generation = generation;
@@ -33,7 +37,9 @@ public sealed class Routine
     {
         if (!IsRunning) return;
         IsRunning = false;
+        runner.NoteEnded();
         waiting = null;
+        waitingOn = null;
         // Disposing an iterator from inside its own MoveNext (a body that destroys its owner) would run
         // its finally blocks in the middle of the body; the step disposes the stack once the body has returned.
         if (!stepping) DisposeStack();
@@ -50,6 +56,7 @@ public sealed class Routine
         if (!IsRunning) return;
         if (!Ready()) return;
         waiting = null;
+        waitingOn = null;
         Step();
     }
 
@@ -86,6 +93,7 @@ public sealed class Routine
                 if (stack.Count == 0)
                 {
                     IsRunning = false;
+                    runner.NoteEnded();
                     return;
                 }
                 continue; // the parent resumes in the same step as its nested routine ends
@@ -98,16 +106,26 @@ public sealed class Routine
                 case null:
                 case Wait.FrameWait:
                     waiting = Wait.NextFrame;
+                    waitingOn = null;
                     return;
                 case var other:
                     waiting = other;
+                    waitingOn = (other as Wait.WorkWait)?.Work;
                     if (Ready()) continue; // already done: no reason to lose a frame
                     return;
             }
         }
     }
 
-    private bool Ready() => waiting switch
+    private bool Ready()
+    {
+        // The two common waits are answered without a look at the wait object itself.
+        if (waiting == null || ReferenceEquals(waiting, Wait.NextFrame)) return true;
+        if (waitingOn != null) return waitingOn.IsDone;
+        return WaitOver(waiting);
+    }
+
+    private static bool WaitOver(Wait waiting) => waiting switch
     {
         null => true,
         Wait.FrameWait => true,

@@ -7,6 +7,7 @@ internal sealed class RoutineRunner
 {
     private readonly List<Routine> routines = [];
     private int nextGeneration;
+    private bool anyEnded;
 
     public int Count => routines.Count(r => r.IsRunning);
 
@@ -14,7 +15,7 @@ internal sealed class RoutineRunner
     {
         ArgumentNullException.ThrowIfNull(body);
         if (!owner.IsAlive) throw new InvalidOperationException($"cannot start a routine on destroyed {owner.GetType().Name}");
-        var routine = new Routine(owner, body, name ?? body.GetType().Name, ++nextGeneration);
+        var routine = new Routine(this, owner, body, name ?? body.GetType().Name, ++nextGeneration);
         routines.Add(routine);
         // The body runs at once up to its first wait, as a call would.
         routine.Step();
@@ -40,5 +41,13 @@ internal sealed class RoutineRunner
         for (var i = 0; i < count; i++) routines[i].Resume();
     }
 
-    public void Compact() => routines.RemoveAll(static r => !r.IsRunning);
+    /// <summary>Called by a routine when it ends, so that a frame in which none ended skips the sweep.</summary>
+    internal void NoteEnded() => anyEnded = true;
+
+    public void Compact()
+    {
+        if (!anyEnded) return;
+        anyEnded = false;
+        routines.RemoveAll(static r => !r.IsRunning);
+    }
 }

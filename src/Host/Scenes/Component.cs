@@ -22,6 +22,10 @@ public abstract class Component
     internal bool started;
     internal bool enabledCalled;
 
+    // A copy of Owner.IsActiveInHierarchy that the scene keeps current, so that the frame's walks over
+    // thousands of components read it here instead of visiting every owner (and its parents) each frame.
+    internal bool ownerActive;
+
     /// <summary>The scene object this component belongs to. Set before <see cref="OnCreated"/> runs.</summary>
     public SceneObject Owner { get; internal set; } = null!;
 
@@ -46,6 +50,9 @@ public abstract class Component
 
     /// <summary>Enabled and on an object that is active, with every parent active.</summary>
     public bool IsActiveAndEnabled => IsAlive && enabled && Owner.IsActiveInHierarchy;
+
+    /// <summary>What the frame's walks ask: started, and still alive, enabled and on an active object.</summary>
+    internal bool TakesFrameCalls => started && IsAlive && enabled && ownerActive;
 
     /// <summary>Starts a routine that this component hosts; it is resumed once per frame on the main thread.</summary>
     public RoutineHandle StartRoutine(IEnumerator<Wait?> body, string? name = null) =>

@@ -105,6 +105,7 @@ public sealed class Scene
     {
         if (!owner.IsAlive) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object {owner.Name}");
         component.Owner = owner;
+        component.ownerActive = owner.IsActiveInHierarchy;
         owner.AddComponentEntry(component);
         all.Add(component);
         if (Overrides(component, nameof(Component.OnFrame))) perFrame.Add(component);
@@ -131,9 +132,22 @@ public sealed class Scene
 
     internal void RefreshHierarchy(SceneObject root)
     {
+        // The copies are brought up to date for the whole subtree before any callback can run and look.
+        MirrorActive(root, root.IsActiveInHierarchy);
+        RefreshEnabledInTree(root);
+    }
+
+    private static void MirrorActive(SceneObject node, bool active)
+    {
+        foreach (var c in node.Components) c.ownerActive = active;
+        foreach (var child in node.Children) MirrorActive(child, active && child.Active);
+    }
+
+    private void RefreshEnabledInTree(SceneObject root)
+    {
         foreach (var c in root.Components.ToArray())
             if (c.IsAlive) RefreshEnabled(c);
-        foreach (var child in root.Children.ToArray()) RefreshHierarchy(child);
+        foreach (var child in root.Children.ToArray()) RefreshEnabledInTree(child);
     }
 
     internal void MovedInTree(SceneObject moved, bool wasActive)
@@ -167,7 +181,7 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var c = perFrame[i];
-            if (!c.started || !c.IsAlive || !c.Enabled || !c.Owner.IsActiveInHierarchy) continue;
+            if (!c.TakesFrameCalls) continue;
             try
             {
                 c.OnFrame();
@@ -186,7 +200,7 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var c = latePerFrame[i];
-            if (!c.started || !c.IsAlive || !c.Enabled || !c.Owner.IsActiveInHierarchy) continue;
+            if (!c.TakesFrameCalls) continue;
             try
             {
                 c.OnLateFrame();
@@ -204,7 +218,7 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var c = drawing[i];
-            if (!c.started || !c.IsActiveAndEnabled) continue;
+            if (!c.TakesFrameCalls) continue;
             try
             {
                 c.OnDraw(painter);
