@@ -18,12 +18,14 @@ public static class AssemblyImage
         try
         {
             // Touching the headers parses DOS, PE and section headers; garbage and short images fail here.
-            _ = reader.PEHeaders;
+            var headers = reader.PEHeaders;
+            if (!SectionsFit(headers, image.Length)) return AssemblyImageError.Truncated;
             if (!reader.HasMetadata) return AssemblyImageError.NoMetadata;
         }
         catch (BadImageFormatException)
         {
-            return AssemblyImageError.NotPortableExecutable;
+            // The header reader also refuses headers that point past the end, so tell a cut image from garbage by its signatures.
+            return HasSignatures(image) ? AssemblyImageError.Truncated : AssemblyImageError.NotPortableExecutable;
         }
 
         try
@@ -41,5 +43,21 @@ public static class AssemblyImage
             name = null;
             return AssemblyImageError.DamagedMetadata;
         }
+    }
+
+    private static bool HasSignatures(byte[] image)
+    {
+        const int peOffsetField = 0x3C;
+        if (image.Length < peOffsetField + 4 || image[0] != (byte)'M' || image[1] != (byte)'Z') return false;
+        var peOffset = BitConverter.ToInt32(image, peOffsetField);
+        return peOffset > 0 && peOffset <= image.Length - 4 && image.AsSpan(peOffset, 4).SequenceEqual("PE\0\0"u8);
+    }
+
+    // A file cut anywhere after its headers still parses; only the section table shows that bytes are missing.
+    private static bool SectionsFit(PEHeaders headers, int length)
+    {
+        foreach (var section in headers.SectionHeaders)
+            if ((long)section.PointerToRawData + section.SizeOfRawData > length) return false;
+        return true;
     }
 }

@@ -8,24 +8,27 @@ public enum AssemblyImageError
     /// <summary>No bytes at all.</summary>
     Empty = 1,
 
-    /// <summary>The bytes are not a portable executable image (no valid DOS, PE or section headers).</summary>
+    /// <summary>The bytes do not start as a portable executable image (no DOS and PE signatures).</summary>
     NotPortableExecutable = 2,
 
-    /// <summary>A portable executable image without managed metadata, such as a native library.</summary>
-    NoMetadata = 3,
+    /// <summary>The bytes start as a portable executable image, but end before what its headers describe.</summary>
+    Truncated = 3,
 
-    /// <summary>The image claims metadata, but the metadata is cut short or damaged.</summary>
-    DamagedMetadata = 4,
+    /// <summary>A portable executable image without managed metadata, such as a native library.</summary>
+    NoMetadata = 4,
+
+    /// <summary>The image claims metadata, but the metadata is damaged.</summary>
+    DamagedMetadata = 5,
 
     /// <summary>Managed metadata without an assembly definition (a bare module).</summary>
-    NotAnAssembly = 5,
+    NotAnAssembly = 6,
 
     /// <summary>An image of the same assembly name is already registered or loaded in this runtime.</summary>
-    DuplicateName = 6,
+    DuplicateName = 7,
 
     /// <summary>The name belongs to an assembly the host shares with the game (the host, the launcher, the framework).</summary>
-    SharedName = 7,
+    SharedName = 8,
 
     /// <summary>A mode value that <see cref="MetadataMode"/> does not define.</summary>
-    UnknownMode = 8,
+    UnknownMode = 9,
 }
