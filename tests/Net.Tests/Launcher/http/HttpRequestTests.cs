@@ -70,7 +70,7 @@ public sealed class HttpRequestTests : IDisposable
     [Fact]
     public void RequestHttpPost_with_parameters_sends_them_form_encoded()
     {
-        HttpRequest.Instance.RequestHttpPost(loopback.Server.UrlOf(DevServer.DevServerHost.EchoPath),
+        HttpRequest.Instance.RequestHttpPost(loopback.Server.UrlOf(global::DevServer.DevServerHost.EchoPath),
             new Dictionary<string, string?> { ["a"] = "1", ["b"] = "x y" }, HttpRequest.defaultHttpContentType, 1, Collect);
         Assert.True(Pump.Frames(host, () => reports.Count > 0));
 
