@@ -145,9 +145,11 @@ public sealed class HttpBehaviour : Component
         }
         catch (Exception failure)
         {
+            // Read before the abort below, which would make every time-out look like an abort.
+            var text = FailureText(failure);
             response?.Dispose();
             AbortRequest();
-            Complete(false, FailureText(failure));
+            Complete(false, text);
         }
     }
 

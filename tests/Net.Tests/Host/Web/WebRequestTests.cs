@@ -1,0 +1,211 @@
+using System.Text;
+using DevServer.Faults;
+using Host.Web;
+using Net.Tests.Support;
+
+namespace Net.Tests.Host.Web;
+
+public sealed class WebRequestTests : IDisposable
+{
+    // Not a multiple of the copy buffer, so a misplaced or doubled buffer cannot hide.
+    private const int FileLength = 300_007;
+
+    private readonly LoopbackServer loopback = new();
+    private readonly string scratch = Directory.CreateTempSubdirectory("web-request-").FullName;
+
+    public void Dispose()
+    {
+        loopback.Dispose();
+        Directory.Delete(scratch, recursive: true);
+    }
+
+    private static WebRequest Finish(WebRequest request)
+    {
+        request.Send();
+        Assert.True(Pump.Until(() => request.IsDone), $"{request.Method} {request.Url} did not end");
+        return request;
+    }
+
+    [Fact]
+    public void Head_gives_the_headers_a_resumed_download_needs_and_reads_no_body()
+    {
+        var url = loopback.Serve("branch0/a.bytes", LoopbackServer.Pattern(FileLength));
+
+        using var head = Finish(WebRequest.Head(url));
+
+        Assert.Equal(WebResult.Success, head.Result);
+        Assert.Equal(200, head.StatusCode);
+        Assert.Equal(FileLength.ToString(), head.GetResponseHeader("content-length"));
+        Assert.Equal("bytes", head.GetResponseHeader("Accept-Ranges"));
+        Assert.True(DateTimeOffset.TryParse(head.GetResponseHeader("Last-Modified"), out _));
+        Assert.Equal(0, head.DownloadedBytes);
+        Assert.Empty(head.Data);
+    }
+
+    [Fact]
+    public void A_ranged_get_appended_to_a_partial_file_completes_it_byte_for_byte()
+    {
+        var content = LoopbackServer.Pattern(FileLength);
+        var url = loopback.Serve("branch0/a.bytes", content);
+        var partial = Path.Combine(scratch, "a.bytes.temp");
+        File.WriteAllBytes(partial, content[..123_456]);
+
+        using var get = WebRequest.Get(url).DownloadToFile(partial, append: true);
+        get.SetRequestHeader("Range", "bytes=123456-");
+        Finish(get);
+
+        Assert.Equal(WebResult.Success, get.Result);
+        Assert.Equal(206, get.StatusCode);
+        Assert.Equal(FileLength - 123_456, get.DownloadedBytes);
+        Assert.Equal(content, File.ReadAllBytes(partial));
+    }
+
+    [Fact]
+    public void Rewriting_a_file_replaces_what_it_held()
+    {
+        var url = loopback.Serve("small.txt", "new");
+        var target = Path.Combine(scratch, "small.txt");
+        File.WriteAllText(target, "much longer old content");
+
+        using var get = Finish(WebRequest.Get(url).DownloadToFile(target));
+
+        Assert.Equal(WebResult.Success, get.Result);
+        Assert.Equal("new", File.ReadAllText(target));
+    }
+
+    [Fact]
+    public void An_abort_mid_body_keeps_what_arrived_and_writes_nothing_afterwards()
+    {
+        var url = loopback.Serve("big.bytes", LoopbackServer.Pattern(8 * 1024 * 1024));
+        // The server holds the body back after a while, so the abort surely lands mid-body.
+        loopback.Server.Faults.On("/big.bytes", new Fault { StallAfterBytes = 1_000_000 });
+        var target = Path.Combine(scratch, "big.bytes.temp");
+
+        var get = WebRequest.Get(url).DownloadToFile(target).Send();
+        Assert.True(Pump.Until(() => get.DownloadedBytes >= 1_000_000));
+        get.Abort();
+        var keptAtAbort = new FileInfo(target).Length;
+        get.Dispose();
+
+        Assert.True(get.IsDone);
+        Assert.Equal(WebResult.ConnectionError, get.Result);
+        Assert.Equal(1_000_000, keptAtAbort);
+        Assert.True(Pump.Until(() => loopback.Server.Requests.Any(r => r.Path == "/big.bytes")), "the server never saw the client leave");
+        Assert.Equal(keptAtAbort, new FileInfo(target).Length);
+        Assert.Equal(LoopbackServer.Pattern(1_000_000), File.ReadAllBytes(target));
+    }
+
+    [Fact]
+    public void An_abort_while_the_body_streams_freely_stops_the_file_where_it_was()
+    {
+        var url = loopback.Serve("big.bytes", LoopbackServer.Pattern(64 * 1024 * 1024));
+        var target = Path.Combine(scratch, "big.bytes.temp");
+
+        var get = WebRequest.Get(url).DownloadToFile(target).Send();
+        Assert.True(Pump.Until(() => get.DownloadedBytes > 0));
+        get.Abort();
+        var keptAtAbort = new FileInfo(target).Length;
+
+        Assert.True(Pump.Until(() => loopback.Server.Requests.Any(r => r.Path == "/big.bytes")), "the server never saw the client leave");
+        Assert.True(keptAtAbort < 64 * 1024 * 1024);
+        Assert.Equal(keptAtAbort, new FileInfo(target).Length);
+        get.Dispose();
+    }
+
+    [Fact]
+    public void File_locations_are_read_like_a_server_answers()
+    {
+        var path = Path.Combine(scratch, "table.txt");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("行一\r\n")]);
+        var url = new Uri(path).AbsoluteUri;
+
+        using var get = Finish(WebRequest.Get(url));
+        using var head = Finish(WebRequest.Head(url));
+        using var missing = Finish(WebRequest.Get(new Uri(Path.Combine(scratch, "none.txt")).AbsoluteUri));
+
+        Assert.Equal(WebResult.Success, get.Result);
+        Assert.Equal("行一\r\n", get.Text);
+        Assert.Equal(new FileInfo(path).Length.ToString(), head.GetResponseHeader("Content-Length"));
+        Assert.Empty(head.Data);
+        Assert.Equal(WebResult.ConnectionError, missing.Result);
+        Assert.Contains("none.txt", missing.Error);
+    }
+
+    public static TheoryData<string, WebResult> Outcomes => new()
+    {
+        { "ok", WebResult.Success },
+        { "not-found", WebResult.ProtocolError },
+        { "server-error", WebResult.ProtocolError },
+        { "refused", WebResult.ConnectionError },
+        { "reset", WebResult.ConnectionError },
+        { "short-body", WebResult.ConnectionError },
+        { "bad-address", WebResult.ConnectionError },
+        { "unwritable-target", WebResult.DataProcessingError },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void Each_way_a_request_ends_has_its_result_code_and_an_error_text(string situation, WebResult expected)
+    {
+        var url = loopback.Serve("f.bytes", LoopbackServer.Pattern(FileLength));
+        var faults = loopback.Server.Faults;
+        string? target = null;
+        switch (situation)
+        {
+            case "not-found": url = loopback.Server.UrlOf("/missing.bytes"); break;
+            case "server-error": faults.On("/f.bytes", new Fault { ErrorStatus = 503 }); break;
+            case "refused": url = LoopbackServer.Refused(); break;
+            case "reset": faults.On("/f.bytes", new Fault { ResetAfterBytes = 70_000 }); break;
+            case "short-body": faults.On("/f.bytes", new Fault { ShortBodyBy = 10 }); break;
+            case "bad-address": url = "no address at all"; break;
+            case "unwritable-target": target = Path.Combine(scratch, "no-such-dir", "f.bytes"); break;
+        }
+
+        var request = WebRequest.Get(url);
+        if (target != null) request.DownloadToFile(target);
+        using var get = Finish(request);
+
+        Assert.Equal(expected, get.Result);
+        if (expected == WebResult.Success) Assert.Null(get.Error);
+        else Assert.False(string.IsNullOrWhiteSpace(get.Error));
+        if (situation == "not-found") Assert.Equal(404, get.StatusCode);
+    }
+
+    [Fact]
+    public void An_error_reply_is_never_written_into_the_partial_file()
+    {
+        var target = Path.Combine(scratch, "keep.temp");
+        File.WriteAllText(target, "first half");
+
+        using var get = Finish(WebRequest.Get(loopback.Server.UrlOf("/missing.bytes")).DownloadToFile(target, append: true));
+
+        Assert.Equal(WebResult.ProtocolError, get.Result);
+        Assert.Equal("first half", File.ReadAllText(target));
+    }
+
+    [Fact]
+    public void A_request_past_its_time_out_ends_as_a_connection_error()
+    {
+        loopback.Server.Faults.On("/slow", new Fault { Stall = true });
+        var get = WebRequest.Get(loopback.Server.UrlOf("/slow"));
+        get.TimeoutSeconds = 1;
+
+        using var _ = Finish(get);
+
+        Assert.Equal(WebResult.ConnectionError, get.Result);
+        Assert.Equal("Request timeout", get.Error);
+    }
+
+    [Fact]
+    public void Text_drops_a_byte_order_mark_and_the_released_request_keeps_no_body()
+    {
+        var url = loopback.Serve("bom.txt", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("a\tb")]);
+
+        var get = Finish(WebRequest.Get(url));
+        Assert.Equal("a\tb", get.Text);
+        Assert.Equal(3, get.DownloadedBytes - 3);
+
+        get.Dispose();
+        Assert.Empty(get.Data);
+    }
+}
