@@ -105,7 +105,7 @@ public sealed partial class ResourcesModel
     {
         var en = CultureInfo.GetCultureInfo("en-US");
         HostLog.Info(string.Format(en, "RequestLogicBytes文件结果：时间 {0}，结果 {1}, 文件大小 {2}",
-            Host.WallClock.GetLocalNow().LocalDateTime.ToString(en), _ok, _result.Length));
+            Clock.LocalNow.ToString(en), _ok, _result.Length));
         if (!_ok)
         {
             HostLog.Info("http 数据通讯: RequestLogicBytes:" + assetBytesUrl + "  result:" + _result);
@@ -153,5 +153,5 @@ public sealed partial class ResourcesModel
     }
 
     private void RetryLogicBytes() =>
-        Clock.AlarmAt(Host.WallClock.GetLocalNow().LocalDateTime.AddTicks(30_000_000), RequestLogicBytes);
+        Clock.AlarmAt(Clock.LocalNow.AddTicks(30_000_000), RequestLogicBytes);
 }

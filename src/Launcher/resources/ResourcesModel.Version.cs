@@ -119,7 +119,7 @@ public sealed partial class ResourcesModel
     }
 
     private void RetryVersionCheck() =>
-        Clock.AlarmAt(Host.WallClock.GetLocalNow().LocalDateTime.AddTicks(10_000_000), RequestVersionCheck);
+        Clock.AlarmAt(Clock.LocalNow.AddTicks(10_000_000), RequestVersionCheck);
 
     private static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "…";
 }
