@@ -1,1 +1,71 @@
-return 0;
+using System.CommandLine;
+using System.Runtime.InteropServices;
+using DevServer;
+
+var root = new Option<DirectoryInfo>("--root")
+{
+    Description = "The resource tree to serve at \"/\" (branch<N>/logicbytes.txt and the files it lists).",
+    DefaultValueFactory = _ => new DirectoryInfo(Directory.GetCurrentDirectory()),
+};
+var port = new Option<int>("--port")
+{
+    Description = "The port to listen on; 0 picks a free one.",
+    DefaultValueFactory = _ => 11000,
+};
+var settings = new Option<FileInfo?>("--settings")
+{
+    Description = "The version server's settings (JSON: resource_url by branch, and the reply's other members).",
+};
+var host = new Option<string>("--host")
+{
+    Description = "The address to bind.",
+    DefaultValueFactory = _ => "127.0.0.1",
+};
+
+var command = new RootCommand("Development version and resource server for the launcher.") { root, port, settings, host };
+command.SetAction(async parsed =>
+{
+    // Ctrl+C and a service manager's stop both end the server through the same clean shutdown.
+    using var stop = new CancellationTokenSource();
+    void Stop(PosixSignalContext signal)
+    {
+        signal.Cancel = true;
+        stop.Cancel();
+    }
+    using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+    using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+    var cancellation = stop.Token;
+
+    var options = new DevServerOptions
+    {
+        Root = parsed.GetValue(root)!.FullName,
+        Port = parsed.GetValue(port),
+        SettingsFile = parsed.GetValue(settings)?.FullName,
+        Host = parsed.GetValue(host)!,
+        Log = Console.WriteLine,
+    };
+    DevServerHost server;
+    try
+    {
+        server = await DevServerHost.StartAsync(options, cancellation);
+    }
+    catch (Exception failure) when (failure is IOException or ArgumentException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"devserver: {failure.Message}");
+        return 1;
+    }
+    await using (server)
+    {
+        Console.WriteLine($"serving {server.Root} at {server.BaseUrl}/ (version check at {server.UrlOf("/center/appversion_new.php/")}); Ctrl+C stops");
+        try
+        {
+            await Task.Delay(Timeout.Infinite, cancellation);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        Console.WriteLine("stopping");
+    }
+    return 0;
+});
+return await command.Parse(args).InvokeAsync();

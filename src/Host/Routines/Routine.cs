@@ -11,6 +11,7 @@ public sealed class Routine
 {
     private readonly Stack<IEnumerator<Wait?>> stack = new();
     private Wait? waiting;
+    private bool stepping;
 
     internal Routine(Component owner, IEnumerator<Wait?> body, string name, int generation)
     {
@@ -32,8 +33,15 @@ public sealed class Routine
     {
         if (!IsRunning) return;
         IsRunning = false;
-        while (stack.Count > 0) DisposeQuietly(stack.Pop());
         waiting = null;
+        // Disposing an iterator from inside its own MoveNext (a body that destroys its owner) would run
+        // its finally blocks in the middle of the body; the step disposes the stack once the body has returned.
+        if (!stepping) DisposeStack();
+    }
+
+    private void DisposeStack()
+    {
+        while (stack.Count > 0) DisposeQuietly(stack.Pop());
     }
 
     /// <summary>Resumes the routine if what it waits on is ready; runs until its next real wait.</summary>
@@ -52,18 +60,26 @@ public sealed class Routine
         {
             var top = stack.Peek();
             bool more;
+            stepping = true;
             try
             {
                 more = top.MoveNext();
             }
             catch (Exception failure)
             {
+                stepping = false;
                 // An error ends this routine only; its siblings keep running.
                 HostLog.Error($"routine {Name} on {Owner.Owner.Name} failed: {failure}");
                 Stop();
+                DisposeStack();
                 return;
             }
-            if (!IsRunning) return; // the body stopped its own routine or destroyed its owner
+            stepping = false;
+            if (!IsRunning)
+            {
+                DisposeStack(); // the body stopped its own routine or destroyed its owner
+                return;
+            }
             if (!more)
             {
                 DisposeQuietly(stack.Pop());

@@ -28,8 +28,9 @@ internal sealed class RoutineRunner
 
     public void StopAll(Component owner)
     {
-        foreach (var r in routines)
-            if (ReferenceEquals(r.Owner, owner)) r.Stop();
+        // By index: a stopped routine's cleanup may start a routine elsewhere, which appends to the list.
+        for (var i = 0; i < routines.Count; i++)
+            if (ReferenceEquals(routines[i].Owner, owner)) routines[i].Stop();
     }
 
     public void ResumeAll()

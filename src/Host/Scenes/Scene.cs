@@ -86,9 +86,10 @@ public sealed class Scene
     public void Destroy(SceneObject target)
     {
         if (!target.IsAlive) return;
+        // Dead before its parts: a component added by an on-destroy handler would otherwise outlive its object.
+        target.IsAlive = false;
         foreach (var child in target.Children.ToArray()) Destroy(child);
         foreach (var component in target.Components.ToArray()) Destroy(component);
-        target.IsAlive = false;
         target.Parent?.DetachChild(target);
         dirty = true;
     }

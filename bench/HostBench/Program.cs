@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using HostBench;
+
+// The cost of one headless frame of the host against a plain loop doing the same calls.
+// Run: dotnet run -c Release --project bench/HostBench [-- --out FILE]
+const int Components = 10_000;
+const int WarmupFrames = 500;
+const int MeasuredFrames = 2_000;
+const int Rounds = 5;
+const double Target = 3.0;
+
+Host.Logging.HostLog.ConsoleEnabled = false;
+var output = OutputPath(args);
+var scenarios = new (string Name, string Plain, RoutineKind Routines)[]
+{
+    ("10,000 components with OnFrame", "10,000 virtual calls", RoutineKind.None),
+    ("+ 10,000 routines waiting on unfinished work", "+ 10,000 interface IsDone polls", RoutineKind.PendingWork),
+    ("+ 10,000 routines waiting for the next frame", "+ 10,000 iterator MoveNext calls", RoutineKind.NextFrame),
+};
+
+var rows = new List<string>();
+var worst = 0.0;
+foreach (var (name, plainName, routines) in scenarios)
+{
+    using var host = new HostFrames(Components, routines);
+    var plain = new PlainFrames(Components, routines);
+    // Alternate the two in rounds so that a noisy spell on the machine touches both alike.
+    var hostMedians = new List<double>();
+    var plainMedians = new List<double>();
+    for (var round = 0; round < Rounds; round++)
+    {
+        hostMedians.Add(MedianMicroseconds(host.Frame));
+        plainMedians.Add(MedianMicroseconds(plain.Frame));
+    }
+    var hostUs = Median(hostMedians);
+    var plainUs = Median(plainMedians);
+    var ratio = hostUs / plainUs;
+    worst = Math.Max(worst, ratio);
+    Console.WriteLine($"{name}: host {hostUs:F1} us/frame, plain {plainUs:F1} us/frame, ratio {ratio:F2}");
+    rows.Add($"| {name} | {hostUs:F1} | {plainName} | {plainUs:F1} | {ratio:F2} |");
+}
+
+var report = new StringBuilder()
+    .AppendLine("# Host frame loop: cost per frame")
+    .AppendLine()
+    .AppendLine($"Headless host (`SimulatedFrameClock`, no display), {Components:N0} components overriding `OnFrame`, against a plain `for` loop making the same calls.")
+    .AppendLine($"Each figure is the median over {Rounds} alternating rounds of the median of {MeasuredFrames:N0} frames, after {WarmupFrames} warm-up frames per round.")
+    .AppendLine($"Target: the host costs no more than {Target:F0}x the plain loop.")
+    .AppendLine()
+    .AppendLine($"- Machine: {Environment.ProcessorCount} logical cores, {RuntimeInformation.OSDescription.Trim()}, {RuntimeInformation.ProcessArchitecture}")
+    .AppendLine($"- Runtime: {RuntimeInformation.FrameworkDescription}, tiered PGO on, workstation GC")
+    .AppendLine($"- Measured: {DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}")
+    .AppendLine()
+    .AppendLine("| host frame | host us/frame | plain loop | plain us/frame | host / plain |")
+    .AppendLine("| --- | ---: | --- | ---: | ---: |");
+foreach (var row in rows) report.AppendLine(row);
+report.AppendLine()
+    .AppendLine($"Worst ratio: {worst:F2} ({(worst <= Target ? "within" : "over")} the {Target:F0}x target).");
+
+Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+File.WriteAllText(output, report.ToString());
+Console.WriteLine($"written to {output}");
+return worst <= Target ? 0 : 1;
+
+static double MedianMicroseconds(Action frame)
+{
+    for (var i = 0; i < WarmupFrames; i++) frame();
+    var samples = new double[MeasuredFrames];
+    for (var i = 0; i < MeasuredFrames; i++)
+    {
+        var began = Stopwatch.GetTimestamp();
+        frame();
+        samples[i] = Stopwatch.GetElapsedTime(began).TotalMicroseconds;
+    }
+    return Median(samples);
+}
+
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToArray();
+    var middle = sorted.Length / 2;
+    return sorted.Length % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
+}
+
+static string OutputPath(string[] args)
+{
+    var at = Array.IndexOf(args, "--out");
+    if (at >= 0 && at + 1 < args.Length) return Path.GetFullPath(args[at + 1]);
+    // Default: bench/results/ of the repository this harness was built from.
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
+            return Path.Combine(dir.FullName, "bench", "results", "host-frame-loop.md");
+    return Path.GetFullPath(Path.Combine("bench", "results", "host-frame-loop.md"));
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Host.Drawing;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Host.Raylib;
+
+/// <summary>
+/// A native, resizable window drawn with raylib. Frames are painted into an off-screen target and then
+/// copied to the window, so the last finished frame is still at hand when a screenshot is asked for
+/// between frames (the window's own back buffer is undefined once it has been swapped).
+/// Nothing here touches the native library before <see cref="Open"/>.
+/// </summary>
+public sealed class RaylibDisplay : IDisplay
+{
+    private RenderTexture2D target;
+    private RaylibPainter? painter;
+    private bool open;
+    private bool inFrame;
+    private bool hasFrame;
+    private bool closeRequested;
+
+    public bool Draws => open;
+
+    public bool CloseRequested => closeRequested;
+
+    /// <summary>raylib waits for the target frame rate at the end of every frame.</summary>
+    public bool PacesFrames => true;
+
+    public void Open(DisplaySettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (open) throw new InvalidOperationException("the window is already open");
+        X11DisplayCheck.Require();
+        // raylib reports every texture and shader it makes at info level; only trouble is worth the host's console.
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
+        if (!IsWindowReady())
+            throw new InvalidOperationException($"could not open the window \"{settings.Title}\": no usable display or OpenGL context (see raylib's warnings above)");
+        SetTargetFPS(Math.Max(1, settings.TargetFramesPerSecond));
+        open = true;
+        painter = new RaylibPainter(new DefaultFontText(GetFontDefault()));
+        MakeTarget(GetScreenWidth(), GetScreenHeight());
+    }
+
+    public IPainter BeginFrame()
+    {
+        if (!open || painter == null) throw new InvalidOperationException("the window is not open");
+        var width = Math.Max(1, GetScreenWidth());
+        var height = Math.Max(1, GetScreenHeight());
+        if (width != target.Texture.Width || height != target.Texture.Height)
+        {
+            UnloadRenderTexture(target);
+            MakeTarget(width, height);
+            hasFrame = false;
+        }
+        painter.Resize(width, height);
+        BeginTextureMode(target);
+        inFrame = true;
+        return painter;
+    }
+
+    public void EndFrame()
+    {
+        if (!inFrame) return;
+        inFrame = false;
+        EndTextureMode();
+        BeginDrawing();
+        ClearBackground(Color.Black);
+        // Render textures are stored bottom-up; a negative source height turns the copy the right way round.
+        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        DrawTextureRec(target.Texture, source, Vector2.Zero, Color.White);
+        EndDrawing(); // waits for the frame rate and polls the window's events
+        hasFrame = true;
+        closeRequested = WindowShouldClose();
+    }
+
+    /// <summary>Writes the last finished frame to <paramref name="path"/>, which must name a ".png" file.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"screenshots are PNG files; {path} does not end in .png", nameof(path));
+        if (!open || !hasFrame) return false;
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        var image = LoadImageFromTexture(target.Texture);
+        try
+        {
+            ImageFlipVertical(ref image);
+            return ExportImage(image, path);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        if (inFrame)
+        {
+            inFrame = false;
+            EndTextureMode();
+        }
+        UnloadRenderTexture(target);
+        CloseWindow();
+    }
+
+    private void MakeTarget(int width, int height)
+    {
+        target = LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        if (!IsRenderTextureValid(target))
+            throw new InvalidOperationException($"could not make a {width}x{height} frame target");
+    }
+}

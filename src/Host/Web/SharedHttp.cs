@@ -1,0 +1,63 @@
+using System.Net;
+
+namespace Host.Web;
+
+/// <summary>
+/// The process's one HTTP connection pool. Every request of the host and of the code it runs goes
+/// through <see cref="Client"/>, so connections are reused and the per-server limit holds for all of them.
+/// Cookies and time-outs are per request: the pool keeps no cookies and sets no overall time-out.
+/// </summary>
+public static class SharedHttp
+{
+    private static readonly Lock s_Gate = new();
+    private static int s_ConnectionLimit = int.MaxValue;
+    private static HttpClient? s_Client;
+
+    /// <summary>The limit that new connections obey; <see cref="int.MaxValue"/> until someone lowers or raises it.</summary>
+    public static int ConnectionLimit
+    {
+        get { lock (s_Gate) return s_ConnectionLimit; }
+    }
+
+    public static HttpClient Client
+    {
+        get
+        {
+            lock (s_Gate) return s_Client ??= Build(s_ConnectionLimit);
+        }
+    }
+
+    /// <summary>
+    /// Sets how many connections may be open to one server at once. A pool's settings are fixed once it
+    /// has sent a request, so a change after that starts a new pool for later requests; requests already
+    /// under way finish on the old one.
+    /// </summary>
+    public static void SetConnectionLimit(int limit)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
+        lock (s_Gate)
+        {
+            if (limit == s_ConnectionLimit) return;
+            s_ConnectionLimit = limit;
+            s_Client = null;
+        }
+    }
+
+    private static HttpClient Build(int limit)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = limit,
+            // Requests go straight to the server whatever the machine's proxy settings say.
+            UseProxy = false,
+            // Each exchange keeps cookies of its own; a shared jar would leak them between exchanges.
+            UseCookies = false,
+            AllowAutoRedirect = true,
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+        };
+        // Time-outs belong to each request; the client's own 100 s default would cut long downloads.
+        return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+}

@@ -1,0 +1,51 @@
+using System.Globalization;
+
+namespace Host.Web;
+
+public sealed partial class WebRequest
+{
+    /// <summary>
+    /// Reads a local file as a server would answer for it: 200 with its length and last-write time,
+    /// 206 for a "bytes=N-" range. The launcher reads its own package files this way.
+    /// </summary>
+    private async Task RunFileAsync(Uri uri, CancellationToken token)
+    {
+        var path = uri.LocalPath;
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            Publish(WebResult.ConnectionError, $"Cannot open {path}: no such file", 0);
+            return;
+        }
+        var from = RangeStart(info.Length);
+        var status = from > 0 ? 206L : 200L;
+        Volatile.Write(ref receivedStatus, status);
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+        {
+            ["Content-Length"] = (info.Length - from).ToString(CultureInfo.InvariantCulture),
+            ["Last-Modified"] = info.LastWriteTimeUtc.ToString("R", CultureInfo.InvariantCulture),
+            ["Accept-Ranges"] = "bytes",
+        };
+        if (Method != "HEAD")
+        {
+            await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, BufferSize, useAsync: true);
+            source.Seek(from, SeekOrigin.Begin);
+            await CopyBodyAsync(source, info.Length - from, token).ConfigureAwait(false);
+        }
+        Publish(WebResult.Success, null, status, headers);
+    }
+
+    private long RangeStart(long length)
+    {
+        foreach (var (name, value) in requestHeaders)
+        {
+            if (!name.Equals("Range", StringComparison.OrdinalIgnoreCase)) continue;
+            var spec = value.Trim();
+            if (!spec.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || !spec.EndsWith('-')) return 0;
+            return long.TryParse(spec.AsSpan(6, spec.Length - 7), NumberStyles.None, CultureInfo.InvariantCulture, out var start)
+                ? Math.Clamp(start, 0, length)
+                : 0;
+        }
+        return 0;
+    }
+}

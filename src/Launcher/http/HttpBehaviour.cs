@@ -1,0 +1,266 @@
+using System.Net;
+using System.Text;
+using Host;
+using Host.Logging;
+using Host.Scenes;
+using Host.Web;
+
+namespace Launcher;
+
+/// <summary>
+/// One HTTP exchange over the shared client, reported once on the main thread: within 5 seconds of
+/// host time, or as "TimeOut". Each exchange lives on a hidden scene object of its own, destroyed
+/// after the report. Callers go through <see cref="HttpRequest"/>.
+///
+/// The client threads and the main thread meet on <c>claimed</c>: whichever side wins it (a
+/// completion, or the deadline) writes <c>ok</c> and <c>message</c> and then <c>getResult</c>; the
+/// loser writes nothing. So a completion after the deadline, or after the object is destroyed,
+/// changes nothing that is reported.
+/// </summary>
+public sealed class HttpBehaviour : Component
+{
+    private const float DeadlineSeconds = 5.0f;
+    private const int ClientTimeoutMilliseconds = 2000;
+    private const string TimeOutText = "TimeOut";
+    // What the client says when its own time-out ends an attempt.
+    private const string ClientTimeoutText = "The operation has timed out.";
+    // The host names objects nobody named this way.
+    private const string HostDefaultObjectName = "New Object";
+    private const int BodyBufferSize = 16 * 1024;
+
+    private static readonly UTF8Encoding Utf8WithoutMark = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>Exchanges reported as failed in a row, over the whole process; the launch window's network tip reads it.</summary>
+    public static int ConnectAllTimes;
+
+    private string? url;
+    private string? method;
+    private string? content;
+    private string? contentType;
+    private int totalRetryTimes = 3;
+    private Action<bool, string>? callBack;
+    private volatile bool getResult;
+    private float timeOut;
+    private CookieContainer? cookie;
+    private HttpRequestMessage? request;
+    private bool ok;
+    private string message = "";
+
+    private int claimed;
+    private readonly CancellationTokenSource abort = new();
+
+    /// <summary>The retry count the caller asked for; kept for the caller's records, the exchange itself tries once.</summary>
+    public int TotalRetryTimes => totalRetryTimes;
+
+    /// <summary>Starts one exchange and returns at once; <paramref name="_result"/> comes on a later frame.</summary>
+    public static void Create(string _url, string _method, string _content, string _contentType, int _retry, Action<bool, string>? _result)
+    {
+        var holder = GameHost.Require().Scene.Create(HostDefaultObjectName);
+        holder.KeepAcrossScenes();
+        holder.AddComponent<HttpBehaviour>().Begin(_url, _method, _content, _contentType, _retry, _result);
+    }
+
+    private void Begin(string _url, string _method, string _content, string _contentType, int _retry, Action<bool, string>? _result)
+    {
+        url = _url;
+        method = _method;
+        content = _content;
+        contentType = _contentType;
+        totalRetryTimes = _retry;
+        callBack = _result;
+        timeOut = Host.Time.ElapsedSeconds + DeadlineSeconds;
+
+        Uri target;
+        try
+        {
+            cookie = new CookieContainer();
+            target = new Uri(url);
+            if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
+                throw new NotSupportedException($"The '{target.Scheme}' scheme is not supported.");
+            request = new HttpRequestMessage(new HttpMethod(method), target);
+            // A body goes out at once, without waiting for an interim "continue" from the server.
+            request.Headers.ExpectContinue = false;
+            request.Headers.ConnectionClose = false;
+        }
+        catch (Exception failure)
+        {
+            AbortRequest();
+            Complete(false, failure.Message);
+            return;
+        }
+
+        try
+        {
+            if (method == "POST")
+            {
+                var body = Utf8WithoutMark.GetBytes(content ?? "");
+                Task.Run(() => GetRequestStreamCallback(body));
+            }
+            else
+            {
+                Task.Run(OnHttpWebResponse);
+            }
+        }
+        catch (Exception failure)
+        {
+            AbortRequest();
+            Complete(false, failure.Message);
+        }
+    }
+
+    /// <summary>Client thread: attaches the body, then goes on to the response.</summary>
+    private async Task GetRequestStreamCallback(byte[] body)
+    {
+        try
+        {
+            var payload = new ByteArrayContent(body);
+            if (!string.IsNullOrEmpty(contentType)) payload.Headers.TryAddWithoutValidation("Content-Type", contentType);
+            payload.Headers.ContentLength = body.Length;
+            request!.Content = payload;
+        }
+        catch (Exception failure)
+        {
+            AbortRequest();
+            Complete(false, failure.Message);
+            return;
+        }
+        await OnHttpWebResponse();
+    }
+
+    /// <summary>Client thread: sends, reads the whole body as text, and hands the result over.</summary>
+    private async Task OnHttpWebResponse()
+    {
+        HttpResponseMessage? response = null;
+        try
+        {
+            using (var sending = ClientDeadline())
+                response = await SharedHttp.Client.SendAsync(request!, HttpCompletionOption.ResponseHeadersRead, sending.Token);
+            StoreCookies(response);
+            // An error status fails here, before its body is read.
+            response.EnsureSuccessStatusCode();
+            var text = await ReadBodyAsync(response);
+            response.Dispose();
+            AbortRequest();
+            Complete(true, text);
+        }
+        catch (Exception failure)
+        {
+            response?.Dispose();
+            AbortRequest();
+            Complete(false, FailureText(failure));
+        }
+    }
+
+    private async Task<string> ReadBodyAsync(HttpResponseMessage response)
+    {
+        using var bytes = new MemoryStream();
+        await using (var body = await response.Content.ReadAsStreamAsync(abort.Token))
+        {
+            var chunk = new byte[BodyBufferSize];
+            while (true)
+            {
+                using var reading = ClientDeadline();
+                var read = await body.ReadAsync(chunk, reading.Token);
+                if (read == 0) break;
+                bytes.Write(chunk, 0, read);
+            }
+        }
+        bytes.Position = 0;
+        // A byte-order mark decides the decoding and is dropped; without one the body is UTF-8.
+        using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return await reader.ReadToEndAsync();
+    }
+
+    private void StoreCookies(HttpResponseMessage response)
+    {
+        if (cookie == null || request?.RequestUri == null || !response.Headers.TryGetValues("Set-Cookie", out var values)) return;
+        foreach (var value in values)
+        {
+            try
+            {
+                cookie.SetCookies(request.RequestUri, value);
+            }
+            catch (CookieException)
+            {
+                // A malformed cookie is the server's problem; the exchange goes on without it.
+            }
+        }
+    }
+
+    /// <summary>The client's own 2000 ms limit for one step (the answer's headers, or one read of its body).</summary>
+    private CancellationTokenSource ClientDeadline()
+    {
+        var deadline = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
+        deadline.CancelAfter(ClientTimeoutMilliseconds);
+        return deadline;
+    }
+
+    private string FailureText(Exception failure) => failure switch
+    {
+        OperationCanceledException when !abort.IsCancellationRequested => ClientTimeoutText,
+        _ => failure.Message,
+    };
+
+    /// <summary>Hands a result over, unless the other side has already claimed it.</summary>
+    private void Complete(bool success, string text)
+    {
+        if (Interlocked.CompareExchange(ref claimed, 1, 0) != 0) return;
+        ok = success;
+        message = text;
+        getResult = true; // last: the main thread reads ok and message only after it sees this
+    }
+
+    protected override void OnFrame()
+    {
+        if (!getResult && Host.Time.ElapsedSeconds > timeOut)
+        {
+            if (Interlocked.CompareExchange(ref claimed, 1, 0) == 0)
+            {
+                AbortRequest();
+                ok = false;
+                message = TimeOutText;
+                getResult = true;
+            }
+            else
+            {
+                // A completion won the race and is writing its result right now; it is a few stores away.
+                SpinWait.SpinUntil(() => getResult);
+            }
+        }
+        if (!getResult) return;
+
+        try
+        {
+            DebugEx.LogFormat("Http 数据通信 {0},请求数据结果：{1},内容：{2}", url, ok, message);
+            if (ok) ConnectAllTimes = 0;
+            else ConnectAllTimes++;
+            callBack?.Invoke(ok, message);
+        }
+        catch (Exception failure)
+        {
+            HostLog.Error(failure);
+        }
+        callBack = null;
+        AbortRequest();
+        Owner.Scene.Destroy(Owner);
+    }
+
+    protected override void OnDestroyed()
+    {
+        // Whatever completes from now on finds the result claimed and writes nothing.
+        Interlocked.Exchange(ref claimed, 1);
+        callBack = null;
+        AbortRequest();
+    }
+
+    private void AbortRequest()
+    {
+        try
+        {
+            abort.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+}

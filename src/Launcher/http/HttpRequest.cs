@@ -1,0 +1,63 @@
+using System.Text;
+using Host.Routines;
+using Host.Web;
+
+namespace Launcher;
+
+/// <summary>
+/// The launcher's entry point for text requests: GET and POST as one exchange each
+/// (<see cref="HttpBehaviour"/>), and a GET over the host's web request that runs as a routine on this
+/// object. Every callback comes once, on the main thread, after the call has returned.
+/// </summary>
+public sealed class HttpRequest : SceneSingleton<HttpRequest>
+{
+    public const string defaultHttpContentType = "application/x-www-form-urlencoded";
+    public const string jsonHttpContentType = "application/json ; charset=utf-8";
+
+    // One builder for every call; callers are all on the main thread.
+    private static readonly StringBuilder buffer = new();
+
+    public void RequestHttpPost(string _url, IEnumerable<KeyValuePair<string, string?>> _parameters, string _contentType, int _retry, Action<bool, string>? _result) =>
+        HttpBehaviour.Create(_url, "POST", HashtablaToString(_parameters), _contentType, _retry, _result);
+
+    public void RequestHttpPost(string _url, string _content, string _contentType, int _retry, Action<bool, string>? _result) =>
+        HttpBehaviour.Create(_url, "POST", _content, _contentType, _retry, _result);
+
+    /// <summary>The URL goes out as given: a query must already be in it.</summary>
+    public void RequestHttpGet(string _url, string _contentType, int _retry, Action<bool, string>? _result) =>
+        HttpBehaviour.Create(_url, "GET", "", _contentType, _retry, _result);
+
+    /// <summary>
+    /// A GET over the host's web request with a time-out in seconds. The failure text is the result
+    /// code's name. If this object is destroyed first, the callback never comes.
+    /// </summary>
+    public void EngineWebRequestGet(string _url, int timeout, Action<bool, string>? _result) =>
+        StartRoutine(GetDataB(_url, timeout, _result), nameof(GetDataB));
+
+    private static IEnumerator<Wait?> GetDataB(string remoteURL, int timeout, Action<bool, string>? _result)
+    {
+        // Released when the routine ends, however it ends (its object destroyed included).
+        using var request = WebRequest.Get(remoteURL);
+        request.TimeoutSeconds = timeout;
+        request.Send();
+        yield return Wait.For(request);
+        if (request.Result == WebResult.Success) _result?.Invoke(true, request.Text);
+        else _result?.Invoke(false, request.Result.ToString());
+    }
+
+    /// <summary>
+    /// Writes the pairs, in the map's own order, as key=value joined by "&amp;". Nothing is escaped:
+    /// the server receives the texts exactly as given. An absent value leaves nothing after "=".
+    /// </summary>
+    public static string HashtablaToString(IEnumerable<KeyValuePair<string, string?>> parameters)
+    {
+        buffer.Clear();
+        var first = true;
+        foreach (var (key, value) in parameters)
+        {
+            buffer.AppendFormat(first ? "{0}={1}" : "&{0}={1}", key, value);
+            first = false;
+        }
+        return buffer.ToString();
+    }
+}

@@ -1,0 +1,74 @@
+using Host.Timing;
+
+namespace Host.Tests.Loop;
+
+public sealed class FrameLoopTests
+{
+    [Fact]
+    public void Simulated_time_moves_one_step_per_frame_and_a_skip_makes_one_frame_long()
+    {
+        var clock = new SimulatedFrameClock(0.25);
+        using var host = new GameHost(clock);
+
+        host.RunFrames(4);
+        Assert.Equal(new FrameTime(1.0, 0.25, 4), host.Time);
+
+        clock.Skip(2);
+        host.RunFrame();
+        Assert.Equal(new FrameTime(3.25, 2.25, 5), host.Time);
+        Assert.Equal(3.25f, host.Time.ElapsedSeconds);
+    }
+
+    [Fact]
+    public void Every_caller_in_one_frame_reads_the_same_time()
+    {
+        using var host = Hosts.Simulated(0.5);
+        var seen = new List<double>();
+        var first = host.Scene.Create("a").AddComponent<Recorder>();
+        var second = host.Scene.Create("b").AddComponent<Recorder>();
+        first.DuringFrame = second.DuringFrame = c => seen.Add(c.Host.Time.Elapsed);
+
+        host.RunFrame();
+
+        Assert.Equal([0.5, 0.5], seen);
+    }
+
+    [Fact]
+    public void RunUntil_stops_at_the_condition_or_reports_that_it_never_held()
+    {
+        using var host = Hosts.Simulated(0.5);
+
+        Assert.True(host.RunUntil(() => host.Time.Elapsed >= 2, maxFrames: 10));
+        Assert.Equal(4, host.Time.Frame);
+        Assert.False(host.RunUntil(() => false, maxFrames: 3));
+        Assert.Equal(7, host.Time.Frame);
+    }
+
+    [Fact]
+    public void Run_ends_after_the_frame_that_asks_to_quit()
+    {
+        using var host = Hosts.Simulated();
+        var recorder = host.Scene.Create("o").AddComponent<Recorder>();
+        recorder.DuringFrame = c =>
+        {
+            if (c.Host.Time.Frame == 3) c.Host.Quit();
+        };
+
+        host.Run();
+
+        Assert.Equal(3, host.Time.Frame);
+        Assert.Equal("c.late", recorder.Journal[^1]);
+    }
+
+    [Fact]
+    public void The_running_host_is_current_until_disposed()
+    {
+        var host = Hosts.Simulated();
+        Assert.Same(host, GameHost.Require());
+
+        host.Dispose();
+
+        Assert.Null(GameHost.Current);
+        Assert.Throws<InvalidOperationException>(() => GameHost.Require());
+    }
+}

@@ -1,0 +1,128 @@
+using Host.Scenes;
+
+namespace Host.Tests.Scenes;
+
+public sealed class HierarchyTests
+{
+    [Fact]
+    public void Deactivating_a_parent_disables_its_childrens_components_and_stops_their_frames()
+    {
+        using var host = Hosts.Simulated();
+        var parent = host.Scene.Create("parent");
+        var child = host.Scene.Create("child", parent);
+        var grandchild = host.Scene.Create("grandchild", child);
+        var recorder = grandchild.AddComponent<Recorder>();
+        host.RunFrame();
+        recorder.Journal.Clear();
+
+        parent.Active = false;
+        host.RunFrames(2);
+        Assert.Equal(["c.disabled"], recorder.Journal);
+        Assert.False(grandchild.IsActiveInHierarchy);
+        Assert.True(grandchild.Active); // its own flag is untouched
+
+        parent.Active = true;
+        host.RunFrame();
+        Assert.Equal(["c.disabled", "c.enabled", "c.frame", "c.late"], recorder.Journal);
+    }
+
+    [Fact]
+    public void A_child_switched_off_itself_stays_off_while_its_parent_toggles()
+    {
+        using var host = Hosts.Simulated();
+        var parent = host.Scene.Create("parent");
+        var child = host.Scene.Create("child", parent);
+        var recorder = child.AddComponent<Recorder>();
+        child.Active = false;
+        recorder.Journal.Clear();
+
+        parent.Active = false;
+        parent.Active = true;
+        host.RunFrames(2);
+
+        Assert.Empty(recorder.Journal);
+        Assert.False(child.IsActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Moving_an_object_under_an_inactive_parent_disables_it_and_a_move_into_itself_is_refused()
+    {
+        using var host = Hosts.Simulated();
+        var hidden = host.Scene.Create("hidden");
+        hidden.Active = false;
+        var moved = host.Scene.Create("moved");
+        var recorder = moved.AddComponent<Recorder>();
+        var below = host.Scene.Create("below", moved);
+        recorder.Journal.Clear();
+
+        moved.Parent = hidden;
+
+        Assert.Equal(["c.disabled"], recorder.Journal);
+        Assert.Same(hidden, moved.Parent);
+        Assert.Contains(moved, hidden.Children);
+        Assert.Throws<InvalidOperationException>(() => moved.Parent = below);
+    }
+
+    [Fact]
+    public void Destroying_an_object_destroys_its_children_and_their_components_at_once()
+    {
+        using var host = Hosts.Simulated();
+        var parent = host.Scene.Create("parent");
+        var child = host.Scene.Create("child", parent);
+        var recorder = child.AddComponent<Recorder>();
+
+        host.Scene.Destroy(parent);
+
+        Assert.False(parent.IsAlive);
+        Assert.False(child.IsAlive);
+        Assert.False(recorder.IsAlive);
+        Assert.EndsWith("c.destroyed", recorder.Journal[^1]);
+        Assert.Null(host.Scene.Find("child"));
+        Assert.Null(child.GetComponent<Recorder>());
+    }
+
+    private sealed class Special : Recorder;
+
+    [Fact]
+    public void FindAll_lists_live_components_of_a_type_on_inactive_and_hidden_objects_too()
+    {
+        using var host = Hosts.Simulated();
+        var plain = host.Scene.Create("plain").AddComponent<Recorder>();
+        var inactive = host.Scene.Create("inactive");
+        inactive.Active = false;
+        var onInactive = inactive.AddComponent<Special>();
+        var kept = host.Scene.Create("kept");
+        kept.KeepAcrossScenes();
+        var onKept = kept.AddComponent<Recorder>();
+        var gone = host.Scene.Create("gone").AddComponent<Recorder>();
+        host.Scene.Destroy(gone);
+
+        Assert.Equal<Recorder>([plain, onInactive, onKept], host.Scene.FindAll<Recorder>());
+        Assert.Equal([onInactive], host.Scene.FindAll<Special>());
+        Assert.Empty(host.Scene.FindAll<Holder>());
+    }
+
+    [Fact]
+    public void Replacing_the_scene_keeps_only_objects_marked_to_survive_with_their_children()
+    {
+        using var host = Hosts.Simulated();
+        var kept = host.Scene.Create("kept");
+        kept.KeepAcrossScenes();
+        var keptChild = host.Scene.Create("keptChild", kept);
+        var dropped = host.Scene.Create("dropped");
+        var droppedRecorder = dropped.AddComponent<Recorder>();
+        var keptRecorder = keptChild.AddComponent<Recorder>();
+
+        host.Scene.Replace();
+        host.RunFrame();
+
+        Assert.True(kept.IsAlive);
+        Assert.True(keptChild.IsAlive);
+        Assert.True(keptRecorder.IsAlive);
+        Assert.False(dropped.IsAlive);
+        Assert.Contains("c.destroyed", droppedRecorder.Journal);
+        Assert.DoesNotContain(kept, host.Scene.ListObjects()); // survivors are hidden from listings
+        Assert.Same(kept, host.Scene.Find("kept"));
+        Assert.Contains("c.frame", keptRecorder.Journal);
+    }
+}

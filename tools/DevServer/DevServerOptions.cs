@@ -1,0 +1,19 @@
+namespace DevServer;
+
+/// <summary>Where the development server listens, what it serves and where its log lines go.</summary>
+public sealed record DevServerOptions
+{
+    /// <summary>The resource tree, served as static files at "/".</summary>
+    public string Root { get; init; } = Directory.GetCurrentDirectory();
+
+    /// <summary>0 picks a free port; <see cref="DevServerHost.Port"/> tells which.</summary>
+    public int Port { get; init; } = 11000;
+
+    public string Host { get; init; } = "127.0.0.1";
+
+    /// <summary>The version server's settings (JSON); read again on every request, so it may be rewritten while the server runs.</summary>
+    public string? SettingsFile { get; init; }
+
+    /// <summary>Receives one line per request; null keeps the server quiet.</summary>
+    public Action<string>? Log { get; init; }
+}

@@ -1,0 +1,74 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.FileProviders;
+
+namespace DevServer.Faults;
+
+/// <summary>Applies the plan's matching fault to a request before the static files see it.</summary>
+internal sealed class FaultMiddleware(FaultPlan plan, IFileProvider files, CancellationToken stopping)
+{
+    public async Task InvokeAsync(HttpContext context, RequestDelegate next)
+    {
+        var path = context.Request.Path.Value ?? "/";
+        var rule = plan.Match(path, context.Request.Method);
+        if (rule == null)
+        {
+            await next(context);
+            return;
+        }
+        var hit = rule.Hit();
+        var fault = rule.Fault;
+        context.Items[RequestLog.FaultKey] = fault.ToString();
+
+        if (fault.ErrorStatus is { } status && hit <= fault.ErrorCount)
+        {
+            context.Response.StatusCode = status;
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            await context.Response.WriteAsync($"injected failure {status} on {path}", context.RequestAborted);
+            return;
+        }
+        if (fault.Delay > TimeSpan.Zero) await Task.Delay(fault.Delay, Linked(context).Token);
+        if (fault.Stall)
+        {
+            using var both = Linked(context);
+            await Task.Delay(Timeout.Infinite, both.Token).ContinueWith(static _ => { }, TaskScheduler.Default);
+            context.Abort();
+            return;
+        }
+        if (fault.IgnoreRange || fault.AcceptRangesNone)
+        {
+            context.Request.Headers.Remove("Range");
+            context.Request.Headers.Remove("If-Range");
+        }
+        if (fault.AcceptRangesNone)
+            context.Response.OnStarting(() =>
+            {
+                context.Response.Headers.AcceptRanges = "none";
+                return Task.CompletedTask;
+            });
+        if (fault.LongBodyBy > 0 && HttpMethods.IsGet(context.Request.Method) && await TryServeLongAsync(context, path, fault.LongBodyBy))
+            return;
+        if (fault.ChangesBody)
+            context.Response.Body = new FaultBodyStream(context.Response.Body, context, fault, stopping);
+        await next(context);
+    }
+
+    private CancellationTokenSource Linked(HttpContext context) =>
+        CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+
+    /// <summary>Serves the file followed by <paramref name="extra"/> bytes, framed as one body.</summary>
+    private async Task<bool> TryServeLongAsync(HttpContext context, string path, long extra)
+    {
+        var file = files.GetFileInfo(path);
+        if (!file.Exists || file.IsDirectory) return false;
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = file.Length + extra;
+        context.Response.Headers.LastModified = file.LastModified.ToString("R");
+        await using (var source = file.CreateReadStream())
+            await source.CopyToAsync(context.Response.Body, context.RequestAborted);
+        var padding = new byte[Math.Min(extra, 64 * 1024)];
+        for (var left = extra; left > 0; left -= padding.Length)
+            await context.Response.Body.WriteAsync(padding.AsMemory(0, (int)Math.Min(left, padding.Length)), context.RequestAborted);
+        return true;
+    }
+}
