@@ -56,7 +56,7 @@ public sealed partial class LoadDll
                 yield return Wait.For(request);
                 if (request.Result == WebResult.Success)
                 {
-                    var bytes = request.Bytes;
+                    var bytes = request.Data;
                     if (name == LogicAssemblyFile)
                     {
                         if (bytes.Length < 3)
@@ -74,12 +74,12 @@ public sealed partial class LoadDll
                 }
                 else
                 {
-                    HostLog.Info(request.Error);
+                    HostLog.Info(request.Error ?? request.Result.ToString());
                 }
             }
             finally
             {
-                request.Release();
+                request.Dispose();
             }
         }
         OnComplete();
@@ -91,7 +91,7 @@ public sealed partial class LoadDll
         {
             if (name == LogicAssemblyFile) continue;
             var mode = MetadataMode.Superset;
-            var code = HotUpdateRuntime.RegisterSupplementaryMetadata(ReadBytesFromStreamingAssets(name), mode);
+            var code = Host.LogicRuntime.RegisterSupplementaryMetadata(ReadBytesFromStreamingAssets(name), mode);
             HostLog.Info($"RegisterSupplementaryMetadata:{name}. mode:{mode} ret:{code}");
         }
     }
@@ -108,15 +108,15 @@ public sealed partial class LoadDll
         }
         try
         {
-            _hotUpdateAss = HotUpdateRuntime.LoadAssembly(logic);
+            _hotUpdateAss = Host.LogicRuntime.LoadLogicAssembly(logic);
         }
-        catch (BadImageFormatException failure)
+        catch (Exception failure) when (failure is LogicImageException or BadImageFormatException or FileLoadException)
         {
-            Fail($"{LogicAssemblyFile} is not a valid assembly image: {failure.Message}");
+            Fail($"{LogicAssemblyFile} could not be loaded: {failure.Message}");
             return;
         }
-        var entryType = HotUpdateRuntime.FindType(_hotUpdateAss, EntryTypeName);
-        if (entryType == null || !typeof(Host.Scenes.Component).IsAssignableFrom(entryType))
+        var entryType = LogicRuntime.FindComponentType(_hotUpdateAss, EntryTypeName);
+        if (entryType == null)
         {
             Fail($"{LogicAssemblyFile} has no component type \"{EntryTypeName}\"");
             return;

@@ -20,7 +20,7 @@ public sealed partial class LoadDll : Component
 
     protected override void OnStarted()
     {
-        Host.UseLaunchCulture("en-US");
+        Host.FixCulture("en-US");
         SharedHttp.SetConnectionLimit(100);
         AotSdkUtility.Instance.Init();
         ResourcesModel.Instance.Init();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Host.Logging;
+using Host.Platform;
 using Host.Scenes;
 
 namespace Launcher;
@@ -16,11 +17,11 @@ public sealed partial class ResourcesModel
     {
         var row = InitialFunctionConfig.Get("Language");
         var offer = row?.Numerical1 ?? "";
-        HostLog.Info(string.Format(CultureInfo.GetCultureInfo("en-US"), "系统语言：{0} {1}", Host.SystemLanguage, offer));
+        HostLog.Info(string.Format(CultureInfo.GetCultureInfo("en-US"), "系统语言：{0} {1}", Host.DeviceLanguage, offer));
         if (offer.Length == 0) return;
         if (LocalSave.GetString(LanguageKey).Length != 0) return;
 
-        var candidate = Host.SystemLanguage is SystemLanguage.Chinese or SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional
+        var candidate = Host.DeviceLanguage is DeviceLanguage.Chinese or DeviceLanguage.ChineseSimplified or DeviceLanguage.ChineseTraditional
             ? "zh"
             : "";
         try

@@ -65,13 +65,13 @@ public sealed partial class ResourcesModel
             }
             else
             {
-                HostLog.Info(request.Error);
+                HostLog.Info(request.Error ?? request.Result.ToString());
                 OnComplete(false, "");
             }
         }
         finally
         {
-            request.Release();
+            request.Dispose();
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Collections.Specialized;
 using System.Globalization;
 using System.Text.Json;
 using DirerAdaVEZ;
@@ -35,14 +34,14 @@ public sealed partial class ResourcesModel
     public void RequestVersionCheck()
     {
         var config = VersionConfigEx.Get();
-        var query = new OrderedDictionary
+        var query = new List<KeyValuePair<string, string?>>
         {
-            ["channel"] = config?.m_AppId,
-            ["versioncode"] = config?.m_Version,
+            new("channel", config?.m_AppId),
+            new("versioncode", config?.m_Version),
         };
         var branch = config?.branch ?? 0;
-        if (branch != 0) query["branch"] = branch.ToString(CultureInfo.GetCultureInfo("en-US"));
-        query["game"] = config?.gameId;
+        if (branch != 0) query.Add(new("branch", branch.ToString(CultureInfo.GetCultureInfo("en-US"))));
+        query.Add(new("game", config?.gameId));
 
         var baseUrl = VERSION_URL[urlIndex % VERSION_URL.Length];
         versionUrl = baseUrl + HttpRequest.HashtablaToString(query);
@@ -72,7 +71,7 @@ public sealed partial class ResourcesModel
         versionUrlResult = text;
         versionInfo = reply;
 
-        if (VersionConfigEx.Get()?.m_AssetAccess != InstalledAsset.IngoreDownLoad)
+        if (VersionConfigEx.Get()?.m_AssetAccess != VersionConfigEx.InstalledAsset.IngoreDownLoad)
         {
             step = LoadDllStep.PrepareDownLoad;
         }
@@ -109,7 +108,7 @@ public sealed partial class ResourcesModel
         }
         var branch = VersionConfigEx.Get()?.branch ?? 0;
         // The skipped-download build never asks the resource server, so it needs no URL.
-        if (VersionConfigEx.Get()?.m_AssetAccess != InstalledAsset.IngoreDownLoad && reply.GetResourcesURL(branch).Length == 0)
+        if (VersionConfigEx.Get()?.m_AssetAccess != VersionConfigEx.InstalledAsset.IngoreDownLoad && reply.GetResourcesURL(branch).Length == 0)
         {
             problem = $"no resource server for branch {branch.ToString(CultureInfo.GetCultureInfo("en-US"))}";
             return null;

@@ -59,12 +59,12 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
     {
         var host = Host;
         var folders = host.Folders;
-        StreamingAssetPath = folders.StreamingAssets + "/android/";
+        StreamingAssetPath = folders.ShippedFolder + "/android/";
         ExternalStorePath = host.Platform.IsEditor || !host.Platform.IsWindowsPlayer
-            ? folders.PersistentData + "/"
-            : Path.GetDirectoryName(folders.StreamingAssets.TrimEnd('/', '\\')) + "/ExternalAssets/";
-        assetBundlesPath = folders.ApplicationData + "/../AssetBundles/Android/";
-        ResourcesOutPath = folders.ApplicationData + "/ResourcesOut/";
+            ? folders.SaveFolder + "/"
+            : Path.GetDirectoryName(folders.ShippedFolder.TrimEnd('/', '\\')) + "/ExternalAssets/";
+        assetBundlesPath = folders.AppDataFolder + "/../AssetBundles/Android/";
+        ResourcesOutPath = folders.AppDataFolder + "/ResourcesOut/";
         CONFIG_FODLER = ResourcesOutPath + "refdata/Config";
         HostLog.Info("ResourcesModel 路径初始化");
     }
@@ -105,7 +105,7 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
 
     private void ReadDebugFile()
     {
-        var parent = Path.GetDirectoryName(Host.Folders.PersistentData.TrimEnd('/', '\\'));
+        var parent = Path.GetDirectoryName(Host.Folders.SaveFolder.TrimEnd('/', '\\'));
         if (parent == null) return;
         var path = parent + "/Debug";
         if (!File.Exists(path)) return;
