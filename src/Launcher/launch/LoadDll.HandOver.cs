@@ -30,11 +30,21 @@ public sealed partial class LoadDll
     public static byte[] ReadBytesFromStreamingAssets(string dllName) =>
         s_assetDatas != null && s_assetDatas.TryGetValue(dllName, out var bytes) ? bytes : [];
 
-    private static string GetWebRequestPath(string asset)
+    /// <summary>Starts the class-wide state afresh, for a second launch in one process (tests).</summary>
+    internal static void ForgetClassState()
     {
-        var path = ResourcesModel.Instance.GetAssetFilePath(ResourcesModel.bytesFolderName + asset);
-        return path.Contains("file:") ? path : "file://" + path;
+        s_assetDatas = new();
+        AOTMetaAssemblyFiles.Clear();
+        _hotUpdateAss = null;
+        HandOverFailure = null;
+        HandOverFailed = null;
     }
+
+    private static string GetWebRequestPath(string asset) =>
+        AsFileLocation(ResourcesModel.Instance.GetAssetFilePath(ResourcesModel.bytesFolderName + asset));
+
+    /// <summary>A location the host already gives in URL form stays as it is; a plain path gets "file://".</summary>
+    internal static string AsFileLocation(string path) => path.Contains("file:") ? path : "file://" + path;
 
     /// <summary>Reads every locally valid logic and metadata file into memory, one after another.</summary>
     private IEnumerator<Wait?> ReadDllBytes(Action OnComplete)
