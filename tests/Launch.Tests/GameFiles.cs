@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 namespace Launch.Tests;
 
 /// <summary>The files a package or a resource server holds for one build of the sample game.</summary>
-internal sealed record GameFile(string Name, byte[] Bytes)
+public sealed record GameFile(string Name, byte[] Bytes)
 {
     public string RelativePath => "logicbytes/" + Name;
 
@@ -12,7 +12,7 @@ internal sealed record GameFile(string Name, byte[] Bytes)
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 }
 
-internal static class GameFiles
+public static class GameFiles
 {
     public const string Logic = "Assembly-CSharp.dll.bytes";
     public const string Support = "GameSupport.dll.bytes";

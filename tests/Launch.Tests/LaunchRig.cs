@@ -117,10 +117,23 @@ internal sealed class LaunchRig : IDisposable
         {
             if (condition()) return true;
             Host.RunFrame();
+            NoteTimes();
             Thread.Sleep(1);
         }
         return condition();
     }
+
+    private readonly List<(string Line, double At)> timed = [];
+
+    private void NoteTimes()
+    {
+        var messages = Log.Messages;
+        for (var i = timed.Count; i < messages.Count; i++) timed.Add((messages[i], Host.Time.Elapsed));
+    }
+
+    /// <summary>The launcher time (seconds) of the frame in which each line with that prefix was logged.</summary>
+    public IReadOnlyList<double> TimesOf(string prefix) =>
+        [.. timed.Where(t => t.Line.StartsWith(prefix, StringComparison.Ordinal)).Select(t => t.At)];
 
     public void RunFor(double seconds) => RunUntil(() => false, seconds);
 
