@@ -1,35 +1,104 @@
+using System.Text.Json;
 using Host;
 using Host.Drawing;
 using Host.Logging;
 using Host.Raylib;
 using Host.Timing;
+using Launcher;
 using Launcher.App;
 
-// Stand-in for the real launch: proves the host, the window and the frame loop work together.
-var headless = args.Contains("--headless");
-if (!headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+// The player: builds the launch scene and runs the frame loop until the window closes, or, headless,
+// until the game has started (exit 0) or cannot start (exit 1).
+PlayerOptions options;
+try
 {
-    Console.Error.WriteLine("no X display (DISPLAY is not set): start from a desktop session, or pass --headless");
+    options = PlayerOptions.Parse(args);
+}
+catch (PlayerOptionsException mistake)
+{
+    Console.Error.WriteLine(mistake.Message);
+    return 2;
+}
+if (!options.Headless && OperatingSystem.IsLinux()
+    && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+{
+    Console.Error.WriteLine("no display found: start the player from a desktop session, or pass --headless");
     return 2;
 }
 
-const int HeadlessFrames = 120;
-using var host = headless
-    ? new GameHost(new SimulatedFrameClock(1.0 / 60))
-    : new GameHost(new RealFrameClock(), display: new RaylibDisplay());
-host.Scene.Create("demo").AddComponent<MovingShape>();
+var folders = options.Host.Folders();
+Directory.CreateDirectory(folders.SaveFolder);
+HostLog.AddSink(new FileLogSink(Path.Combine(folders.SaveFolder, "launcher.log")));
+
+LauncherSettings.VersionHost = VersionHostOf(folders.PackageFolder) ?? LauncherSettings.VersionHost;
+LauncherSettings.VersionUrlOverride = options.VersionUrl;
+LauncherSettings.ReadLocalManifestOnDesktop = options.ReadLocalManifest;
+
+using var host = new GameHost(new RealFrameClock(), display: options.Headless ? new HeadlessDisplay() : new RaylibDisplay());
+options.Host.ApplyTo(host);
+HostLog.Info($"player: platform {host.Platform}, package {folders.PackageFolder}, data {folders.SaveFolder}");
+
+string? failure = null;
+LoadDll.HandOverFailed += reason =>
+{
+    failure = reason;
+    if (!options.Headless) host.Scene.Create("Failure").AddComponent<FailureView>().Reason = reason;
+};
+host.Boot(scene => LaunchScene.Build(scene), typeof(LoadDll).Assembly);
+
+var deadline = DateTime.UtcNow + options.HeadlessLimit;
+var timedOut = false;
 try
 {
     host.Run(
-        until: headless ? () => host.Time.Frame >= HeadlessFrames : null,
+        until: options.Headless
+            ? () => LaunchScene.GameStarted(host.Scene) || failure != null || (timedOut = DateTime.UtcNow > deadline)
+            : null,
         window: new DisplaySettings("Launcher", 960, 540, 60));
 }
-catch (InvalidOperationException failure)
+catch (InvalidOperationException windowFailure)
 {
-    // The window could not open (no usable display or OpenGL): one clear line, not a stack.
-    Console.Error.WriteLine(failure.Message);
+    Console.Error.WriteLine(windowFailure.Message);
     return 2;
 }
-HostLog.Info($"stopped after {host.Time.Frame} frames");
+
+var status = 0;
+if (options.Headless)
+{
+    if (failure != null)
+    {
+        HostLog.Error("headless run ends: the game could not be started: " + failure);
+        status = 1;
+    }
+    else if (timedOut)
+    {
+        HostLog.Error($"headless run ends: the game did not start within {options.HeadlessLimit.TotalSeconds:0} s; the launch was at step {ResourcesModel.step}");
+        status = 1;
+    }
+    else
+    {
+        HostLog.Info("headless run ends: the game has started");
+    }
+}
 HostLog.Flush();
-return 0;
+return status;
+
+// The build may name the version server's host in its player.json ("versionHost").
+static string? VersionHostOf(string packageFolder)
+{
+    var path = Path.Combine(packageFolder, "player.json");
+    if (!File.Exists(path)) return null;
+    try
+    {
+        using var document = JsonDocument.Parse(File.ReadAllText(path));
+        return document.RootElement.ValueKind == JsonValueKind.Object
+               && document.RootElement.TryGetProperty("versionHost", out var value)
+               && value.ValueKind == JsonValueKind.String
+            ? value.GetString()
+            : null;
+    }
+    catch (JsonException)
+    {
+        return null;
+    }
+}

@@ -34,6 +34,9 @@ public abstract class Component
     /// <summary>False from the moment the component or its object is destroyed.</summary>
     public bool IsAlive { get; internal set; } = true;
 
+    /// <summary>True once <see cref="OnStarted"/> has been called.</summary>
+    public bool HasStarted => started;
+
     /// <summary>True for a component that is alive; false for none or a destroyed one.</summary>
     public static bool IsLive(Component? component) => component is { IsAlive: true };
 

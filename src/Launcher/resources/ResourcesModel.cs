@@ -1,3 +1,8 @@
+using System.Globalization;
+using System.Text.Json;
+using Host;
+using Host.Logging;
+
 namespace Launcher;
 
 /// <summary>
@@ -6,6 +11,135 @@ namespace Launcher;
 /// </summary>
 public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
 {
+    private static LoadDllStep s_step = LoadDllStep.None;
+
+    /// <summary>Folder of the logic and metadata files, relative to both stores.</summary>
+    public static readonly string bytesFolderName = "logicbytes/";
+
+    /// <summary>Version server base URLs, tried in turn; each ends with "?".</summary>
+    public static readonly string[] VERSION_URL = LauncherSettings.VersionUrls();
+
+    public string assetBundlesPath { get; private set; } = "";
+    public string StreamingAssetPath { get; private set; } = "";
+    public string ExternalStorePath { get; private set; } = "";
+    public string ResourcesOutPath { get; private set; } = "";
+    public string CONFIG_FODLER { get; private set; } = "";
+
+    /// <summary>When true, the local manifest is read on platforms that are not mobile too.</summary>
+    public bool isPCTestDownLoad = LauncherSettings.ReadLocalManifestOnDesktop;
+
     /// <summary>A branch above 0 replaces the build's branch; set from the preference or the "Debug" file.</summary>
     public int debugBranch { get; internal set; }
+
+    /// <summary>The launch step. Every write is logged, also when the value does not change.</summary>
+    public static LoadDllStep step
+    {
+        get => s_step;
+        set
+        {
+            s_step = value;
+            HostLog.Info("LoadDllStep:" + value);
+        }
+    }
+
+    /// <summary>The language id, or the empty text when the game offers no languages.</summary>
+    public static string Id
+    {
+        get => string.IsNullOrEmpty(InitialFunctionConfig.Get("Language")?.Numerical1) ? "" : LocalSave.GetString(LanguageKey);
+        set => LocalSave.SetString(LanguageKey, value);
+    }
+
+    /// <summary>The language segment of resource URLs: "/" and the id, or nothing.</summary>
+    public static string fixPath => string.IsNullOrEmpty(Id) ? "" : string.Format(CultureInfo.InvariantCulture, "/{0}", Id);
+
+    private const string LanguageKey = "LANGUAGE_ID1";
+    private const string DebugBranchKey = "#@#BrancH";
+
+    protected override void OnCreated()
+    {
+        var host = Host;
+        var folders = host.Folders;
+        StreamingAssetPath = folders.ShippedFolder + "/android/";
+        ExternalStorePath = host.Platform.IsEditor || !host.Platform.IsWindowsPlayer
+            ? folders.SaveFolder + "/"
+            : Path.GetDirectoryName(folders.ShippedFolder.TrimEnd('/', '\\')) + "/ExternalAssets/";
+        assetBundlesPath = folders.AppDataFolder + "/../AssetBundles/Android/";
+        ResourcesOutPath = folders.AppDataFolder + "/ResourcesOut/";
+        CONFIG_FODLER = ResourcesOutPath + "refdata/Config";
+        HostLog.Info("ResourcesModel 路径初始化");
+    }
+
+    /// <summary>Reads the debug branch and starts the alarm clock. Called once by the launch controller.</summary>
+    public void Init()
+    {
+        ReadDebugBranchPreference();
+        ReadDebugFile();
+        Clock.Init();
+        HostLog.Info("ResourcesModel.Init");
+    }
+
+    /// <summary>The external store's copy of a file when it exists there, else the shipped copy (not tested).</summary>
+    public string GetAssetFilePath(string assetKey)
+    {
+        var external = ExternalStorePath + assetKey;
+        return File.Exists(external) ? external : StreamingAssetPath + assetKey;
+    }
+
+    /// <summary>Releases the built-in art and the manifests, just before the component itself goes.</summary>
+    public void Destroy()
+    {
+        ReleaseBuiltInArt();
+        assetVersions = null!;
+        localAssetVersions = null!;
+        HostLog.Info("提前ResourcesModel.Destroy资源");
+    }
+
+    private void ReadDebugBranchPreference()
+    {
+        var stored = LocalSave.GetString(DebugBranchKey);
+        if (string.IsNullOrEmpty(stored)) return;
+        // The first character is a marker and never part of the number.
+        if (int.TryParse(stored[1..], NumberStyles.Integer, CultureInfo.GetCultureInfo("en-US"), out var branch) && branch != 0)
+            debugBranch = branch;
+    }
+
+    private void ReadDebugFile()
+    {
+        var parent = Path.GetDirectoryName(Host.Folders.SaveFolder.TrimEnd('/', '\\'));
+        if (parent == null) return;
+        var path = parent + "/Debug";
+        if (!File.Exists(path)) return;
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (IOException failure)
+        {
+            HostLog.Warning($"Debug file {path} could not be read: {failure.Message}");
+            return;
+        }
+        if (text.Length == 0) return;
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException("not a JSON object");
+            var record = new DebugBranch();
+            if (document.RootElement.TryGetProperty(nameof(DebugBranch.branch), out var value))
+                record.branch = value.GetInt32();
+            debugBranch = record.branch;
+        }
+        catch (Exception failure) when (failure is JsonException or InvalidOperationException or FormatException)
+        {
+            // A hand-written debug file must not stop the launch; say why it was ignored.
+            HostLog.Warning($"Debug file {path} ignored: {failure.Message}");
+        }
+    }
+
+    /// <summary>The debug file's record; a file without the key yields -1.</summary>
+    public sealed class DebugBranch
+    {
+        public int branch = -1;
+    }
 }

@@ -1,0 +1,19 @@
+using Host.Scenes;
+
+namespace Launcher.App;
+
+/// <summary>The launch scene: the canvas the launch window goes under, and the launch controller.</summary>
+public static class LaunchScene
+{
+    public static LoadDll Build(Scene scene)
+    {
+        var canvas = scene.Create("Canvas");
+        var controller = scene.Create("LoadDll").AddComponent<LoadDll>();
+        controller.m_UICanvas = canvas.Node;
+        return controller;
+    }
+
+    /// <summary>True once the game's entry component has been added and has started.</summary>
+    public static bool GameStarted(Scene scene) =>
+        scene.Find("Launch") is { } entry && entry.Components.Any(c => c.HasStarted);
+}

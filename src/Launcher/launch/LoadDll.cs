@@ -1,0 +1,86 @@
+using System.Globalization;
+using Host.Logging;
+using Host.Scenes;
+using Host.Web;
+
+namespace Launcher;
+
+/// <summary>
+/// The launcher's entry point and step driver. On start it fixes process-wide settings, brings up the
+/// resource model and reads the local tables; then every frame it starts the work of the step it finds
+/// (setting Wait first), until the hand-over starts the game and leaves this component inert.
+/// </summary>
+public sealed partial class LoadDll : Component
+{
+    /// <summary>The launch scene's canvas; the launch window goes under it and it is hidden at the hand-over.</summary>
+    public Node? m_UICanvas;
+
+    /// <summary>True once the launcher has torn itself down; the per-frame call then does nothing.</summary>
+    public bool stop;
+
+    protected override void OnStarted()
+    {
+        Host.FixCulture("en-US");
+        SharedHttp.SetConnectionLimit(100);
+        AotSdkUtility.Instance.Init();
+        ResourcesModel.Instance.Init();
+        ResourcesModel.Instance.InitTable(OnTablesRead);
+    }
+
+    private void OnTablesRead()
+    {
+        var model = ResourcesModel.Instance;
+        model.InitDefaultLanguage();
+        if (m_UICanvas != null) model.OpenWindow("LaunchExWin", m_UICanvas);
+        ResourcesModel.step = LoadDllStep.RequestVersion;
+    }
+
+    protected override void OnFrame()
+    {
+        if (stop) return;
+        switch (ResourcesModel.step)
+        {
+            case LoadDllStep.RequestVersion:
+                ResourcesModel.step = LoadDllStep.Wait;
+                ResourcesModel.Instance.RequestVersionCheck();
+                break;
+            case LoadDllStep.PrepareDownLoad:
+                ResourcesModel.step = LoadDllStep.Wait;
+                PrepareDownLoad();
+                break;
+            case LoadDllStep.DownLoad:
+                ResourcesModel.step = LoadDllStep.Wait;
+                BeginDownload();
+                break;
+            case LoadDllStep.ReadBytes:
+                ResourcesModel.step = LoadDllStep.Wait;
+                StartRoutine(ReadDllBytes(StartGame), nameof(ReadDllBytes));
+                break;
+        }
+    }
+
+    private void PrepareDownLoad() => ResourcesModel.Instance.RequestLogicBytes();
+
+    /// <summary>Tests every remote entry against the external store and the local manifest; downloads what fails.</summary>
+    private void BeginDownload()
+    {
+        var model = ResourcesModel.Instance;
+        var toDownload = new List<AssetVersion>();
+        foreach (var (path, entry) in model.assetVersions)
+        {
+            model.localAssetVersions.TryGetValue(path, out var local);
+            entry.localValid = entry.CheckLocalFileValid(local);
+            if (!entry.localValid) toDownload.Add(entry);
+        }
+        HostLog.Info(string.Format(CultureInfo.GetCultureInfo("en-US"), "需要下载的文件数量：{0}", toDownload.Count));
+        if (toDownload.Count == 0)
+        {
+            DownloadComplete();
+            return;
+        }
+        Directory.CreateDirectory(model.ExternalStorePath);
+        DownLoadAndDiscompressTask.Instance.Prepare(toDownload, DownloadComplete);
+    }
+
+    private void DownloadComplete() => ResourcesModel.step = LoadDllStep.ReadBytes;
+}

@@ -1,0 +1,157 @@
+using System.Globalization;
+using DirerAdaVEZ;
+using Host.Logging;
+using Host.Routines;
+using Host.Web;
+
+namespace Launcher;
+
+public sealed partial class ResourcesModel
+{
+    /// <summary>URL of the remote manifest.</summary>
+    public string assetBytesUrl = "";
+
+    /// <summary>The remote manifest (or the local one when downloads are skipped), by relative path, in line order.</summary>
+    public OrderedDictionary<string, AssetVersion> assetVersions = new();
+
+    /// <summary>The local manifest, by relative path, in line order.</summary>
+    public OrderedDictionary<string, AssetVersion> localAssetVersions = new();
+
+    /// <summary>
+    /// Reads the initial function table and, on mobile platforms (or when asked to on desktop), the local
+    /// manifest. <paramref name="OnComplete"/> follows the table alone and is never called when it cannot be read.
+    /// </summary>
+    public void InitTable(Action OnComplete)
+    {
+        StartRoutine(ReadText("InitialFunction", (ok, text) =>
+        {
+            if (!ok)
+            {
+                HostLog.Error("InitTable InitialFunctionConfig error");
+                return;
+            }
+            InitialFunctionConfig.Init(text);
+            OnComplete();
+        }, ""), "ReadText InitialFunction");
+
+        if (isPCTestDownLoad || Host.Platform.IsMobile)
+        {
+            StartRoutine(ReadText("logicbytes", (ok, text) =>
+            {
+                if (ok) InitLocalLogicbytes(text);
+                else HostLog.Warning("InitTable logicbytes error");
+            }, StreamingAssetPath), "ReadText logicbytes");
+        }
+    }
+
+    private IEnumerator<Wait?> ReadText(string table, Action<bool, string> OnComplete, string filePath)
+    {
+        var path = filePath.Length != 0
+            ? filePath + table + ".txt"
+            : GetAssetFilePath("config/" + table + ".txt");
+        if (!path.Contains("file:")) path = "file://" + path;
+        HostLog.Info(string.Format(CultureInfo.GetCultureInfo("en-US"), "ReadText() => path: {0}", path));
+
+        var request = WebRequest.Get(path);
+        try
+        {
+            request.Send();
+            yield return Wait.For(request);
+            if (request.Result == WebResult.Success)
+            {
+                var text = request.Text;
+                HostLog.Info(string.Format(CultureInfo.GetCultureInfo("en-US"), "table:{0}  size:{1}", table, text.Length));
+                OnComplete(true, text);
+            }
+            else
+            {
+                HostLog.Info(request.Error ?? request.Result.ToString());
+                OnComplete(false, "");
+            }
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    private void InitLocalLogicbytes(string content)
+    {
+        using var reader = new StringReader(content);
+        for (var line = reader.ReadLine(); line != null; line = reader.ReadLine())
+        {
+            try
+            {
+                var entry = new AssetVersion(line) { localValid = true };
+                localAssetVersions[entry.relativePath] = entry;
+            }
+            catch (FormatException failure)
+            {
+                HostLog.Error(failure);
+            }
+        }
+    }
+
+    /// <summary>Requests the remote manifest; failures retry 3 seconds later, without end.</summary>
+    public void RequestLogicBytes()
+    {
+        var branch = VersionConfigEx.Get()?.branch ?? 0;
+        assetBytesUrl = (versionInfo?.GetResourcesURL(branch) ?? "") + fixPath + "/logicbytes.txt";
+        HostLog.Info("http地址:logicbytesUrl  " + assetBytesUrl);
+        HttpRequest.Instance.EngineWebRequestGet(assetBytesUrl, 5, OnGetAssetVersionFile);
+    }
+
+    private void OnGetAssetVersionFile(bool _ok, string _result)
+    {
+        var en = CultureInfo.GetCultureInfo("en-US");
+        HostLog.Info(string.Format(en, "RequestLogicBytes文件结果：时间 {0}，结果 {1}, 文件大小 {2}",
+            Clock.LocalNow.ToString(en), _ok, _result.Length));
+        if (!_ok)
+        {
+            HostLog.Info("http 数据通讯: RequestLogicBytes:" + assetBytesUrl + "  result:" + _result);
+            RetryLogicBytes();
+            return;
+        }
+        try
+        {
+            UpdateAssetVersions(_result);
+        }
+        catch (FormatException failure)
+        {
+            // A half-read manifest would download half a game; take none of it and ask again.
+            HostLog.Error($"manifest {assetBytesUrl} rejected: {failure.Message}");
+            RetryLogicBytes();
+            return;
+        }
+        step = LoadDllStep.DownLoad;
+    }
+
+    /// <summary>
+    /// Parses a remote manifest (CR LF lines, empty ones dropped) into <see cref="assetVersions"/>.
+    /// A line that cannot make an entry rejects the whole text and leaves the map as it was.
+    /// </summary>
+    public OrderedDictionary<string, AssetVersion> UpdateAssetVersions(string _assetVersionFile)
+    {
+        var parsed = new OrderedDictionary<string, AssetVersion>();
+        var lines = _assetVersionFile.Split(FileExtersion.lineSplit, StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            AssetVersion entry;
+            try
+            {
+                entry = new AssetVersion(lines[i]);
+            }
+            catch (FormatException failure)
+            {
+                throw new FormatException($"line {i + 1}: {failure.Message}", failure);
+            }
+            parsed[entry.relativePath] = entry;
+        }
+        assetVersions.Clear();
+        foreach (var (key, entry) in parsed) assetVersions[key] = entry;
+        return assetVersions;
+    }
+
+    private void RetryLogicBytes() =>
+        Clock.AlarmAt(Clock.LocalNow.AddTicks(30_000_000), RequestLogicBytes);
+}

@@ -1,0 +1,34 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Launcher;
+
+public sealed partial class ResourcesModel
+{
+    /// <summary>The version server's reply, filled by exact JSON key. Keys that are not fields are skipped.</summary>
+    public sealed class VersionInfo
+    {
+        public JsonNode? notice_flag;
+
+        /// <summary>Resource server base URL per branch, keyed by the branch in decimal.</summary>
+        public JsonNode? resource_url;
+
+        public string? ResourceAward;
+        public int downAsset = 1;
+        public string? downUrl;
+        public int VersionCount;
+
+        /// <summary>The resource server base URL for a branch, or the empty text when the reply names none.</summary>
+        public string GetResourcesURL(int _branch)
+        {
+            if (resource_url is not JsonObject urls) return "";
+            var key = _branch.ToString(CultureInfo.GetCultureInfo("en-US"));
+            return urls[key] switch
+            {
+                null => "",
+                JsonValue value when value.TryGetValue<string>(out var text) => text,
+                var other => other.ToJsonString(),
+            };
+        }
+    }
+}

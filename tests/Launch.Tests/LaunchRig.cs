@@ -1,0 +1,186 @@
+using System.Text.Json.Nodes;
+using DevServer;
+using DirerAdaVEZ;
+using Host;
+using Host.Logging;
+using Host.Platform;
+using Host.Preferences;
+using Host.Scenes;
+using Host.Timing;
+using Launcher;
+
+namespace Launch.Tests;
+
+/// <summary>
+/// One launch in a temporary package, against an in-process development server, on simulated time.
+/// Build the package and the server tree, then <see cref="Start"/> and run frames.
+/// </summary>
+internal sealed class LaunchRig : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60;
+
+    private readonly FrameWallClock wall = new();
+    private readonly SimulatedFrameClock frames = new(FrameSeconds);
+    private DevServerHost? server;
+
+    public LaunchRig(PlatformProfile platform = PlatformProfile.Android)
+    {
+        Root = Directory.CreateTempSubdirectory("launch-").FullName;
+        Folders = HostFolders.ForPackage(Path.Combine(Root, "package"), Path.Combine(Root, "player", "save"));
+        ServerRoot = Path.Combine(Root, "server");
+        Directory.CreateDirectory(Folders.TextFolder);
+        Directory.CreateDirectory(ServerRoot);
+        Platform = platform;
+        ResetLauncher();
+        Log = new MemoryLogSink();
+        BuildConfig = new JsonObject { ["m_AppId"] = "demo-channel", ["m_Version"] = "1.0.0", ["m_Branch"] = 0 };
+        WriteInitialFunctionTable();
+    }
+
+    public string Root { get; }
+    public HostFolders Folders { get; }
+    public string ServerRoot { get; }
+    public PlatformProfile Platform { get; }
+    public MemoryLogSink Log { get; }
+    public JsonObject BuildConfig { get; }
+    public GameHost Host { get; private set; } = null!;
+    public LoadDll Controller { get; private set; } = null!;
+    public SceneObject Canvas { get; private set; } = null!;
+    public DevServerHost Server => server ?? throw new InvalidOperationException("the server has not been started");
+
+    public string Shipped => Path.Combine(Folders.ShippedFolder, "android");
+    public string ExternalStore => Platform == PlatformProfile.Windows ? Path.Combine(Folders.PackageFolder, "ExternalAssets") : Folders.SaveFolder;
+
+    /// <summary>Ships files in the package: the files themselves and the local manifest listing them.</summary>
+    public void Ship(IReadOnlyList<GameFile> files, string? manifest = null)
+    {
+        foreach (var f in files) Write(Path.Combine(Shipped, f.RelativePath), f.Bytes);
+        File.WriteAllText(Path.Combine(Shipped, "logicbytes.txt"), manifest ?? GameFiles.Manifest(files));
+    }
+
+    /// <summary>Puts files into the external store, as an earlier download would have.</summary>
+    public void Store(IReadOnlyList<GameFile> files)
+    {
+        foreach (var f in files) Write(Path.Combine(ExternalStore, f.RelativePath), f.Bytes);
+    }
+
+    /// <summary>Puts files and their manifest on the resource server under the branch's tree.</summary>
+    public void Serve(IReadOnlyList<GameFile> files, int branch = 0, string? manifest = null)
+    {
+        var tree = Path.Combine(ServerRoot, $"branch{branch}");
+        foreach (var f in files) Write(Path.Combine(tree, f.RelativePath), f.Bytes);
+        File.WriteAllText(Path.Combine(tree, "logicbytes.txt"), manifest ?? GameFiles.Manifest(files));
+    }
+
+    /// <summary>Writes the version server's settings; each branch is served from its own tree.</summary>
+    public void VersionSettings(string? resourceUrls = null, string reply = """{ "notice_flag": {}, "ResourceAward": "", "downUrl": "", "VersionCount": 0 }""")
+    {
+        var urls = resourceUrls ?? """{ "0": "{origin}/branch0", "3": "{origin}/branch3" }""";
+        File.WriteAllText(SettingsFile, $$"""{ "resource_url": {{urls}}, "reply": {{reply}} }""");
+    }
+
+    public string SettingsFile => Path.Combine(ServerRoot, "version-server.json");
+
+    public void StartServer(int port = 0)
+    {
+        if (!File.Exists(SettingsFile)) VersionSettings();
+        server = DevServerHost.Start(new DevServerOptions { Root = ServerRoot, Port = port, SettingsFile = SettingsFile });
+        ResourcesModel.VERSION_URL[0] = server.UrlOf("/center/appversion_new.php/?");
+    }
+
+    /// <summary>Creates the host and the launch scene; the first frame starts the controller.</summary>
+    public void Start(string? versionUrl = null)
+    {
+        File.WriteAllText(Path.Combine(Folders.TextFolder, "VersionConfigEx.txt"), BuildConfig.ToJsonString());
+        if (versionUrl != null) ResourcesModel.VERSION_URL[0] = versionUrl;
+        Host = new GameHost(frames, wall)
+        {
+            Platform = Platform,
+            Folders = Folders,
+            DeviceLanguage = DeviceLanguage.English,
+            Preferences = PreferenceStore.InMemory(),
+        };
+        wall.Elapsed = () => Host.Time.Elapsed;
+        Canvas = Host.Scene.Create("Canvas");
+        Controller = Host.Scene.Create("LoadDll").AddComponent<LoadDll>();
+        Controller.m_UICanvas = Canvas.Node;
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds or <paramref name="seconds"/> of launcher time have passed.
+    /// Launcher time is simulated; each frame still gives the loopback server's threads a moment to answer.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 30)
+    {
+        var limit = Host.Time.Elapsed + seconds;
+        while (Host.Time.Elapsed < limit)
+        {
+            if (condition()) return true;
+            Host.RunFrame();
+            NoteTimes();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    private readonly List<(string Line, double At)> timed = [];
+
+    private void NoteTimes()
+    {
+        var messages = Log.Messages;
+        for (var i = timed.Count; i < messages.Count; i++) timed.Add((messages[i], Host.Time.Elapsed));
+    }
+
+    /// <summary>The launcher time (seconds) of the frame in which each line with that prefix was logged.</summary>
+    public IReadOnlyList<double> TimesOf(string prefix) =>
+        [.. timed.Where(t => t.Line.StartsWith(prefix, StringComparison.Ordinal)).Select(t => t.At)];
+
+    public void RunFor(double seconds) => RunUntil(() => false, seconds);
+
+    public bool GameStarted => Host.Scene.Find("Launch") is { } entry && entry.Components.Any(c => c.HasStarted);
+
+    public bool RunToGame(double seconds = 30) => RunUntil(() => GameStarted || LoadDll.HandOverFailure != null, seconds) && GameStarted;
+
+    public IReadOnlyList<string> Lines(string prefix) => [.. Log.Messages.Where(m => m.StartsWith(prefix, StringComparison.Ordinal))];
+
+    /// <summary>The launch steps logged so far, in order.</summary>
+    public IReadOnlyList<string> Steps => [.. Lines("LoadDllStep:").Select(l => l["LoadDllStep:".Length..])];
+
+    private void WriteInitialFunctionTable() =>
+        Write(Path.Combine(Shipped, "config", "InitialFunction.txt"),
+            System.Text.Encoding.UTF8.GetBytes("KEY\tNumerical1\tNumerical2\tNumerical3\tNumerical4\tNumerical5\r\nstring\tstring\tstring\tstring\tstring\tstring\r\nkey\tv1\tv2\tv3\tv4\tv5\r\nLanguage\t\ten\t\t\t\r\n"));
+
+    private static void Write(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private static void ResetLauncher()
+    {
+        foreach (var o in GameHost.Current?.Scene.ListObjects() ?? []) GameHost.Current!.Scene.Destroy(o);
+        ResourcesModel.step = LoadDllStep.None;
+        LoadDll.ForgetClassState();
+        VersionConfigEx.Forget();
+        Clock.clocks.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (Host != null)
+        {
+            foreach (var o in Host.Scene.ListObjects()) Host.Scene.Destroy(o);
+            Host.Dispose();
+        }
+        Clock.clocks.Clear();
+        server?.Dispose();
+        Log.Dispose();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
