@@ -130,8 +130,12 @@ public sealed class DevServerHostTests : IDisposable
     public async Task A_reset_or_short_body_cuts_the_transfer()
     {
         loopback.Server.Faults.On("/branch0/f.bytes", new Fault { ResetAfterBytes = 5000 });
-        using var reset = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
-        await Assert.ThrowsAnyAsync<Exception>(() => reset.Content.ReadAsByteArrayAsync());
+        // The reset may overtake the headers on loopback, so the failure can surface at either read.
+        await Assert.ThrowsAnyAsync<Exception>(async () =>
+        {
+            using var reset = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
+            await reset.Content.ReadAsByteArrayAsync();
+        });
 
         loopback.Server.Faults.Clear();
         loopback.Server.Faults.On("/branch0/f.bytes", new Fault { ShortBodyBy = 3 });
