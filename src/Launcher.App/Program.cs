@@ -30,8 +30,7 @@ var folders = options.Host.Folders();
 Directory.CreateDirectory(folders.SaveFolder);
 HostLog.AddSink(new FileLogSink(Path.Combine(folders.SaveFolder, "launcher.log")));
 
-LauncherSettings.VersionHost = VersionHostOf(folders.PackageFolder) ?? LauncherSettings.VersionHost;
-LauncherSettings.VersionUrlOverride = options.VersionUrl;
+LauncherSettings.VersionUrlOverride = options.VersionUrl ?? VersionUrlOf(folders.PackageFolder);
 LauncherSettings.ReadLocalManifestOnDesktop = options.ReadLocalManifest;
 
 using var host = new GameHost(new RealFrameClock(), display: options.Headless ? new HeadlessDisplay() : new RaylibDisplay());
@@ -83,8 +82,8 @@ if (options.Headless)
 HostLog.Flush();
 return status;
 
-// The build may name the version server's host in its player.json ("versionHost").
-static string? VersionHostOf(string packageFolder)
+// The build names its version server in its player.json ("version_url"); the command line may replace it.
+static string? VersionUrlOf(string packageFolder)
 {
     var path = Path.Combine(packageFolder, "player.json");
     if (!File.Exists(path)) return null;
@@ -92,7 +91,7 @@ static string? VersionHostOf(string packageFolder)
     {
         using var document = JsonDocument.Parse(File.ReadAllText(path));
         return document.RootElement.ValueKind == JsonValueKind.Object
-               && document.RootElement.TryGetProperty("versionHost", out var value)
+               && document.RootElement.TryGetProperty("version_url", out var value)
                && value.ValueKind == JsonValueKind.String
             ? value.GetString()
             : null;
