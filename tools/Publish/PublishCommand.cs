@@ -36,8 +36,6 @@ public static class PublishCommand
                 {
                     GameBin = parsed.GetValue(gameBinOption)!.FullName,
                     PackageGameBin = parsed.GetValue(packageGameBinOption)?.FullName,
-                    PackageDirectory = package?.FullName,
-                    ServerDirectory = server?.FullName,
                     VersionUrl = parsed.GetValue(versionUrlOption),
                     ResourceOrigin = parsed.GetValue(resourceOriginOption)!,
                     PackageUpToDate = parsed.GetValue(upToDateOption),

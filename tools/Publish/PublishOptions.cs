@@ -9,9 +9,6 @@ public sealed record PublishOptions
     /// <summary>An older build to ship inside the package, so the player has something to download; null ships <see cref="GameBin"/>.</summary>
     public string? PackageGameBin { get; init; }
 
-    public string? PackageDirectory { get; init; }
-    public string? ServerDirectory { get; init; }
-
     /// <summary>The version server the player asks; written into player.json when given.</summary>
     public string? VersionUrl { get; init; }
 

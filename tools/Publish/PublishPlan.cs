@@ -123,8 +123,8 @@ public sealed class PublishPlan
     {
         var branches = (settings.Branches ?? [build.Branch]).Distinct().ToList();
         if (branches.Count == 0) throw new PublishRefusedException("settings: \"branches\" is empty");
-        if (branches.FirstOrDefault(b => b < 0) is var negative && negative < 0)
-            throw new PublishRefusedException($"settings: branch {negative} is negative");
+        foreach (var branch in branches)
+            if (branch < 0) throw new PublishRefusedException($"settings: branch {branch} is negative");
         if (!branches.Contains(build.Branch))
             throw new PublishRefusedException($"settings: the build's branch {build.Branch} is not among \"branches\", so the player would find no resource server");
         return branches;

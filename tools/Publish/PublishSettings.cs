@@ -21,8 +21,11 @@ public sealed class PublishSettings
     public IReadOnlyList<KeyValuePair<string, string>> Languages { get; init; } = [];
 
     public string DefaultLanguage { get; init; } = "";
-    public string ProgressLabel { get; init; } = "Updating";
-    public string NetworkTip { get; init; } = "The network is unstable. Please check your connection.";
+    public const string DefaultProgressLabel = "Updating";
+    public const string DefaultNetworkTip = "The network is unstable. Please check your connection.";
+
+    public string ProgressLabel { get; init; } = DefaultProgressLabel;
+    public string NetworkTip { get; init; } = DefaultNetworkTip;
     public bool CircleProgressOnIos { get; init; }
 
     /// <summary>The build configuration members as written in the settings, in their order.</summary>
@@ -56,8 +59,8 @@ public sealed class PublishSettings
                 Branches = reader.OptionalIntegers(root, "branches"),
                 Languages = reader.OptionalStringMap(root, "languages"),
                 DefaultLanguage = reader.OptionalString(root, "defaultLanguage") ?? "",
-                ProgressLabel = reader.OptionalString(root, "progressLabel") ?? "Updating",
-                NetworkTip = reader.OptionalString(root, "networkTip") ?? "The network is unstable. Please check your connection.",
+                ProgressLabel = reader.OptionalString(root, "progressLabel") ?? DefaultProgressLabel,
+                NetworkTip = reader.OptionalString(root, "networkTip") ?? DefaultNetworkTip,
                 CircleProgressOnIos = reader.OptionalBool(root, "circleProgressOnIos"),
                 Build = reader.Object(root, "build"),
             };
