@@ -1,1 +1,1 @@
-return 0;
+return Publish.PublishCommand.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,57 @@
+using System.Text.Json.Nodes;
+using Publish;
+
+namespace Tools.Tests.Publish;
+
+/// <summary>A scratch directory with a copy of a sample game build, settings to edit, and the tool run in-process.</summary>
+internal sealed class PublishFixture : IDisposable
+{
+    public PublishFixture(int gameVersion = 1)
+    {
+        Root = Directory.CreateTempSubdirectory("publish-test-").FullName;
+        GameBin = CopyBuild(gameVersion, "bin");
+        Settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "sample-settings.json"),
+            System.Text.Encoding.UTF8), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
+    }
+
+    public string Root { get; }
+    public string GameBin { get; }
+    public JsonObject Settings { get; }
+    public JsonObject Build => Settings["build"]!.AsObject();
+    public string Package => Path.Combine(Root, "package");
+    public string Server => Path.Combine(Root, "server");
+
+    public static string BuildDirectory(int version) => Path.Combine(AppContext.BaseDirectory, "game", $"v{version}");
+
+    public string CopyBuild(int version, string name)
+    {
+        var target = Path.Combine(Root, name);
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.EnumerateFiles(BuildDirectory(version), "*.dll"))
+            File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
+        return target;
+    }
+
+    public PublishPlan Plan(PublishOptions? options = null) =>
+        PublishPlan.Create(PublishSettings.Parse(Settings.ToJsonString()), options ?? new PublishOptions { GameBin = GameBin });
+
+    /// <summary>Runs the command line as a user would; returns the exit code and what was printed.</summary>
+    public (int Code, string Output, string Error) Run(params string[] extra)
+    {
+        var settingsFile = Path.Combine(Root, "settings.json");
+        File.WriteAllText(settingsFile, Settings.ToJsonString());
+        var output = new StringWriter();
+        var error = new StringWriter();
+        string[] args = ["--settings", settingsFile, "--game-bin", GameBin, "--package", Package, "--server", Server, .. extra];
+        var code = PublishCommand.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    public string ReadPackage(string path) => File.ReadAllText(Path.Combine(Package, path));
+    public string ReadServer(string path) => File.ReadAllText(Path.Combine(Server, path));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}

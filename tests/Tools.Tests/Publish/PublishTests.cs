@@ -1,0 +1,268 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Publish;
+
+namespace Tools.Tests.Publish;
+
+public sealed class PublishTests
+{
+    [Fact]
+    public void Every_manifest_line_matches_the_file_served_beside_it()
+    {
+        using var fixture = new PublishFixture();
+        Assert.Equal(0, fixture.Run().Code);
+
+        var text = fixture.ReadServer("branch0/logicbytes.txt");
+        var lines = text.Split("\r\n");
+
+        Assert.Equal("", lines[^1]);
+        Assert.DoesNotContain('\n', text.Replace("\r\n", ""));
+        Assert.Equal(["logicbytes/Assembly-CSharp.dll.bytes", "logicbytes/GameSupport.dll.bytes"], lines[..^1].Select(l => l.Split('\t')[0]));
+        foreach (var line in lines[..^1])
+        {
+            var fields = line.Split('\t');
+            Assert.Equal(4, fields.Length);
+            Assert.Equal(".bytes", fields[1]);
+            var served = File.ReadAllBytes(Path.Combine(fixture.Server, "branch0", fields[0]));
+            Assert.Equal(served.Length.ToString(), fields[2]);
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(served)), fields[3]);
+            Assert.Matches("^[0-9a-f]{32}$", fields[3]);
+        }
+        Assert.Equal(text, fixture.ReadPackage("shipped/android/logicbytes.txt"));
+    }
+
+    [Fact]
+    public void The_logic_file_is_three_bytes_then_the_image_and_metadata_files_are_whole()
+    {
+        using var fixture = new PublishFixture();
+        Assert.Equal(0, fixture.Run().Code);
+
+        var logic = File.ReadAllBytes(Path.Combine(fixture.Package, "shipped/android/logicbytes/Assembly-CSharp.dll.bytes"));
+        var image = File.ReadAllBytes(Path.Combine(fixture.GameBin, "Assembly-CSharp.dll"));
+        var support = File.ReadAllBytes(Path.Combine(fixture.Package, "shipped/android/logicbytes/GameSupport.dll.bytes"));
+
+        Assert.Equal(image.Length + 3, logic.Length);
+        Assert.Equal(image, logic[3..]);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(fixture.GameBin, "GameSupport.dll")), support);
+    }
+
+    [Fact]
+    public void An_older_package_build_ships_inside_while_the_server_offers_the_newer_one()
+    {
+        using var fixture = new PublishFixture(gameVersion: 2);
+        var older = fixture.CopyBuild(1, "older");
+
+        var plan = fixture.Plan(new PublishOptions { GameBin = fixture.GameBin, PackageGameBin = older });
+
+        Assert.Equal(File.ReadAllBytes(Path.Combine(older, "Assembly-CSharp.dll")), plan.PackageLogic[0].Content[3..]);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(fixture.GameBin, "Assembly-CSharp.dll")), plan.ServerLogic[0].Content[3..]);
+        Assert.NotEqual(plan.PackageLogic[0].Md5, plan.ServerLogic[0].Md5);
+    }
+
+    [Theory]
+    [InlineData("Odd\tName.dll", "Odd\\tName.dll")]
+    [InlineData("Odd\nName.dll", "Odd\\nName.dll")]
+    [InlineData("Odd\rName.dll", "Odd\\rName.dll")]
+    public void A_build_file_whose_name_would_break_the_manifest_is_refused_with_one_line(string name, string shown)
+    {
+        using var fixture = new PublishFixture();
+        File.Copy(Path.Combine(fixture.GameBin, "GameSupport.dll"), Path.Combine(fixture.GameBin, name));
+        fixture.Settings.Remove("metadata");
+
+        var (code, _, error) = fixture.Run();
+
+        Assert.Equal(1, code);
+        Assert.Contains(shown, error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.DoesNotContain("   at ", error);
+        Assert.False(Directory.Exists(fixture.Package));
+        Assert.False(Directory.Exists(fixture.Server));
+    }
+
+    [Theory]
+    [InlineData("sub/GameSupport.dll", "directly")]
+    [InlineData("Assembly-CSharp.dll", "ships as the logic")]
+    [InlineData("Missing.dll", "not found")]
+    public void A_metadata_list_the_player_could_not_read_is_refused(string listed, string reason)
+    {
+        using var fixture = new PublishFixture();
+        Directory.CreateDirectory(Path.Combine(fixture.GameBin, "sub"));
+        File.Copy(Path.Combine(fixture.GameBin, "GameSupport.dll"), Path.Combine(fixture.GameBin, "sub", "GameSupport.dll"));
+        fixture.Settings["metadata"] = new JsonArray(listed);
+
+        var (code, _, error) = fixture.Run();
+
+        Assert.Equal(1, code);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_file_that_is_no_assembly_is_refused_before_it_ships()
+    {
+        using var fixture = new PublishFixture();
+        File.WriteAllText(Path.Combine(fixture.GameBin, "native.dll"), "not an image");
+        fixture.Settings.Remove("metadata");
+
+        var (code, _, error) = fixture.Run();
+
+        Assert.Equal(1, code);
+        Assert.Contains("native.dll", error);
+    }
+
+    [Fact]
+    public void Signing_fields_never_ship_and_the_notice_names_them_without_their_values()
+    {
+        using var fixture = new PublishFixture();
+        fixture.Build["m_KeystoreFileName"] = "release.keystore-s3cr3t";
+        fixture.Build["m_KeystorePassword"] = "hunter2-s3cr3t";
+        fixture.Build["m_KeystoreAlias"] = "alias-s3cr3t";
+        fixture.Build["m_KeystoreAliasPassword"] = "alias-password-s3cr3t";
+        fixture.Build["keystorePassword"] = "property-form-s3cr3t";
+        fixture.Build["M_KEYSTOREALIAS"] = "shouted-s3cr3t";
+
+        var (code, output, error) = fixture.Run();
+
+        Assert.Equal(0, code);
+        var shipped = string.Concat(Directory.EnumerateFiles(fixture.Package, "*", SearchOption.AllDirectories).Select(File.ReadAllText));
+        Assert.DoesNotContain("s3cr3t", shipped);
+        Assert.DoesNotContain("Keystore", shipped, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("s3cr3t", output + error);
+        foreach (var field in new[] { "m_KeystoreFileName", "m_KeystorePassword", "m_KeystoreAlias", "m_KeystoreAliasPassword", "keystorePassword" })
+            Assert.Contains($"build.{field} dropped", error);
+    }
+
+    [Fact]
+    public void The_build_configuration_is_the_records_json_in_field_order()
+    {
+        using var fixture = new PublishFixture();
+        fixture.Build["m_BuildIndex"] = 45;
+
+        Assert.Equal(0, fixture.Run().Code);
+        var config = JsonNode.Parse(fixture.ReadPackage("text/VersionConfigEx.txt"))!.AsObject();
+
+        Assert.Equal("1001", (string?)config["m_AppId"]);
+        Assert.Equal("1.0.0", (string?)config["m_Version"]);
+        Assert.Equal(45, (int)config["m_BuildIndex"]!);
+        Assert.Equal(2, (int)config["m_AssetAccess"]!);
+        var names = config.Select(m => m.Key).ToList();
+        Assert.True(names.IndexOf("m_AppId") < names.IndexOf("m_Version") && names.IndexOf("m_Version") < names.IndexOf("m_BuildIndex"));
+        Assert.Equal("sample", fixture.ReadPackage("text/Game.txt"));
+    }
+
+    [Fact]
+    public void A_package_that_counts_as_up_to_date_tells_the_player_to_skip_downloads()
+    {
+        using var fixture = new PublishFixture();
+
+        Assert.Equal(0, fixture.Run("--package-up-to-date").Code);
+
+        Assert.Equal(BuildConfiguration.IgnoreDownloads, (int)JsonNode.Parse(fixture.ReadPackage("text/VersionConfigEx.txt"))!["m_AssetAccess"]!);
+    }
+
+    [Fact]
+    public void Each_branch_and_language_gets_a_tree_of_its_own_and_a_resource_url()
+    {
+        using var fixture = new PublishFixture();
+        fixture.Settings["branches"] = new JsonArray(0, 3);
+        fixture.Settings["languages"] = new JsonObject { ["en"] = "English", ["zh"] = "中文" };
+        fixture.Settings["defaultLanguage"] = "zh";
+
+        Assert.Equal(0, fixture.Run().Code);
+
+        foreach (var tree in new[] { "branch0/en", "branch0/zh", "branch3/en", "branch3/zh" })
+        {
+            Assert.Equal(fixture.ReadPackage("shipped/android/logicbytes.txt"), fixture.ReadServer($"{tree}/logicbytes.txt"));
+            Assert.True(File.Exists(Path.Combine(fixture.Server, tree, "logicbytes/Assembly-CSharp.dll.bytes")));
+            Assert.True(File.Exists(Path.Combine(fixture.Server, tree, "logicbytes/GameSupport.dll.bytes")));
+        }
+        Assert.False(File.Exists(Path.Combine(fixture.Server, "branch0/logicbytes.txt")));
+        var urls = JsonNode.Parse(fixture.ReadServer("version-server.json"))!["resource_url"]!.AsObject();
+        Assert.Equal(["0", "3"], urls.Select(u => u.Key));
+        Assert.Equal("{origin}/branch3", (string?)urls["3"]);
+
+        var language = LanguageRow(fixture);
+        Assert.Equal(6, language.Length);
+        Assert.Equal(["en", "zh"], JsonNode.Parse(language[1])!.AsObject().Select(m => m.Key));
+        Assert.Equal("zh", language[2]);
+    }
+
+    [Fact]
+    public void Without_languages_the_tree_has_no_language_segment_and_the_offer_is_empty()
+    {
+        using var fixture = new PublishFixture();
+
+        Assert.Equal(0, fixture.Run().Code);
+
+        Assert.True(File.Exists(Path.Combine(fixture.Server, "branch0/logicbytes.txt")));
+        var table = fixture.ReadPackage("shipped/android/config/InitialFunction.txt").Split("\r\n");
+        Assert.Equal(["Language", "CheckTime"], table[3..^1].Select(r => r.Split('\t')[0]));
+        Assert.All(table[3..^1], r => Assert.Equal(6, r.Split('\t').Length));
+        Assert.Equal("", LanguageRow(fixture)[1]);
+        Assert.Equal("Updating", LanguageRow(fixture)[3]);
+    }
+
+    [Fact]
+    public void Republishing_removes_files_the_new_build_no_longer_ships()
+    {
+        using var fixture = new PublishFixture();
+        File.Copy(Path.Combine(fixture.GameBin, "GameSupport.dll"), Path.Combine(fixture.GameBin, "Extra.dll"));
+        fixture.Settings["metadata"] = new JsonArray("GameSupport.dll", "Extra.dll");
+        Assert.Equal(0, fixture.Run().Code);
+
+        fixture.Settings["metadata"] = new JsonArray("GameSupport.dll");
+        Assert.Equal(0, fixture.Run().Code);
+
+        Assert.False(File.Exists(Path.Combine(fixture.Package, "shipped/android/logicbytes/Extra.dll.bytes")));
+        Assert.False(File.Exists(Path.Combine(fixture.Server, "branch0/logicbytes/Extra.dll.bytes")));
+    }
+
+    public static TheoryData<string, string, string> BadSettings() => new()
+    {
+        { "build", """{"m_Version":"1.0.0"}""", "m_AppId is missing" },
+        { "build", """{"m_AppId":"10&01","m_Version":"1.0.0"}""", "'&'" },
+        { "build", """{"m_AppId":"1001","m_Version":"1.0 beta"}""", "U+0020" },
+        { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_Branch":"2"}""", "m_Branch must be a whole number" },
+        { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_AssetAccess":7}""", "m_AssetAccess" },
+        { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_branch":2}""", "m_branch is not a field" },
+        { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_Branch":2}""", "branch 2 is not among" },
+        { "game", "\"sam ple\"", "game" },
+        { "company", "\"../up\"", "company" },
+        { "languages", """{"e/n":"English"}""", "e/n" },
+        { "progressLabel", "\"two\\tcolumns\"", "tab or line break" },
+        { "surprise", "1", "unknown setting \"surprise\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void Settings_the_player_could_not_use_are_refused_with_one_line(string setting, string json, string expected)
+    {
+        using var fixture = new PublishFixture();
+        fixture.Settings[setting] = JsonNode.Parse(json);
+
+        var (code, _, error) = fixture.Run();
+
+        Assert.Equal(1, code);
+        Assert.Contains(expected, error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:11000", "http://127.0.0.1:11000/center/appversion_new.php/?")]
+    [InlineData("http://127.0.0.1:11000/", "http://127.0.0.1:11000/center/appversion_new.php/?")]
+    [InlineData("http://versions.test:8080/center/appversion_new.php/?", "http://versions.test:8080/center/appversion_new.php/?")]
+    [InlineData("https://versions.test/v", "https://versions.test/v?")]
+    public void The_version_url_reaches_player_json_ready_for_its_query(string given, string written)
+    {
+        using var fixture = new PublishFixture();
+
+        Assert.Equal(0, fixture.Run("--version-url", given).Code);
+
+        var player = JsonNode.Parse(fixture.ReadPackage("player.json"))!;
+        Assert.Equal(written, (string?)player["version_url"]);
+        Assert.Equal("Sample Studio", (string?)player["company"]);
+    }
+
+    private static string[] LanguageRow(PublishFixture fixture) =>
+        fixture.ReadPackage("shipped/android/config/InitialFunction.txt").Split("\r\n").Single(r => r.StartsWith("Language\t")).Split('\t');
+}

@@ -1,0 +1,139 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Publish;
+
+/// <summary>
+/// The build configuration the player reads from its "VersionConfigEx" text resource. Members are checked
+/// against the record's fields and written in the record's order; the signing fields never leave the
+/// settings (they are secrets, and the player has no use for them).
+/// </summary>
+public sealed class BuildConfiguration
+{
+    /// <summary>Asset access value by which the player skips its downloads and runs what the package holds.</summary>
+    public const int IgnoreDownloads = 3;
+
+    private enum Kind { Text, Integer, Flag, Authority, AssetAccess, Vector }
+
+    // The record's fields the player's reader fills, in declaration order.
+    private static readonly (string Name, Kind Kind)[] Fields =
+    [
+        ("m_AppId", Kind.Text), ("m_SpID", Kind.Text), ("m_VersionAuthority", Kind.Authority), ("m_Version", Kind.Text),
+        ("m_Branch", Kind.Integer), ("m_AssetAccess", Kind.AssetAccess), ("m_PartAssetPackage", Kind.Flag),
+        ("m_ProductName", Kind.Text), ("m_BundleIdentifier", Kind.Text), ("m_AppleDeveloperTeamID", Kind.Text),
+        ("m_DebugVersion", Kind.Flag), ("m_IsBanShu", Kind.Flag), ("m_BuildTime", Kind.Text), ("m_BuildIndex", Kind.Integer),
+        ("m_LogoPosition", Kind.Vector), ("m_BanHao", Kind.Text), ("m_SdkFileName", Kind.Text),
+    ];
+
+    private static readonly string[] SigningFields = ["m_KeystoreFileName", "m_KeystorePassword", "m_KeystoreAlias", "m_KeystoreAliasPassword"];
+
+    // Fields the player's reader never fills from the resource: writing them would only mislead.
+    private static readonly Dictionary<string, string> UnreadFields = new()
+    {
+        ["m_ClientPackageFlag"] = "the player never reads it from the build configuration",
+        ["m_GameId"] = "the player never reads it from the build configuration; set \"game\" instead",
+    };
+
+    private readonly Dictionary<string, JsonElement> values;
+
+    private BuildConfiguration(Dictionary<string, JsonElement> values) => this.values = values;
+
+    public string AppId => values["m_AppId"].GetString()!;
+    public string Version => values["m_Version"].GetString()!;
+    public int Branch => values.TryGetValue("m_Branch", out var branch) ? branch.GetInt32() : 0;
+    public int AssetAccess => values.TryGetValue("m_AssetAccess", out var access) ? access.GetInt32() : 0;
+
+    /// <summary>Checks the settings' members; signing and unread members are dropped with a notice naming the member only.</summary>
+    public static BuildConfiguration From(IReadOnlyList<KeyValuePair<string, JsonElement>> members, bool packageUpToDate, Action<string> notice)
+    {
+        var values = new Dictionary<string, JsonElement>();
+        foreach (var (name, value) in members)
+        {
+            if (IsSigningField(name))
+            {
+                notice($"build.{name} dropped: signing fields are secrets and never ship in the package");
+                continue;
+            }
+            if (UnreadFields.TryGetValue(name, out var why))
+            {
+                notice($"build.{name} dropped: {why}");
+                continue;
+            }
+            var field = Array.FindIndex(Fields, f => f.Name == name);
+            if (field < 0) throw new PublishRefusedException($"settings: build.{name} is not a field of the build configuration");
+            Check(name, Fields[field].Kind, value);
+            values[name] = value;
+        }
+        foreach (var required in new[] { "m_AppId", "m_Version" })
+            if (!values.ContainsKey(required)) throw new PublishRefusedException($"settings: build.{required} is missing; the version check sends it");
+        if (values.TryGetValue("m_Branch", out var branch) && branch.GetInt32() < 0)
+            throw new PublishRefusedException($"settings: build.m_Branch must not be negative");
+        if (packageUpToDate) values["m_AssetAccess"] = JsonSerializer.SerializeToElement(IgnoreDownloads);
+        return new BuildConfiguration(values);
+    }
+
+    /// <summary>The resource text: one JSON object, members in the record's order.</summary>
+    public string ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStartObject();
+            foreach (var (name, kind) in Fields)
+            {
+                if (values.TryGetValue(name, out var value))
+                {
+                    writer.WritePropertyName(name);
+                    value.WriteTo(writer);
+                }
+                else if (kind != Kind.Text)
+                {
+                    // Say every non-text field's value, so the resource reads the same whatever the reader's defaults.
+                    writer.WritePropertyName(name);
+                    if (kind == Kind.Flag) writer.WriteBooleanValue(false);
+                    else if (kind == Kind.Vector) { writer.WriteStartObject(); writer.WriteNumber("x", 0); writer.WriteNumber("y", 0); writer.WriteEndObject(); }
+                    else writer.WriteNumberValue(0);
+                }
+            }
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    // Matched loosely (case, the m_ prefix) so that no spelling of a secret slips through as an unknown member.
+    private static bool IsSigningField(string name)
+    {
+        var bare = name.StartsWith("m_", StringComparison.OrdinalIgnoreCase) ? name[2..] : name;
+        return SigningFields.Any(f => string.Equals(f[2..], bare, StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static void Check(string name, Kind kind, JsonElement value)
+    {
+        var fits = kind switch
+        {
+            Kind.Text => value.ValueKind is JsonValueKind.String,
+            Kind.Integer => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out _),
+            Kind.Flag => value.ValueKind is JsonValueKind.True or JsonValueKind.False,
+            Kind.Authority => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var a) && a is 0 or 1,
+            Kind.AssetAccess => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var s) && s is >= 0 and <= 3,
+            Kind.Vector => value.ValueKind is JsonValueKind.Object
+                && value.TryGetProperty("x", out var x) && x.ValueKind is JsonValueKind.Number
+                && value.TryGetProperty("y", out var y) && y.ValueKind is JsonValueKind.Number,
+            _ => false,
+        };
+        if (!fits)
+        {
+            var expected = kind switch
+            {
+                Kind.Text => "a string",
+                Kind.Integer => "a whole number",
+                Kind.Flag => "true or false",
+                Kind.Authority => "0 (inter test) or 1 (release)",
+                Kind.AssetAccess => "0, 1, 2 or 3 (3 skips downloads)",
+                _ => "an object with numbers x and y",
+            };
+            throw new PublishRefusedException($"settings: build.{name} must be {expected}");
+        }
+    }
+}

@@ -1,0 +1,203 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Host.HotUpdate;
+
+namespace Publish;
+
+/// <summary>
+/// Everything one publish writes, worked out and checked in memory before a single file is touched, so
+/// refused input leaves the previous output as it was.
+/// </summary>
+public sealed class PublishPlan
+{
+    public const string ManifestFile = "logicbytes.txt";
+    public const string ShippedRoot = "shipped/android/";
+    public const string VersionServerSettingsFile = "version-server.json";
+    public const string VersionEndpoint = "/center/appversion_new.php/?";
+
+    private PublishPlan() { }
+
+    public required IReadOnlyList<ShippedFile> PackageLogic { get; init; }
+    public required IReadOnlyList<ShippedFile> ServerLogic { get; init; }
+
+    /// <summary>The server trees, "branch&lt;N&gt;" or "branch&lt;N&gt;/&lt;language&gt;", each holding a manifest and its files.</summary>
+    public required IReadOnlyList<string> ServerTrees { get; init; }
+
+    public required IReadOnlyList<OutputFile> PackageFiles { get; init; }
+    public required IReadOnlyList<OutputFile> ServerFiles { get; init; }
+
+    /// <summary>Things dropped or assumed on the way, for the user to read; never a secret's value.</summary>
+    public required IReadOnlyList<string> Notices { get; init; }
+
+    public static PublishPlan Create(PublishSettings settings, PublishOptions options)
+    {
+        var notices = new List<string>();
+        RequirePathSegment("company", settings.Company);
+        RequirePathSegment("product", settings.Product);
+        var build = BuildConfiguration.From(settings.Build, options.PackageUpToDate, notices.Add);
+        RequireQuerySafe("build.m_AppId", build.AppId);
+        RequireQuerySafe("build.m_Version", build.Version);
+        if (settings.Game != null) RequireQuerySafe("game", settings.Game);
+        CheckLanguages(settings);
+        var branches = Branches(settings, build);
+
+        var serverLogic = ReadLogic(options.GameBin, settings.Metadata);
+        var packageLogic = options.PackageGameBin is null ? serverLogic : ReadLogic(options.PackageGameBin, settings.Metadata);
+
+        var trees = branches
+            .SelectMany(b => settings.Languages.Count == 0 ? [$"branch{b}"] : settings.Languages.Select(l => $"branch{b}/{l.Key}"))
+            .ToList();
+
+        var package = new List<OutputFile>
+        {
+            OutputFile.Text("player.json", PlayerJson(settings, options.VersionUrl)),
+            OutputFile.Text(ShippedRoot + ManifestFile, Manifest(packageLogic)),
+            OutputFile.Text(ShippedRoot + "config/InitialFunction.txt", InitialFunctionTable.Write(settings)),
+            OutputFile.Text("text/VersionConfigEx.txt", build.ToJson()),
+        };
+        package.AddRange(packageLogic.Select(f => new OutputFile(ShippedRoot + f.RelativePath, f.Content)));
+        // The player takes the whole text as the game id, so it is written without a line end.
+        if (settings.Game != null) package.Add(OutputFile.Text("text/Game.txt", settings.Game));
+
+        var server = new List<OutputFile> { OutputFile.Text(VersionServerSettingsFile, VersionServerSettings(branches, options.ResourceOrigin)) };
+        foreach (var tree in trees)
+        {
+            server.Add(OutputFile.Text($"{tree}/{ManifestFile}", Manifest(serverLogic)));
+            server.AddRange(serverLogic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
+        }
+
+        return new PublishPlan
+        {
+            PackageLogic = packageLogic,
+            ServerLogic = serverLogic,
+            ServerTrees = trees,
+            PackageFiles = package,
+            ServerFiles = server,
+            Notices = notices,
+        };
+    }
+
+    public static string Manifest(IEnumerable<ShippedFile> files) => string.Concat(files.Select(f => f.ManifestText));
+
+    /// <summary>The logic assembly first, then the metadata assemblies in the order given (or by name).</summary>
+    private static List<ShippedFile> ReadLogic(string gameBin, IReadOnlyList<string>? metadataNames)
+    {
+        if (!Directory.Exists(gameBin)) throw new PublishRefusedException($"game build: no directory {gameBin}");
+        var names = metadataNames ?? [.. Directory.EnumerateFiles(gameBin, "*.dll")
+            .Select(Path.GetFileName)
+            .Where(n => n != LogicFiles.LogicAssembly)
+            .Order(StringComparer.Ordinal)!];
+        if (names.Contains(LogicFiles.LogicAssembly))
+            throw new PublishRefusedException($"settings: \"metadata\" lists {LogicFiles.LogicAssembly}, which ships as the logic itself");
+
+        var files = new List<ShippedFile> { Read(gameBin, LogicFiles.LogicAssembly, logic: true) };
+        files.AddRange(names.Select(n => Read(gameBin, n, logic: false)));
+
+        var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var file in files)
+            // The player's disk may ignore case; two names that differ only by it would overwrite each other there.
+            if (!taken.Add(file.RelativePath)) throw new PublishRefusedException($"game build: {file.SourceName} is listed twice");
+        return files;
+    }
+
+    private static ShippedFile Read(string gameBin, string name, bool logic)
+    {
+        var relativePath = ManifestLine.Folder + name + LogicFiles.Extension;
+        var problem = ManifestLine.Problem(relativePath, LogicFiles.Extension);
+        if (problem != null) throw new PublishRefusedException($"game build: cannot ship \"{Printable(name)}\": {problem}");
+
+        var path = Path.Combine(gameBin, name);
+        if (!File.Exists(path)) throw new PublishRefusedException($"game build: {path} not found");
+        var image = File.ReadAllBytes(path);
+        var error = AssemblyImage.Inspect(image, out _);
+        if (error != AssemblyImageError.None)
+            throw new PublishRefusedException($"game build: {path} is not an assembly the player can load ({error})");
+
+        byte[] content = logic ? [.. LogicFiles.LogicPrefix, .. image] : image;
+        if ((long)content.Length > int.MaxValue) throw new PublishRefusedException($"game build: {path} is too large for the manifest's size field");
+        return new ShippedFile(name, relativePath, LogicFiles.Extension, content);
+    }
+
+    private static List<int> Branches(PublishSettings settings, BuildConfiguration build)
+    {
+        var branches = (settings.Branches ?? [build.Branch]).Distinct().ToList();
+        if (branches.Count == 0) throw new PublishRefusedException("settings: \"branches\" is empty");
+        foreach (var branch in branches)
+            if (branch < 0) throw new PublishRefusedException($"settings: branch {branch} is negative");
+        if (!branches.Contains(build.Branch))
+            throw new PublishRefusedException($"settings: the build's branch {build.Branch} is not among \"branches\", so the player would find no resource server");
+        return branches;
+    }
+
+    private static void CheckLanguages(PublishSettings settings)
+    {
+        foreach (var (id, _) in settings.Languages)
+            if (id.Length == 0 || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                throw new PublishRefusedException($"settings: language id \"{Printable(id)}\" must be letters, digits, '-' or '_' (it becomes a URL segment)");
+        if (settings.Languages.Count > 0 && !settings.Languages.Any(l => l.Key == settings.DefaultLanguage))
+            throw new PublishRefusedException($"settings: \"defaultLanguage\" must be one of the languages on offer");
+        if (settings.Languages.Count == 0 && settings.DefaultLanguage.Length > 0)
+            throw new PublishRefusedException("settings: \"defaultLanguage\" is set but \"languages\" offers none");
+    }
+
+    private static string PlayerJson(PublishSettings settings, string? versionUrl)
+    {
+        var player = new JsonObject { ["company"] = settings.Company, ["product"] = settings.Product };
+        if (versionUrl != null) player["version_url"] = VersionUrl(versionUrl);
+        return player.ToJsonString(Indented);
+    }
+
+    /// <summary>A version server URL as the player uses it: ending in "?", so the query follows directly.</summary>
+    public static string VersionUrl(string given)
+    {
+        if (!Uri.TryCreate(given, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            throw new PublishRefusedException($"--version-url: \"{given}\" is not an http or https URL");
+        if (uri.AbsolutePath == "/" && uri.Query.Length == 0 && !given.EndsWith('?'))
+            return given.TrimEnd('/') + VersionEndpoint;
+        return given.EndsWith('?') ? given : given + "?";
+    }
+
+    private static string VersionServerSettings(IEnumerable<int> branches, string resourceOrigin)
+    {
+        var origin = resourceOrigin.TrimEnd('/');
+        var urls = new JsonObject();
+        foreach (var branch in branches) urls[branch.ToString(System.Globalization.CultureInfo.InvariantCulture)] = $"{origin}/branch{branch}";
+        var settings = new JsonObject
+        {
+            ["resource_url"] = urls,
+            ["reply"] = new JsonObject
+            {
+                ["notice_flag"] = null,
+                ["ResourceAward"] = "",
+                ["downAsset"] = 1,
+                ["downUrl"] = "",
+                ["VersionCount"] = 0,
+            },
+        };
+        return settings.ToJsonString(Indented);
+    }
+
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private static void RequirePathSegment(string setting, string value)
+    {
+        if (value.Length == 0 || value is "." or ".." || value.IndexOfAny(['/', '\\']) >= 0 || value.Any(char.IsControl))
+            throw new PublishRefusedException($"settings: \"{setting}\" names a folder of the player's data and must be a plain name, not \"{Printable(value)}\"");
+    }
+
+    // The version query is sent unescaped, so these characters would change its meaning.
+    private static void RequireQuerySafe(string setting, string value)
+    {
+        var bad = value.FirstOrDefault(c => c is '&' or '=' or '#' or '?' or '+' or '%' || char.IsWhiteSpace(c) || char.IsControl(c));
+        if (value.Length == 0 || bad != default)
+            throw new PublishRefusedException(value.Length == 0
+                ? $"settings: {setting} is empty; the version check sends it"
+                : $"settings: {setting} \"{Printable(value)}\" cannot go unescaped into the version query (it holds {Describe(bad)})");
+    }
+
+    private static string Describe(char c) => char.IsControl(c) || char.IsWhiteSpace(c) ? $"U+{(int)c:X4}" : $"'{c}'";
+
+    /// <summary>A name as it can be shown on one line: tabs and line breaks made visible.</summary>
+    public static string Printable(string text) => text.Replace("\t", "\\t").Replace("\r", "\\r").Replace("\n", "\\n");
+}

@@ -1,0 +1,126 @@
+using System.Text.Json;
+
+namespace Publish;
+
+/// <summary>The settings file a game team keeps beside its game (format in this folder's README).</summary>
+public sealed class PublishSettings
+{
+    public required string Company { get; init; }
+    public required string Product { get; init; }
+
+    /// <summary>Content of the "Game" text resource; null writes none, and the player falls back to its default.</summary>
+    public string? Game { get; init; }
+
+    /// <summary>Assembly file names in the game's build to ship as metadata; null means every other assembly there.</summary>
+    public IReadOnlyList<string>? Metadata { get; init; }
+
+    /// <summary>Branches the resource server serves; null means the build's own branch only.</summary>
+    public IReadOnlyList<int>? Branches { get; init; }
+
+    /// <summary>Language ids on offer with their display names, in order; empty when the game has no language choice.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Languages { get; init; } = [];
+
+    public string DefaultLanguage { get; init; } = "";
+    public const string DefaultProgressLabel = "Updating";
+    public const string DefaultNetworkTip = "The network is unstable. Please check your connection.";
+
+    public string ProgressLabel { get; init; } = DefaultProgressLabel;
+    public string NetworkTip { get; init; } = DefaultNetworkTip;
+    public bool CircleProgressOnIos { get; init; }
+
+    /// <summary>The build configuration members as written in the settings, in their order.</summary>
+    public IReadOnlyList<KeyValuePair<string, JsonElement>> Build { get; init; } = [];
+
+    public static PublishSettings Parse(string json, string source = "settings")
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException failure)
+        {
+            throw new PublishRefusedException($"{source}: not valid JSON ({failure.Message})");
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new PublishRefusedException($"{source}: the settings must be one JSON object");
+            var reader = new SettingsReader(source);
+            foreach (var member in root.EnumerateObject())
+                if (!Known.Contains(member.Name)) throw new PublishRefusedException($"{source}: unknown setting \"{member.Name}\"");
+
+            return new PublishSettings
+            {
+                Company = reader.RequiredString(root, "company"),
+                Product = reader.RequiredString(root, "product"),
+                Game = reader.OptionalString(root, "game"),
+                Metadata = reader.OptionalStrings(root, "metadata"),
+                Branches = reader.OptionalIntegers(root, "branches"),
+                Languages = reader.OptionalStringMap(root, "languages"),
+                DefaultLanguage = reader.OptionalString(root, "defaultLanguage") ?? "",
+                ProgressLabel = reader.OptionalString(root, "progressLabel") ?? DefaultProgressLabel,
+                NetworkTip = reader.OptionalString(root, "networkTip") ?? DefaultNetworkTip,
+                CircleProgressOnIos = reader.OptionalBool(root, "circleProgressOnIos"),
+                Build = reader.Object(root, "build"),
+            };
+        }
+    }
+
+    private static readonly HashSet<string> Known =
+        ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "circleProgressOnIos", "build"];
+
+    private sealed class SettingsReader(string source)
+    {
+        public string RequiredString(JsonElement root, string name) =>
+            OptionalString(root, name) ?? throw new PublishRefusedException($"{source}: \"{name}\" is missing");
+
+        public string? OptionalString(JsonElement root, string name)
+        {
+            if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) return null;
+            return value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Wrong(name, "a string");
+        }
+
+        public bool OptionalBool(JsonElement root, string name)
+        {
+            if (!root.TryGetProperty(name, out var value)) return false;
+            return value.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Wrong(name, "true or false"),
+            };
+        }
+
+        public IReadOnlyList<string>? OptionalStrings(JsonElement root, string name)
+        {
+            if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) return null;
+            if (value.ValueKind != JsonValueKind.Array) throw Wrong(name, "a list of strings");
+            return [.. value.EnumerateArray().Select(v => v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Wrong(name, "a list of strings"))];
+        }
+
+        public IReadOnlyList<int>? OptionalIntegers(JsonElement root, string name)
+        {
+            if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) return null;
+            if (value.ValueKind != JsonValueKind.Array) throw Wrong(name, "a list of whole numbers");
+            return [.. value.EnumerateArray().Select(v => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n : throw Wrong(name, "a list of whole numbers"))];
+        }
+
+        public IReadOnlyList<KeyValuePair<string, string>> OptionalStringMap(JsonElement root, string name)
+        {
+            if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) return [];
+            if (value.ValueKind != JsonValueKind.Object) throw Wrong(name, "an object of language ids and names");
+            return [.. value.EnumerateObject().Select(m => KeyValuePair.Create(m.Name,
+                m.Value.ValueKind == JsonValueKind.String ? m.Value.GetString()! : throw Wrong($"{name}.{m.Name}", "a string")))];
+        }
+
+        public IReadOnlyList<KeyValuePair<string, JsonElement>> Object(JsonElement root, string name)
+        {
+            if (!root.TryGetProperty(name, out var value)) throw new PublishRefusedException($"{source}: \"{name}\" is missing");
+            if (value.ValueKind != JsonValueKind.Object) throw Wrong(name, "an object");
+            return [.. value.EnumerateObject().Select(m => KeyValuePair.Create(m.Name, m.Value.Clone()))];
+        }
+
+        private PublishRefusedException Wrong(string name, string expected) => new($"{source}: \"{name}\" must be {expected}");
+    }
+}
