@@ -20,9 +20,12 @@ public sealed record PlayerOptions
     /// <summary>How long a headless run may take to reach the game before it gives up.</summary>
     public TimeSpan HeadlessLimit { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>Saves the window as a PNG file once the game has run for a moment, then ends (for checks of what players see).</summary>
+    public string? ScreenshotPath { get; init; }
+
     public const string Usage =
         "usage: Launcher.App [--headless] [--platform desktop|windows|editor|android|ios] [--package DIR] [--data DIR]\n" +
-        "                    [--language NAME] [--version-url URL] [--read-local-manifest] [--headless-limit SECONDS]";
+        "                    [--language NAME] [--version-url URL] [--read-local-manifest] [--headless-limit SECONDS] [--screenshot FILE.png]";
 
     /// <summary>Reads the options; a mistake is one line of text in <see cref="PlayerOptionsException"/>.</summary>
     public static PlayerOptions Parse(string[] args)
@@ -46,6 +49,7 @@ public sealed record PlayerOptions
                 "--headless" => options with { Headless = true },
                 "--read-local-manifest" => options with { ReadLocalManifest = true },
                 "--version-url" => options with { VersionUrl = Value(rest, ref i, arg) },
+                "--screenshot" => options with { ScreenshotPath = Value(rest, ref i, arg) },
                 "--headless-limit" => options with { HeadlessLimit = Seconds(Value(rest, ref i, arg), arg) },
                 _ => throw new PlayerOptionsException($"unknown option {arg}\n{Usage}"),
             };

@@ -47,12 +47,22 @@ host.Boot(scene => LaunchScene.Build(scene), typeof(LoadDll).Assembly);
 
 var deadline = DateTime.UtcNow + options.HeadlessLimit;
 var timedOut = false;
+double? gameSeenAt = null;
+bool ScreenshotTaken()
+{
+    if (options.ScreenshotPath == null) return false;
+    if (gameSeenAt == null && (LaunchScene.GameStarted(host.Scene) || failure != null)) gameSeenAt = host.Time.Elapsed;
+    if (gameSeenAt == null || host.Time.Elapsed < gameSeenAt + 2) return false;
+    var saved = host.Display.SaveScreenshot(options.ScreenshotPath);
+    HostLog.Info(saved ? $"screenshot saved to {options.ScreenshotPath}" : "no screenshot: nothing is drawn");
+    return true;
+}
 try
 {
     host.Run(
         until: options.Headless
             ? () => LaunchScene.GameStarted(host.Scene) || failure != null || (timedOut = DateTime.UtcNow > deadline)
-            : null,
+            : ScreenshotTaken,
         window: new DisplaySettings("Launcher", 960, 540, 60));
 }
 catch (InvalidOperationException windowFailure)
