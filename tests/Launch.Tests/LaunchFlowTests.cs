@@ -13,10 +13,7 @@ public sealed class LaunchFlowTests : IDisposable
     [Fact]
     public void Shipped_files_valid_through_the_local_manifest_reach_the_game_without_a_download()
     {
-        var v1 = GameFiles.Build(1);
-        rig.Ship(v1);
-        rig.Serve(v1);
-        rig.StartServer();
+        var v1 = rig.ShipServeAndStartServer();
         rig.Start();
 
         Assert.True(rig.RunToGame(), "the game did not start: " + LoadDll.HandOverFailure);
@@ -35,10 +32,7 @@ public sealed class LaunchFlowTests : IDisposable
     [Fact]
     public void The_logic_assembly_loses_its_three_leading_bytes_and_is_never_registered_as_metadata()
     {
-        var v1 = GameFiles.Build(1);
-        rig.Ship(v1);
-        rig.Serve(v1);
-        rig.StartServer();
+        var v1 = rig.ShipServeAndStartServer();
         rig.Start();
 
         Assert.True(rig.RunToGame());
@@ -56,10 +50,7 @@ public sealed class LaunchFlowTests : IDisposable
     [Fact]
     public void The_hand_over_tears_the_launcher_down_and_leaves_the_controller_inert()
     {
-        var v1 = GameFiles.Build(1);
-        rig.Ship(v1);
-        rig.Serve(v1);
-        rig.StartServer();
+        rig.ShipServeAndStartServer();
         rig.Start();
         Assert.True(rig.RunToGame());
 

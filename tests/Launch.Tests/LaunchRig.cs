@@ -58,6 +58,16 @@ internal sealed class LaunchRig : IDisposable
         File.WriteAllText(Path.Combine(Shipped, "logicbytes.txt"), manifest ?? GameFiles.Manifest(files));
     }
 
+    /// <summary>The usual set-up: the same build shipped in the package and served, the server started.</summary>
+    public GameFile[] ShipServeAndStartServer(int version = 1)
+    {
+        var files = GameFiles.Build(version);
+        Ship(files);
+        Serve(files);
+        StartServer();
+        return files;
+    }
+
     /// <summary>Puts files into the external store, as an earlier download would have.</summary>
     public void Store(IReadOnlyList<GameFile> files)
     {
