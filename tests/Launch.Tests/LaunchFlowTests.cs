@@ -13,7 +13,7 @@ public sealed class LaunchFlowTests : IDisposable
     [Fact]
     public void Shipped_files_valid_through_the_local_manifest_reach_the_game_without_a_download()
     {
-        var v1 = rig.ShipServeAndStartServer();
+        rig.ShipServeAndStartServer();
         rig.Start();
 
         Assert.True(rig.RunToGame(), "the game did not start: " + LoadDll.HandOverFailure);
