@@ -1,0 +1,78 @@
+using Host.Logging;
+
+namespace Host.Tests;
+
+public sealed class HostLogTests
+{
+    [Fact]
+    public void Writers_never_wait_for_a_stuck_sink_and_nothing_is_lost_once_it_moves_again()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        var stuck = new GatedSink(gate);
+        HostLog.AddSink(stuck);
+        try
+        {
+            // The sink is blocked on its first entry; every one of these calls must still return.
+            for (var i = 0; i < 1000; i++) HostLog.Info($"gated {i}");
+            Assert.True(stuck.Received.Count <= 1);
+
+            gate.Set();
+            HostLog.Flush(TimeSpan.FromSeconds(30));
+            var gated = stuck.Received.Where(m => m.StartsWith("gated ", StringComparison.Ordinal)).ToList();
+            Assert.Equal(Enumerable.Range(0, 1000).Select(i => $"gated {i}"), gated);
+        }
+        finally
+        {
+            gate.Set();
+            HostLog.RemoveSink(stuck);
+        }
+    }
+
+    [Fact]
+    public void Entries_from_many_threads_all_reach_the_log_file_each_in_its_own_order()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"host-log-{Guid.NewGuid():N}.log");
+        var file = new FileLogSink(path);
+        HostLog.AddSink(file);
+        try
+        {
+            Parallel.For(0, 8, thread =>
+            {
+                for (var i = 0; i < 200; i++) HostLog.Write(i % 2 == 0 ? LogLevel.Info : LogLevel.Warning, $"t{thread} #{i}");
+            });
+            HostLog.Flush(TimeSpan.FromSeconds(30));
+            HostLog.RemoveSink(file);
+            file.Dispose();
+
+            var lines = File.ReadAllLines(path);
+            for (var thread = 0; thread < 8; thread++)
+            {
+                var mine = lines.Where(l => l.Contains($" t{thread} #", StringComparison.Ordinal)).Select(l => l[(l.LastIndexOf('#') + 1)..]).ToList();
+                Assert.Equal(Enumerable.Range(0, 200).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), mine);
+            }
+            Assert.Contains(lines, l => l.Contains("[warn] t0 #1", StringComparison.Ordinal));
+        }
+        finally
+        {
+            HostLog.RemoveSink(file);
+            file.Dispose();
+            File.Delete(path);
+        }
+    }
+
+    private sealed class GatedSink(ManualResetEventSlim gate) : ILogSink
+    {
+        private readonly List<string> received = [];
+
+        public IReadOnlyList<string> Received
+        {
+            get { lock (received) return [.. received]; }
+        }
+
+        public void Write(in LogEntry entry)
+        {
+            gate.Wait();
+            lock (received) received.Add(entry.Message);
+        }
+    }
+}
