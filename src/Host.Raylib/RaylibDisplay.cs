@@ -39,6 +39,8 @@ public sealed class RaylibDisplay : IDisplay
         if (!IsWindowReady())
             throw new InvalidOperationException($"could not open the window \"{settings.Title}\": no usable display or OpenGL context (see raylib's warnings above)");
         SetTargetFPS(Math.Max(1, settings.TargetFramesPerSecond));
+        // raylib closes on Escape by default; only the window's own close should end the game.
+        SetExitKey(KeyboardKey.Null);
         open = true;
         painter = new RaylibPainter(new DefaultFontText(GetFontDefault()));
         MakeTarget(GetScreenWidth(), GetScreenHeight());
