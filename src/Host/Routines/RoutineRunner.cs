@@ -17,6 +17,11 @@ internal sealed class RoutineRunner
         if (!owner.IsAlive) throw new InvalidOperationException($"cannot start a routine on destroyed {owner.GetType().Name}");
         var routine = new Routine(this, owner, body, name ?? body.GetType().Name, ++nextGeneration);
         routines.Add(routine);
+        var hosted = owner.hostedRoutines ??= [];
+        // Ended routines leave a component's own list only now and then; a long-lived component that starts
+        // many short routines keeps a short list this way.
+        if (hosted.Count >= 16) hosted.RemoveAll(static r => !r.IsRunning);
+        hosted.Add(routine);
         // The body runs at once up to its first wait, as a call would.
         routine.Step();
         return new RoutineHandle(routine, routine.Generation);
@@ -29,9 +34,11 @@ internal sealed class RoutineRunner
 
     public void StopAll(Component owner)
     {
-        // By index: a stopped routine's cleanup may start a routine elsewhere, which appends to the list.
-        for (var i = 0; i < routines.Count; i++)
-            if (ReferenceEquals(routines[i].Owner, owner)) routines[i].Stop();
+        var hosted = owner.hostedRoutines;
+        if (hosted == null) return;
+        // By index: a stopped routine's cleanup may start another routine on the same component.
+        for (var i = 0; i < hosted.Count; i++) hosted[i].Stop();
+        hosted.RemoveAll(static r => !r.IsRunning);
     }
 
     public void ResumeAll()

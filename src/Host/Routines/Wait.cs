@@ -19,10 +19,10 @@ public abstract class Wait
     public static readonly Wait NextFrame = new FrameWait();
 
     /// <summary>Run the nested routine inside this one; resume when it ends.</summary>
-    public static Wait For(IEnumerator<Wait?> nested) => new NestedWait(nested);
+    public static Wait For(IEnumerator<Wait?> nested) => new NestedWait(nested ?? throw new ArgumentNullException(nameof(nested)));
 
     /// <summary>Resume when the work reports done (checked once per frame).</summary>
-    public static Wait For(IPendingWork work) => new WorkWait(work);
+    public static Wait For(IPendingWork work) => new WorkWait(work ?? throw new ArgumentNullException(nameof(work)));
 
     /// <summary>Resume when another routine has ended.</summary>
     public static Wait For(RoutineHandle other) => new RoutineWait(other);

@@ -26,6 +26,9 @@ public abstract class Component
     // thousands of components read it here instead of visiting every owner (and its parents) each frame.
     internal bool ownerActive;
 
+    // The routines this component hosts, so that destroying it stops them without a scan of the scene's.
+    internal List<Routines.Routine>? hostedRoutines;
+
     /// <summary>The scene object this component belongs to. Set before <see cref="OnCreated"/> runs.</summary>
     public SceneObject Owner { get; internal set; } = null!;
 

@@ -267,4 +267,37 @@ public sealed class RoutineTests : IDisposable
 
         Assert.Equal(["second0", "handed0", "handed end"], journal);
     }
+
+    [Fact]
+    public void Waiting_on_nothing_ends_that_routine_with_an_error_and_leaves_the_frame_loop_running()
+    {
+        using var log = new MemoryLogSink();
+        IEnumerator<Wait?> WaitOnNothing()
+        {
+            journal.Add("before");
+            yield return Wait.For((IPendingWork)null!);
+            journal.Add("never");
+        }
+
+        var broken = holder.StartRoutine(WaitOnNothing());
+        holder.StartRoutine(Frames("ok", 2));
+        host.RunFrames(3);
+
+        Assert.False(broken.IsRunning);
+        Assert.Equal(["before", "ok0", "ok1", "ok end"], journal);
+        Assert.Contains(log.MessagesAt(LogLevel.Error), m => m.Contains("ArgumentNullException", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Destroying_one_of_many_owners_stops_only_the_routines_it_hosts()
+    {
+        var others = Enumerable.Range(0, 50).Select(i => host.Scene.Create($"other{i}").AddComponent<Holder>()).ToList();
+        var handles = others.Select(o => o.StartRoutine(Frames("x", 100))).ToList();
+        var mine = Enumerable.Range(0, 40).Select(_ => holder.StartRoutine(Frames("m", 100))).ToList();
+
+        host.Scene.Destroy(holder);
+
+        Assert.All(mine, h => Assert.False(h.IsRunning));
+        Assert.All(handles, h => Assert.True(h.IsRunning));
+    }
 }
