@@ -67,9 +67,19 @@ internal sealed class ModelRig : IDisposable
 
     private static void ForgetLauncher()
     {
+        // Another fixture may have left a singleton alive on a host it disposed; it must not answer for ours.
+        DestroyStale<ResourcesModel>();
+        DestroyStale<LogicEngine>();
         InitialFunctionConfig.Reset();
         VersionConfigEx.Forget();
         Clock.clocks.Clear();
+    }
+
+    private static void DestroyStale<T>() where T : SceneSingleton<T>, new()
+    {
+        if (!SceneSingleton<T>.IsValid()) return;
+        var stale = SceneSingleton<T>.Instance;
+        stale.Owner.Scene.Destroy(stale.Owner);
     }
 
     public void Dispose()
