@@ -85,7 +85,6 @@ internal sealed class ModelRig : IDisposable
     public void Dispose()
     {
         foreach (var o in Host.Scene.ListObjects()) Host.Scene.Destroy(o);
-        Host.Scene.Replace();
         Host.Dispose();
         ForgetLauncher();
         Log.Dispose();
