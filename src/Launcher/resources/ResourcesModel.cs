@@ -114,7 +114,7 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
         {
             text = File.ReadAllText(path);
         }
-        catch (IOException failure)
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
             HostLog.Warning($"Debug file {path} could not be read: {failure.Message}");
             return;

@@ -1,0 +1,99 @@
+using DirerAdaVEZ;
+using Host;
+using Host.Logging;
+using Host.Platform;
+using Host.Preferences;
+using Host.Timing;
+using Launcher.Tests.foundation;
+
+namespace Launcher.Tests.resources;
+
+/// <summary>
+/// A host on simulated time over a temporary package and save folder, with in-memory preferences and the
+/// launcher's shared tables forgotten. <see cref="Model"/> creates the resource model on first use, so a test
+/// can set the platform, preferences and files first. Disposing destroys every scene object, which clears the
+/// singletons' slots, and deletes the folders.
+/// </summary>
+internal sealed class ModelRig : IDisposable
+{
+    private const string TableHeader = "KEY\tNumerical1\tNumerical2\tNumerical3\tNumerical4\tNumerical5\r\nstring\tstring\tstring\tstring\tstring\tstring\r\nkey\tv1\tv2\tv3\tv4\tv5\r\n";
+
+    public ModelRig(PlatformProfile platform = PlatformProfile.Android, DeviceLanguage language = DeviceLanguage.English)
+    {
+        Root = Directory.CreateTempSubdirectory("resources-").FullName;
+        Folders = HostFolders.ForPackage(Path.Combine(Root, "package"), Path.Combine(Root, "player", "save"));
+        Directory.CreateDirectory(Folders.SaveFolder);
+        ForgetLauncher();
+        Host = new GameHost(new SimulatedFrameClock(1.0 / 30), new FakeWallClock())
+        {
+            Platform = platform,
+            Folders = Folders,
+            DeviceLanguage = language,
+            Preferences = PreferenceStore.InMemory(),
+        };
+        Log = new MemoryLogSink();
+    }
+
+    public string Root { get; }
+
+    public HostFolders Folders { get; }
+
+    public GameHost Host { get; }
+
+    public MemoryLogSink Log { get; }
+
+    public PreferenceStore Preferences => Host.Preferences;
+
+    public ResourcesModel Model => ResourcesModel.Instance;
+
+    /// <summary>Where the "Debug" file is looked for: beside the save folder.</summary>
+    public string DebugFile => Path.Combine(Path.GetDirectoryName(Folders.SaveFolder)!, "Debug");
+
+    /// <summary>Files an initial function table whose "Language" row offers <paramref name="offer"/>.</summary>
+    public static void LanguageRow(string offer, string fallback = "en") =>
+        InitialFunctionConfig.Init(TableHeader + $"Language\t{offer}\t{fallback}\t\t\t\r\n");
+
+    /// <summary>Writes a file under the external store (the model's directories must be fixed already).</summary>
+    public string External(string relativePath, byte[] bytes) => Write(Model.ExternalStorePath + relativePath, bytes);
+
+    public string Shipped(string relativePath, byte[] bytes) => Write(Model.StreamingAssetPath + relativePath, bytes);
+
+    public static string Write(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private static void ForgetLauncher()
+    {
+        // Another fixture may have left a singleton alive on a host it disposed; it must not answer for ours.
+        DestroyStale<ResourcesModel>();
+        DestroyStale<LogicEngine>();
+        InitialFunctionConfig.Reset();
+        VersionConfigEx.Forget();
+        Clock.clocks.Clear();
+    }
+
+    private static void DestroyStale<T>() where T : SceneSingleton<T>, new()
+    {
+        if (!SceneSingleton<T>.IsValid()) return;
+        var stale = SceneSingleton<T>.Instance;
+        stale.Owner.Scene.Destroy(stale.Owner);
+    }
+
+    public void Dispose()
+    {
+        foreach (var o in Host.Scene.ListObjects()) Host.Scene.Destroy(o);
+        Host.Dispose();
+        ForgetLauncher();
+        Log.Dispose();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
