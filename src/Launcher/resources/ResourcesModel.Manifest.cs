@@ -133,9 +133,10 @@ public sealed partial class ResourcesModel
     public OrderedDictionary<string, AssetVersion> UpdateAssetVersions(string _assetVersionFile)
     {
         var parsed = new OrderedDictionary<string, AssetVersion>();
-        var lines = _assetVersionFile.Split(FileExtersion.lineSplit, StringSplitOptions.RemoveEmptyEntries);
+        var lines = _assetVersionFile.Split(FileExtersion.lineSplit);
         for (var i = 0; i < lines.Length; i++)
         {
+            if (lines[i].Length == 0) continue;
             AssetVersion entry;
             try
             {

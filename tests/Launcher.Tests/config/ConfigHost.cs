@@ -23,6 +23,8 @@ public sealed class ConfigHost : IDisposable
     {
         VersionConfigEx.Forget();
         ResourcesModel.Instance.debugBranch = 0;
+        // The singletons live on scene objects; leaving them would hand a stale instance to the next host.
+        foreach (var o in Host.Scene.ListObjects()) Host.Scene.Destroy(o);
         Host.Dispose();
     }
 }

@@ -51,6 +51,7 @@ public sealed class ManifestTests
     [InlineData(C + "\r\nlogicbytes/broken\t.bytes\r\n" + A, 2)]
     [InlineData("only-a-path", 1)]
     [InlineData(C + "\r\n" + A + "\r\n \r\n", 3)]
+    [InlineData(C + "\r\n\r\n\r\nonly-a-path", 4)]
     public void A_line_that_makes_no_entry_rejects_the_whole_text_and_leaves_the_map_as_it_was(string text, int badLine)
     {
         using var rig = new ModelRig();
