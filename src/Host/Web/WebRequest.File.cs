@@ -40,9 +40,9 @@ public sealed partial class WebRequest
         foreach (var (name, value) in requestHeaders)
         {
             if (!name.Equals("Range", StringComparison.OrdinalIgnoreCase)) continue;
-            var spec = value.Trim();
-            if (!spec.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || !spec.EndsWith('-')) return 0;
-            return long.TryParse(spec.AsSpan(6, spec.Length - 7), NumberStyles.None, CultureInfo.InvariantCulture, out var start)
+            var rangeText = value.Trim();
+            if (!rangeText.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || !rangeText.EndsWith('-')) return 0;
+            return long.TryParse(rangeText.AsSpan(6, rangeText.Length - 7), NumberStyles.None, CultureInfo.InvariantCulture, out var start)
                 ? Math.Clamp(start, 0, length)
                 : 0;
         }
