@@ -20,7 +20,7 @@ public sealed record PlayerOptions
     /// <summary>How long a headless run may take to reach the game before it gives up.</summary>
     public TimeSpan HeadlessLimit { get; init; } = TimeSpan.FromSeconds(60);
 
-    /// <summary>Saves the window as a PNG file once the game has run for a moment, then ends (for checks of what players see).</summary>
+    /// <summary>Saves the window as a PNG file once the game has run for a moment (or after 8 s without one), then ends.</summary>
     public string? ScreenshotPath { get; init; }
 
     public const string Usage =

@@ -52,7 +52,9 @@ bool ScreenshotTaken()
 {
     if (options.ScreenshotPath == null) return false;
     if (gameSeenAt == null && (LaunchScene.GameStarted(host.Scene) || failure != null)) gameSeenAt = host.Time.Elapsed;
-    if (gameSeenAt == null || host.Time.Elapsed < gameSeenAt + 2) return false;
+    // Two seconds into the game, or of the launch window when the game never comes.
+    var due = gameSeenAt is { } seen ? seen + 2 : 8;
+    if (host.Time.Elapsed < due) return false;
     var saved = host.Display.SaveScreenshot(options.ScreenshotPath);
     HostLog.Info(saved ? $"screenshot saved to {options.ScreenshotPath}" : "no screenshot: nothing is drawn");
     return true;

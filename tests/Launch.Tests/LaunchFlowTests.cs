@@ -30,6 +30,24 @@ public sealed class LaunchFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_launch_window_shows_every_step_that_starts_work()
+    {
+        rig.ShipServeAndStartServer();
+        rig.Start();
+        var shown = new List<LoadDllStep>();
+
+        rig.RunUntil(() =>
+        {
+            if (rig.Host.Scene.FindAll<LaunchStatusView>().FirstOrDefault() is { } view && (shown.Count == 0 || shown[^1] != view.Showing))
+                shown.Add(view.Showing);
+            return rig.GameStarted;
+        });
+
+        Assert.Equal([LoadDllStep.RequestVersion, LoadDllStep.PrepareDownLoad, LoadDllStep.DownLoad, LoadDllStep.ReadBytes], shown);
+        Assert.False(rig.Canvas.Active);
+    }
+
+    [Fact]
     public void The_logic_assembly_loses_its_three_leading_bytes_and_is_never_registered_as_metadata()
     {
         var v1 = rig.ShipServeAndStartServer();
