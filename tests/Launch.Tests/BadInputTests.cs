@@ -29,6 +29,21 @@ public sealed class BadInputTests : IDisposable
     }
 
     [Fact]
+    public void A_reply_naming_a_branch_twice_is_logged_and_asked_again()
+    {
+        rig.StartServer();
+        File.WriteAllText(Path.Combine(rig.ServerRoot, "reply.txt"), """{ "resource_url": { "0": "http://a", "0": "http://b" } }""");
+        var url = rig.Server.UrlOf("/reply.txt?");
+        rig.Start(versionUrl: url);
+
+        List<string> Rejections() => [.. rig.Log.MessagesAt(LogLevel.Error).Where(m => m.StartsWith("version reply from " + url, StringComparison.Ordinal))];
+        Assert.True(rig.RunUntil(() => Rejections().Count >= 2, 10), "the reply was not rejected and asked again");
+
+        Assert.All(Rejections(), e => Assert.Contains("\"0\" more than once", e));
+        Assert.Equal(LoadDllStep.Wait, ResourcesModel.step);
+    }
+
+    [Fact]
     public void A_reply_without_a_resource_server_for_the_branch_is_asked_again()
     {
         rig.VersionSettings(resourceUrls: """{ "5": "{origin}/branch5" }""");

@@ -94,6 +94,12 @@ public sealed partial class ResourcesModel
                 problem = $"not a JSON object: {Shorten(text)}";
                 return null;
             }
+            if (RepeatedBranch(document.RootElement) is { } repeated)
+            {
+                // The map's lookups would fail on it later, outside any handling; which URL was meant is unknowable.
+                problem = $"resource_url names \"{repeated}\" more than once";
+                return null;
+            }
             reply = document.RootElement.Deserialize<VersionInfo>(ReplyOptions);
         }
         catch (JsonException failure)
@@ -115,6 +121,15 @@ public sealed partial class ResourcesModel
         }
         problem = "";
         return reply;
+    }
+
+    private static string? RepeatedBranch(JsonElement reply)
+    {
+        if (!reply.TryGetProperty(nameof(VersionInfo.resource_url), out var urls) || urls.ValueKind != JsonValueKind.Object) return null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var member in urls.EnumerateObject())
+            if (!seen.Add(member.Name)) return member.Name;
+        return null;
     }
 
     private void RetryVersionCheck() =>

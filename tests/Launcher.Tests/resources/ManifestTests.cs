@@ -66,6 +66,24 @@ public sealed class ManifestTests
         Assert.Equal(entries, rig.Model.assetVersions.Values);
     }
 
+    [Theory]
+    [InlineData("logicbytes/../../escape.bytes\t.bytes\t1\tm")]
+    [InlineData("logicbytes/a.bytes\t/../../../../escape\t1\tm")]
+    [InlineData("/tmp/escape.bytes\t.bytes\t1\tm")]
+    [InlineData("logicbytes\\..\\..\\escape.bytes\t.bytes\t1\tm")]
+    [InlineData("C:/escape.bytes\t.bytes\t1\tm")]
+    public void A_line_whose_files_would_lie_outside_the_store_rejects_the_whole_text(string line)
+    {
+        // The server's paths decide where downloads are written and which files are read: none may leave the store.
+        using var rig = new ModelRig();
+        rig.Model.UpdateAssetVersions(A);
+
+        var failure = Assert.Throws<FormatException>(() => rig.Model.UpdateAssetVersions(B + "\r\n" + line));
+
+        Assert.StartsWith("line 2: ", failure.Message);
+        Assert.Equal(["logicbytes/A.dll.bytes"], rig.Model.assetVersions.Keys);
+    }
+
     [Fact]
     public void A_manifest_with_bare_line_feeds_is_one_line_whose_digest_runs_on()
     {
