@@ -126,9 +126,9 @@ internal sealed class LaunchRig : IDisposable
         while (Host.Time.Elapsed < limit)
         {
             if (condition()) return true;
+            LetLoopbackAnswer();
             Host.RunFrame();
             NoteTimes();
-            Thread.Sleep(1);
         }
         return condition();
     }
@@ -144,6 +144,17 @@ internal sealed class LaunchRig : IDisposable
     /// <summary>The launcher time (seconds) of the frame in which each line with that prefix was logged.</summary>
     public IReadOnlyList<double> TimesOf(string prefix) =>
         [.. timed.Where(t => t.Line.StartsWith(prefix, StringComparison.Ordinal)).Select(t => t.At)];
+
+    /// <summary>
+    /// Launcher time is simulated and would outrun a cold first exchange; so before each frame, real time
+    /// is given to requests in flight (up to a bound), and launcher time only moves once they have answered.
+    /// </summary>
+    private void LetLoopbackAnswer()
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(10) && (global::Host.Web.WebRequest.InFlight > 0 || Host.Scene.FindAll<HttpBehaviour>().Any(h => !h.Answered)))
+            Thread.Sleep(1);
+    }
 
     public void RunFor(double seconds) => RunUntil(() => false, seconds);
 

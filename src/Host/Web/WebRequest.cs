@@ -110,6 +110,15 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         return this;
     }
 
+    private static int inFlight;
+    private bool counted;
+
+    /// <summary>
+    /// Requests of the process that have been sent and have not ended. Tests on simulated time read it to
+    /// let loopback I/O finish before they move launcher time on.
+    /// </summary>
+    public static int InFlight => Volatile.Read(ref inFlight);
+
     /// <summary>Starts the request on a worker and returns at once.</summary>
     public WebRequest Send()
     {
@@ -118,6 +127,8 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         if (done) return this; // aborted before it was sent
         if (TimeoutSeconds > 0) cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         var token = cancel.Token;
+        counted = true;
+        Interlocked.Increment(ref inFlight);
         Task.Run(() => RunAsync(token));
         return this;
     }
@@ -281,6 +292,11 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         result = outcome;
         error = outcome == WebResult.Success ? null : text;
         statusCode = status;
+        if (counted)
+        {
+            counted = false;
+            Interlocked.Decrement(ref inFlight);
+        }
         done = true; // last: the main thread reads the outcome only after seeing this
     }
 

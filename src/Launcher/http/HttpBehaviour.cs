@@ -49,6 +49,9 @@ public sealed class HttpBehaviour : Component
     private int claimed;
     private readonly CancellationTokenSource abort = new();
 
+    /// <summary>True once the answer (or the deadline's verdict) is in and waits for the next frame's report.</summary>
+    internal bool Answered => getResult;
+
     /// <summary>The retry count the caller asked for; kept for the caller's records, the exchange itself tries once.</summary>
     public int TotalRetryTimes => totalRetryTimes;
 
