@@ -32,12 +32,11 @@ internal sealed class RequestLog(Action<string>? write)
         var watch = Stopwatch.StartNew();
         var request = context.Request;
         var body = await ReadBodyAsync(request);
-        try
+        var recorded = 0;
+        void Record()
         {
-            await next(context);
-        }
-        finally
-        {
+            // Once: either as the answer starts, or at the end for a request that never got one.
+            if (Interlocked.Exchange(ref recorded, 1) != 0) return;
             var status = context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted ? 499 : context.Response.StatusCode;
             var served = new ServedRequest(request.Method, request.Path.Value ?? "/", request.QueryString.Value ?? "",
                 request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null, request.ContentLength, body, status);
@@ -47,6 +46,21 @@ internal sealed class RequestLog(Action<string>? write)
                 while (recent.Count > Kept) recent.Dequeue();
             }
             write?.Invoke(Line(context, served, watch.Elapsed));
+        }
+        // Recorded before the first byte of the answer leaves, so a client that has its answer always
+        // finds its request in the log.
+        context.Response.OnStarting(() =>
+        {
+            Record();
+            return Task.CompletedTask;
+        });
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            Record();
         }
     }
 
