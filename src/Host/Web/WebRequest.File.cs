@@ -10,7 +10,7 @@ public sealed partial class WebRequest
     /// </summary>
     private async Task RunFileAsync(Uri uri, CancellationToken token)
     {
-        var path = uri.LocalPath;
+        var path = LocalPathOf(uri);
         var info = new FileInfo(path);
         if (!info.Exists)
         {
@@ -33,6 +33,21 @@ public sealed partial class WebRequest
             await CopyBodyAsync(source, info.Length - from, token).ConfigureAwait(false);
         }
         Publish(WebResult.Success, null, status, headers);
+    }
+
+    /// <summary>
+    /// "file://" followed by a plain path names that path, even when it holds "#", "%" or "?", which a URL
+    /// would read as a fragment, an escape or a query; a proper file URL is read as a URL.
+    /// </summary>
+    private string LocalPathOf(Uri uri)
+    {
+        const string scheme = "file://";
+        if (Url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+        {
+            var plain = Url[scheme.Length..];
+            if (Path.IsPathRooted(plain) && File.Exists(plain)) return plain;
+        }
+        return uri.LocalPath;
     }
 
     private long RangeStart(long length)

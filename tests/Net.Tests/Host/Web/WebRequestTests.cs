@@ -131,6 +131,23 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains("none.txt", missing.Error);
     }
 
+    [Theory]
+    [InlineData("My#Game")]
+    [InlineData("100% game")]
+    [InlineData("what?")]
+    public void A_plain_path_after_the_file_scheme_is_read_as_it_stands_whatever_its_characters(string folder)
+    {
+        // Package folders are the player's to name; the launcher puts "file://" before the plain path.
+        var path = Path.Combine(scratch, folder, "logicbytes.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "entry");
+
+        using var get = Finish(WebRequest.Get("file://" + path));
+
+        Assert.Equal(WebResult.Success, get.Result);
+        Assert.Equal("entry", get.Text);
+    }
+
     public static TheoryData<string, WebResult> Outcomes => new()
     {
         { "ok", WebResult.Success },
