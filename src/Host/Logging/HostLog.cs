@@ -52,11 +52,11 @@ public static class HostLog
     public static bool ConsoleEnabled { get; set; } = true;
 
     /// <summary>Waits until every entry written so far has reached the sinks and they have flushed.</summary>
-    public static void Flush(TimeSpan? timeout = null)
-    {
-        drained.Wait(timeout ?? TimeSpan.FromSeconds(5));
-        foreach (var sink in Snapshot()) sink.Flush();
-    }
+    /// <remarks>
+    /// The writer flushes the sinks itself before it reports the queue drained. Flushing them here as well
+    /// would call a sink from a second thread while the writer may be writing its next entry.
+    /// </remarks>
+    public static void Flush(TimeSpan? timeout = null) => drained.Wait(timeout ?? TimeSpan.FromSeconds(5));
 
     private static ILogSink[] Snapshot()
     {

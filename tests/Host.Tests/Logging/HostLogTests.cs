@@ -60,6 +60,27 @@ public sealed class HostLogTests
         }
     }
 
+    [Fact]
+    public void Sinks_are_flushed_only_on_the_writer_thread_even_when_a_caller_flushes()
+    {
+        // A file sink's writer is not safe for two threads; a flush from the caller would race the writer's next line.
+        var sink = new ThreadNotingSink();
+        HostLog.AddSink(sink);
+        try
+        {
+            HostLog.Info("to be flushed");
+            HostLog.Flush(TimeSpan.FromSeconds(30));
+
+            Assert.Contains("to be flushed", sink.Received);
+            Assert.NotEmpty(sink.FlushThreads);
+            Assert.DoesNotContain(Environment.CurrentManagedThreadId, sink.FlushThreads);
+        }
+        finally
+        {
+            HostLog.RemoveSink(sink);
+        }
+    }
+
     private sealed class GatedSink(ManualResetEventSlim gate) : ILogSink
     {
         private readonly List<string> received = [];
@@ -73,6 +94,32 @@ public sealed class HostLogTests
         {
             gate.Wait();
             lock (received) received.Add(entry.Message);
+        }
+    }
+
+    private sealed class ThreadNotingSink : ILogSink
+    {
+        private readonly List<string> received = [];
+        private readonly List<int> flushThreads = [];
+
+        public IReadOnlyList<string> Received
+        {
+            get { lock (received) return [.. received]; }
+        }
+
+        public IReadOnlyList<int> FlushThreads
+        {
+            get { lock (flushThreads) return [.. flushThreads]; }
+        }
+
+        public void Write(in LogEntry entry)
+        {
+            lock (received) received.Add(entry.Message);
+        }
+
+        public void Flush()
+        {
+            lock (flushThreads) flushThreads.Add(Environment.CurrentManagedThreadId);
         }
     }
 }
