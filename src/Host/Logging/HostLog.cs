@@ -105,8 +105,10 @@ public static class HostLog
         {
             sink.Flush();
         }
-        catch (IOException)
+        catch (Exception failure)
         {
+            // As for a failing write: anything escaping here would end the writer thread, and the process with it.
+            Console.Error.WriteLine($"log sink {sink.GetType().Name} failed to flush: {failure.Message}");
         }
     }
 }

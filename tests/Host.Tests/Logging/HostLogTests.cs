@@ -81,6 +81,31 @@ public sealed class HostLogTests
         }
     }
 
+    [Fact]
+    public void A_sink_that_fails_to_flush_does_not_take_the_log_down()
+    {
+        // A failure escaping the writer thread would end the whole process.
+        var failing = new FailingFlushSink();
+        var witness = new ThreadNotingSink();
+        HostLog.AddSink(failing);
+        HostLog.AddSink(witness);
+        try
+        {
+            HostLog.Info("before the failing flush");
+            HostLog.Flush(TimeSpan.FromSeconds(30));
+            HostLog.Info("after the failing flush");
+            HostLog.Flush(TimeSpan.FromSeconds(30));
+
+            Assert.True(failing.FlushCalls > 0);
+            Assert.Contains("after the failing flush", witness.Received);
+        }
+        finally
+        {
+            HostLog.RemoveSink(failing);
+            HostLog.RemoveSink(witness);
+        }
+    }
+
     private sealed class GatedSink(ManualResetEventSlim gate) : ILogSink
     {
         private readonly List<string> received = [];
@@ -120,6 +145,21 @@ public sealed class HostLogTests
         public void Flush()
         {
             lock (flushThreads) flushThreads.Add(Environment.CurrentManagedThreadId);
+        }
+    }
+
+    private sealed class FailingFlushSink : ILogSink
+    {
+        private int flushCalls;
+
+        public int FlushCalls => Volatile.Read(ref flushCalls);
+
+        public void Write(in LogEntry entry) { }
+
+        public void Flush()
+        {
+            Interlocked.Increment(ref flushCalls);
+            throw new ObjectDisposedException("log file");
         }
     }
 }
