@@ -88,13 +88,13 @@ public static class HostLog
                     Console.Error.WriteLine($"log sink {sink.GetType().Name} failed: {failure.Message}");
                 }
             }
+            if (queue.Count > 0) continue;
+            // Flushed outside the lock: writers take it to queue, and a slow disk must not hold them up.
+            foreach (var sink in Snapshot()) TryFlush(sink);
             lock (sinkLock)
             {
-                if (queue.Count == 0)
-                {
-                    foreach (var sink in sinks) TryFlush(sink);
-                    drained.Set();
-                }
+                // An entry queued during the flush keeps the log undrained until its own pass has flushed it.
+                if (queue.Count == 0) drained.Set();
             }
         }
     }

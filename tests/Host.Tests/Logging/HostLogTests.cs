@@ -106,6 +106,39 @@ public sealed class HostLogTests
         }
     }
 
+    [Fact]
+    public void Writers_never_wait_for_a_sink_that_is_slow_to_flush()
+    {
+        using var flushing = new ManualResetEventSlim(false);
+        using var release = new ManualResetEventSlim(false);
+        var slow = new SlowFlushSink(flushing, release);
+        HostLog.AddSink(slow);
+        try
+        {
+            HostLog.Info("starts a flush");
+            Assert.True(flushing.Wait(TimeSpan.FromSeconds(30)), "the writer never flushed the sink");
+
+            // The flush is stuck, as on a slow disk; a writer on the frame loop must still get its line queued.
+            // Not disposed: a writer that did wait sets it once the flush is let go, after this test has ended.
+            var written = new ManualResetEventSlim(false);
+            new Thread(() =>
+            {
+                HostLog.Info("while the sink flushes");
+                written.Set();
+            }) { IsBackground = true }.Start();
+            var returned = written.Wait(TimeSpan.FromSeconds(10));
+            release.Set();
+
+            Assert.True(returned, "a write waited for a sink's flush");
+        }
+        finally
+        {
+            release.Set();
+            HostLog.Flush(TimeSpan.FromSeconds(30));
+            HostLog.RemoveSink(slow);
+        }
+    }
+
     private sealed class GatedSink(ManualResetEventSlim gate) : ILogSink
     {
         private readonly List<string> received = [];
@@ -160,6 +193,17 @@ public sealed class HostLogTests
         {
             Interlocked.Increment(ref flushCalls);
             throw new ObjectDisposedException("log file");
+        }
+    }
+
+    private sealed class SlowFlushSink(ManualResetEventSlim flushing, ManualResetEventSlim release) : ILogSink
+    {
+        public void Write(in LogEntry entry) { }
+
+        public void Flush()
+        {
+            flushing.Set();
+            release.Wait();
         }
     }
 }
