@@ -30,11 +30,28 @@ public static class HostLog
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(DateTimeOffset.Now, level, message);
-        Written?.Invoke(entry);
+        if (Written is { } observers) Notify(observers, entry);
         lock (sinkLock)
         {
             drained.Reset();
             queue.Add(entry);
+        }
+    }
+
+    // Callers log from inside their own error handling (the frame loop's included), so an observer's failure
+    // must neither reach them nor keep the entry from the sinks and the observers after it.
+    private static void Notify(Action<LogEntry> observers, LogEntry entry)
+    {
+        foreach (var observer in Delegate.EnumerateInvocationList(observers))
+        {
+            try
+            {
+                observer(entry);
+            }
+            catch (Exception failure)
+            {
+                Console.Error.WriteLine($"log observer {observer.Method.Name} failed: {failure.Message}");
+            }
         }
     }
 

@@ -139,6 +139,30 @@ public sealed class HostLogTests
         }
     }
 
+    [Fact]
+    public void A_failing_observer_never_reaches_the_writer_and_costs_neither_the_entry_nor_the_other_observers()
+    {
+        // Errors are logged from inside the frame loop's own catch blocks: a throw from here would escape the frame.
+        Action<LogEntry> failing = _ => throw new InvalidOperationException("observer broke");
+        HostLog.Written += failing;
+        using var observer = new MemoryLogSink();
+        var sink = new ThreadNotingSink();
+        HostLog.AddSink(sink);
+        try
+        {
+            HostLog.Error("observed");
+            HostLog.Flush(TimeSpan.FromSeconds(30));
+
+            Assert.Contains("observed", observer.Messages);
+            Assert.Contains("observed", sink.Received);
+        }
+        finally
+        {
+            HostLog.Written -= failing;
+            HostLog.RemoveSink(sink);
+        }
+    }
+
     private sealed class GatedSink(ManualResetEventSlim gate) : ILogSink
     {
         private readonly List<string> received = [];
