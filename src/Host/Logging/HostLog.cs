@@ -30,11 +30,28 @@ public static class HostLog
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(DateTimeOffset.Now, level, message);
-        Written?.Invoke(entry);
+        if (Written is { } observers) Notify(observers, entry);
         lock (sinkLock)
         {
             drained.Reset();
             queue.Add(entry);
+        }
+    }
+
+    // Callers log from inside their own error handling (the frame loop's included), so an observer's failure
+    // must neither reach them nor keep the entry from the sinks and the observers after it.
+    private static void Notify(Action<LogEntry> observers, LogEntry entry)
+    {
+        foreach (var observer in Delegate.EnumerateInvocationList(observers))
+        {
+            try
+            {
+                observer(entry);
+            }
+            catch (Exception failure)
+            {
+                Console.Error.WriteLine($"log observer {observer.Method.Name} failed: {failure.Message}");
+            }
         }
     }
 
@@ -52,11 +69,11 @@ public static class HostLog
     public static bool ConsoleEnabled { get; set; } = true;
 
     /// <summary>Waits until every entry written so far has reached the sinks and they have flushed.</summary>
-    public static void Flush(TimeSpan? timeout = null)
-    {
-        drained.Wait(timeout ?? TimeSpan.FromSeconds(5));
-        foreach (var sink in Snapshot()) sink.Flush();
-    }
+    /// <remarks>
+    /// The writer flushes the sinks itself before it reports the queue drained. Flushing them here as well
+    /// would call a sink from a second thread while the writer may be writing its next entry.
+    /// </remarks>
+    public static void Flush(TimeSpan? timeout = null) => drained.Wait(timeout ?? TimeSpan.FromSeconds(5));
 
     private static ILogSink[] Snapshot()
     {
@@ -88,13 +105,13 @@ public static class HostLog
                     Console.Error.WriteLine($"log sink {sink.GetType().Name} failed: {failure.Message}");
                 }
             }
+            if (queue.Count > 0) continue;
+            // Flushed outside the lock: writers take it to queue, and a slow disk must not hold them up.
+            foreach (var sink in Snapshot()) TryFlush(sink);
             lock (sinkLock)
             {
-                if (queue.Count == 0)
-                {
-                    foreach (var sink in sinks) TryFlush(sink);
-                    drained.Set();
-                }
+                // An entry queued during the flush keeps the log undrained until its own pass has flushed it.
+                if (queue.Count == 0) drained.Set();
             }
         }
     }
@@ -105,8 +122,10 @@ public static class HostLog
         {
             sink.Flush();
         }
-        catch (IOException)
+        catch (Exception failure)
         {
+            // As for a failing write: anything escaping here would end the writer thread, and the process with it.
+            Console.Error.WriteLine($"log sink {sink.GetType().Name} failed to flush: {failure.Message}");
         }
     }
 }

@@ -123,11 +123,12 @@ public sealed partial class GameHost : IDisposable
         Display.Open(window ?? new DisplaySettings("Game", TargetFramesPerSecond: TargetFramesPerSecond));
         while (!QuitRequested && !Display.CloseRequested && until?.Invoke() != true)
         {
-            var began = Time.Elapsed;
             RunFrame();
             if (!Display.PacesFrames)
             {
-                var wait = clock.UntilNextFrame(began, 1.0 / Math.Max(1, TargetFramesPerSecond));
+                // Time.Elapsed now holds this frame's start; read before the frame it held the previous one's,
+                // and every second wait came out as nothing.
+                var wait = clock.UntilNextFrame(Time.Elapsed, 1.0 / Math.Max(1, TargetFramesPerSecond));
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             }
         }

@@ -16,10 +16,15 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, PreferenceValue> values;
 
-    private PreferenceStore(string? filePath, Dictionary<string, PreferenceValue> values)
+    // False when the file was there but could not be read: writing the store over it would replace the
+    // player's values with this run's, so the file is left as it is until a later run can read it.
+    private readonly bool writesThrough;
+
+    private PreferenceStore(string? filePath, Dictionary<string, PreferenceValue> values, bool writesThrough = true)
     {
         FilePath = filePath;
         this.values = values;
+        this.writesThrough = writesThrough;
     }
 
     /// <summary>The file the store writes through to; null for a store that lives in memory only.</summary>
@@ -38,14 +43,16 @@ public sealed class PreferenceStore
     /// <summary>
     /// Opens the store kept at <paramref name="filePath"/>. A missing file is an empty store. A file that is
     /// empty, cut short or not of this format is reported, moved aside for inspection, and the store starts
-    /// empty; nothing is written until the first change.
+    /// empty; nothing is written until the first change. A file that exists but cannot be read is reported
+    /// and left untouched: the store starts empty and keeps this run's changes in memory only.
     /// </summary>
     public static PreferenceStore Open(string filePath)
     {
         var path = Path.GetFullPath(filePath);
         // A temporary file belongs to a write that never reached its rename; the file beside it is whole.
         TryDelete(path + TemporarySuffix);
-        return new PreferenceStore(path, Load(path));
+        var values = Load(path, out var readable);
+        return new PreferenceStore(path, values, writesThrough: readable);
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -101,7 +108,7 @@ public sealed class PreferenceStore
 
     private void Save()
     {
-        if (FilePath == null) return;
+        if (FilePath == null || !writesThrough) return;
         var temporary = FilePath + TemporarySuffix;
         try
         {
@@ -124,8 +131,9 @@ public sealed class PreferenceStore
         }
     }
 
-    private static Dictionary<string, PreferenceValue> Load(string path)
+    private static Dictionary<string, PreferenceValue> Load(string path, out bool readable)
     {
+        readable = true;
         byte[] bytes;
         try
         {
@@ -134,7 +142,8 @@ public sealed class PreferenceStore
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            HostLog.Error($"preferences file {path} could not be read ({failure.Message}); starting with no preferences");
+            readable = false;
+            HostLog.Error($"preferences file {path} could not be read ({failure.Message}); starting with no preferences, kept in memory only so that the file stays as it is");
             return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         }
         try

@@ -126,8 +126,10 @@ public sealed class Scene
         var shouldRun = component.IsActiveAndEnabled;
         if (shouldRun == component.enabledCalled) return;
         component.enabledCalled = shouldRun;
-        if (shouldRun) component.OnEnabled();
-        else component.OnDisabled();
+        // Guarded as on destruction: a toggle of an object reaches its whole subtree, and one failing handler
+        // must not leave the components after it without their call (and out of step for the next toggle).
+        if (shouldRun) Guard(component, static c => c.OnEnabled());
+        else Guard(component, static c => c.OnDisabled());
     }
 
     internal void RefreshHierarchy(SceneObject root)

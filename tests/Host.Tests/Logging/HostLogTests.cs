@@ -60,6 +60,109 @@ public sealed class HostLogTests
         }
     }
 
+    [Fact]
+    public void Sinks_are_flushed_only_on_the_writer_thread_even_when_a_caller_flushes()
+    {
+        // A file sink's writer is not safe for two threads; a flush from the caller would race the writer's next line.
+        var sink = new ThreadNotingSink();
+        HostLog.AddSink(sink);
+        try
+        {
+            HostLog.Info("to be flushed");
+            HostLog.Flush(TimeSpan.FromSeconds(30));
+
+            Assert.Contains("to be flushed", sink.Received);
+            Assert.NotEmpty(sink.FlushThreads);
+            Assert.DoesNotContain(Environment.CurrentManagedThreadId, sink.FlushThreads);
+        }
+        finally
+        {
+            HostLog.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
+    public void A_sink_that_fails_to_flush_does_not_take_the_log_down()
+    {
+        // A failure escaping the writer thread would end the whole process.
+        var failing = new FailingFlushSink();
+        var witness = new ThreadNotingSink();
+        HostLog.AddSink(failing);
+        HostLog.AddSink(witness);
+        try
+        {
+            HostLog.Info("before the failing flush");
+            HostLog.Flush(TimeSpan.FromSeconds(30));
+            HostLog.Info("after the failing flush");
+            HostLog.Flush(TimeSpan.FromSeconds(30));
+
+            Assert.True(failing.FlushCalls > 0);
+            Assert.Contains("after the failing flush", witness.Received);
+        }
+        finally
+        {
+            HostLog.RemoveSink(failing);
+            HostLog.RemoveSink(witness);
+        }
+    }
+
+    [Fact]
+    public void Writers_never_wait_for_a_sink_that_is_slow_to_flush()
+    {
+        using var flushing = new ManualResetEventSlim(false);
+        using var release = new ManualResetEventSlim(false);
+        var slow = new SlowFlushSink(flushing, release);
+        HostLog.AddSink(slow);
+        try
+        {
+            HostLog.Info("starts a flush");
+            Assert.True(flushing.Wait(TimeSpan.FromSeconds(30)), "the writer never flushed the sink");
+
+            // The flush is stuck, as on a slow disk; a writer on the frame loop must still get its line queued.
+            // Not disposed: a writer that did wait sets it once the flush is let go, after this test has ended.
+            var written = new ManualResetEventSlim(false);
+            new Thread(() =>
+            {
+                HostLog.Info("while the sink flushes");
+                written.Set();
+            }) { IsBackground = true }.Start();
+            var returned = written.Wait(TimeSpan.FromSeconds(10));
+            release.Set();
+
+            Assert.True(returned, "a write waited for a sink's flush");
+        }
+        finally
+        {
+            release.Set();
+            HostLog.Flush(TimeSpan.FromSeconds(30));
+            HostLog.RemoveSink(slow);
+        }
+    }
+
+    [Fact]
+    public void A_failing_observer_never_reaches_the_writer_and_costs_neither_the_entry_nor_the_other_observers()
+    {
+        // Errors are logged from inside the frame loop's own catch blocks: a throw from here would escape the frame.
+        Action<LogEntry> failing = _ => throw new InvalidOperationException("observer broke");
+        HostLog.Written += failing;
+        using var observer = new MemoryLogSink();
+        var sink = new ThreadNotingSink();
+        HostLog.AddSink(sink);
+        try
+        {
+            HostLog.Error("observed");
+            HostLog.Flush(TimeSpan.FromSeconds(30));
+
+            Assert.Contains("observed", observer.Messages);
+            Assert.Contains("observed", sink.Received);
+        }
+        finally
+        {
+            HostLog.Written -= failing;
+            HostLog.RemoveSink(sink);
+        }
+    }
+
     private sealed class GatedSink(ManualResetEventSlim gate) : ILogSink
     {
         private readonly List<string> received = [];
@@ -73,6 +176,58 @@ public sealed class HostLogTests
         {
             gate.Wait();
             lock (received) received.Add(entry.Message);
+        }
+    }
+
+    private sealed class ThreadNotingSink : ILogSink
+    {
+        private readonly List<string> received = [];
+        private readonly List<int> flushThreads = [];
+
+        public IReadOnlyList<string> Received
+        {
+            get { lock (received) return [.. received]; }
+        }
+
+        public IReadOnlyList<int> FlushThreads
+        {
+            get { lock (flushThreads) return [.. flushThreads]; }
+        }
+
+        public void Write(in LogEntry entry)
+        {
+            lock (received) received.Add(entry.Message);
+        }
+
+        public void Flush()
+        {
+            lock (flushThreads) flushThreads.Add(Environment.CurrentManagedThreadId);
+        }
+    }
+
+    private sealed class FailingFlushSink : ILogSink
+    {
+        private int flushCalls;
+
+        public int FlushCalls => Volatile.Read(ref flushCalls);
+
+        public void Write(in LogEntry entry) { }
+
+        public void Flush()
+        {
+            Interlocked.Increment(ref flushCalls);
+            throw new ObjectDisposedException("log file");
+        }
+    }
+
+    private sealed class SlowFlushSink(ManualResetEventSlim flushing, ManualResetEventSlim release) : ILogSink
+    {
+        public void Write(in LogEntry entry) { }
+
+        public void Flush()
+        {
+            flushing.Set();
+            release.Wait();
         }
     }
 }

@@ -71,4 +71,32 @@ public sealed class FrameLoopTests
         Assert.Null(GameHost.Current);
         Assert.Throws<InvalidOperationException>(() => GameHost.Require());
     }
+
+    [Fact]
+    public void Run_paces_each_frame_from_its_own_start_so_the_rate_is_the_one_asked_for()
+    {
+        // Frames begin one second apart; the wait after each must be measured from that frame's start.
+        // Measured from the frame before, every second wait comes out as nothing and the loop runs at twice the rate.
+        var clock = new PacingClock();
+        using var host = new GameHost(clock);
+
+        host.Run(until: () => host.Time.Frame == 3);
+
+        Assert.Equal([1.0, 2.0, 3.0], clock.PacedFrom);
+    }
+
+    private sealed class PacingClock : IFrameClock
+    {
+        private double now;
+
+        public List<double> PacedFrom { get; } = [];
+
+        public double BeginFrame() => now += 1;
+
+        public TimeSpan UntilNextFrame(double frameBeganAt, double targetFrameSeconds)
+        {
+            PacedFrom.Add(frameBeganAt);
+            return TimeSpan.Zero;
+        }
+    }
 }

@@ -121,6 +121,27 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void A_file_that_cannot_be_read_at_open_is_never_overwritten_by_that_store()
+    {
+        using var folder = new TemporaryFolder();
+        var file = folder.File(PreferenceStore.FileName);
+        PreferenceStore.Open(file).SetInt("level", 3);
+        using var log = new MemoryLogSink();
+        PreferenceStore store;
+        // Held without sharing, as another program (a backup, a scanner) may hold it for a moment at start.
+        using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            store = PreferenceStore.Open(file);
+
+        store.SetInt("fresh", 1);
+
+        Assert.Contains(log.MessagesAt(LogLevel.Error), m => m.Contains(file));
+        Assert.Equal(1, store.GetInt("fresh"));
+        var reopened = PreferenceStore.Open(file);
+        Assert.Equal(3, reopened.GetInt("level"));
+        Assert.False(reopened.HasKey("fresh"));
+    }
+
+    [Fact]
     public void Earlier_damaged_files_are_not_overwritten()
     {
         using var folder = new TemporaryFolder();

@@ -27,6 +27,25 @@ public sealed class HierarchyTests
     }
 
     [Fact]
+    public void A_failing_disable_handler_is_logged_and_the_rest_of_the_tree_still_follows_the_toggle()
+    {
+        using var host = Hosts.Simulated();
+        using var log = new Logging.MemoryLogSink();
+        var parent = host.Scene.Create("parent");
+        parent.AddComponent<FailsToDisable>();
+        var recorder = host.Scene.Create("child", parent).AddComponent<Recorder>();
+        host.RunFrame();
+        recorder.Journal.Clear();
+
+        parent.Active = false;
+        parent.Active = true;
+        host.RunFrame();
+
+        Assert.Equal(["c.disabled", "c.enabled", "c.frame", "c.late"], recorder.Journal);
+        Assert.Contains(log.MessagesAt(Logging.LogLevel.Error), m => m.Contains("cannot let go"));
+    }
+
+    [Fact]
     public void A_child_switched_off_itself_stays_off_while_its_parent_toggles()
     {
         using var host = Hosts.Simulated();
@@ -124,5 +143,10 @@ public sealed class HierarchyTests
         Assert.DoesNotContain(kept, host.Scene.ListObjects()); // survivors are hidden from listings
         Assert.Same(kept, host.Scene.Find("kept"));
         Assert.Contains("c.frame", keptRecorder.Journal);
+    }
+
+    private sealed class FailsToDisable : Component
+    {
+        protected override void OnDisabled() => throw new InvalidOperationException("cannot let go");
     }
 }
