@@ -166,10 +166,23 @@ public sealed partial class GameHost : IDisposable
         }
     }
 
-    private static IEnumerable<MethodInfo> StartupMethods(Assembly assembly) =>
-        assembly.GetTypes()
+    private static IEnumerable<MethodInfo> StartupMethods(Assembly assembly)
+    {
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException failure)
+        {
+            // A type that cannot load must not cost the start-up methods of the types that can.
+            HostLog.Error($"some types of {assembly.GetName().Name} could not be loaded: {failure.LoaderExceptions.FirstOrDefault()?.Message}");
+            types = [.. failure.Types.OfType<Type>()];
+        }
+        return types
             .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
             .Where(m => m.GetCustomAttribute<Loop.BeforeSplashAttribute>() != null && m.GetParameters().Length == 0);
+    }
 
     public void Dispose()
     {
