@@ -9,7 +9,9 @@ namespace Host.Routines;
 /// </summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator<Wait?>> stack = new();
+    // The running iterator; the ones it is nested in wait below it, a stack made only when one nests.
+    private IEnumerator<Wait?>? top;
+    private Stack<IEnumerator<Wait?>>? parents;
     private readonly RoutineRunner runner;
     private Wait? waiting;
     private bool stepping;
@@ -22,10 +24,13 @@ public sealed class Routine
         Owner = owner;
         Name = name;
         Generation = generation;
-        stack.Push(body);
+        top = body;
     }
 
     public Component Owner { get; }
+
+    /// <summary>The next routine of the same owner, newest first.</summary>
+    internal Routine? NextOnOwner { get; set; }
 
     public string Name { get; }
 
@@ -47,7 +52,9 @@ public sealed class Routine
 
     private void DisposeStack()
     {
-        while (stack.Count > 0) DisposeQuietly(stack.Pop());
+        if (top != null) DisposeQuietly(top);
+        top = null;
+        while (parents is { Count: > 0 }) DisposeQuietly(parents.Pop());
     }
 
     /// <summary>Resumes the routine if what it waits on is ready; runs until its next real wait.</summary>
@@ -65,12 +72,12 @@ public sealed class Routine
     {
         while (IsRunning)
         {
-            var top = stack.Peek();
+            var current = top!;
             bool more;
             stepping = true;
             try
             {
-                more = top.MoveNext();
+                more = current.MoveNext();
             }
             catch (Exception failure)
             {
@@ -89,19 +96,22 @@ public sealed class Routine
             }
             if (!more)
             {
-                DisposeQuietly(stack.Pop());
-                if (stack.Count == 0)
+                DisposeQuietly(current);
+                if (parents is not { Count: > 0 })
                 {
+                    top = null;
                     IsRunning = false;
                     runner.NoteEnded();
                     return;
                 }
+                top = parents.Pop();
                 continue; // the parent resumes in the same step as its nested routine ends
             }
-            switch (top.Current)
+            switch (current.Current)
             {
                 case Wait.NestedWait nested:
-                    stack.Push(nested.Nested);
+                    (parents ??= new()).Push(current);
+                    top = nested.Nested;
                     continue;
                 case null:
                 case Wait.FrameWait:

@@ -17,11 +17,7 @@ internal sealed class RoutineRunner
         if (!owner.IsAlive) throw new InvalidOperationException($"cannot start a routine on destroyed {owner.GetType().Name}");
         var routine = new Routine(this, owner, body, name ?? body.GetType().Name, ++nextGeneration);
         routines.Add(routine);
-        var hosted = owner.hostedRoutines ??= [];
-        // Ended routines leave a component's own list only now and then; a long-lived component that starts
-        // many short routines keeps a short list this way.
-        if (hosted.Count >= 16) hosted.RemoveAll(static r => !r.IsRunning);
-        hosted.Add(routine);
+        Chain(owner, routine);
         // The body runs at once up to its first wait, as a call would.
         routine.Step();
         return new RoutineHandle(routine, routine.Generation);
@@ -34,11 +30,41 @@ internal sealed class RoutineRunner
 
     public void StopAll(Component owner)
     {
-        var hosted = owner.hostedRoutines;
-        if (hosted == null) return;
-        // By index: a stopped routine's cleanup may start another routine on the same component.
-        for (var i = 0; i < hosted.Count; i++) hosted[i].Stop();
-        hosted.RemoveAll(static r => !r.IsRunning);
+        var routine = owner.hostedHead;
+        owner.hostedHead = null;
+        owner.hostedCount = 0;
+        while (routine != null)
+        {
+            var next = routine.NextOnOwner;
+            routine.NextOnOwner = null;
+            routine.Stop();
+            routine = next;
+        }
+    }
+
+    private static void Chain(Component owner, Routine routine)
+    {
+        routine.NextOnOwner = owner.hostedHead;
+        owner.hostedHead = routine;
+        // Ended routines leave the chain only now and then, so a long-lived component that starts many
+        // short routines keeps a short chain.
+        if (++owner.hostedCount < 32) return;
+        Routine? kept = null;
+        var count = 0;
+        for (var r = owner.hostedHead; r != null;)
+        {
+            var next = r.NextOnOwner;
+            r.NextOnOwner = null;
+            if (r.IsRunning)
+            {
+                r.NextOnOwner = kept;
+                kept = r;
+                count++;
+            }
+            r = next;
+        }
+        owner.hostedHead = kept;
+        owner.hostedCount = count;
     }
 
     public void ResumeAll()

@@ -26,8 +26,10 @@ public abstract class Component
     // thousands of components read it here instead of visiting every owner (and its parents) each frame.
     internal bool ownerActive;
 
-    // The routines this component hosts, so that destroying it stops them without a scan of the scene's.
-    internal List<Routines.Routine>? hostedRoutines;
+    // The routines this component hosts, chained through the routines themselves (no allocation per
+    // component), so that destroying it stops them without a scan of the scene's.
+    internal Routines.Routine? hostedHead;
+    internal int hostedCount;
 
     /// <summary>The scene object this component belongs to. Set before <see cref="OnCreated"/> runs.</summary>
     public SceneObject Owner { get; internal set; } = null!;

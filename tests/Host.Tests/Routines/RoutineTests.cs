@@ -293,7 +293,12 @@ public sealed class RoutineTests : IDisposable
     {
         var others = Enumerable.Range(0, 50).Select(i => host.Scene.Create($"other{i}").AddComponent<Holder>()).ToList();
         var handles = others.Select(o => o.StartRoutine(Frames("x", 100))).ToList();
-        var mine = Enumerable.Range(0, 40).Select(_ => holder.StartRoutine(Frames("m", 100))).ToList();
+        // Short routines that end at once, between the long ones, make the owner drop ended ones on the way.
+        var mine = Enumerable.Range(0, 40).Select(_ =>
+        {
+            holder.StartRoutine(Frames("short", 0));
+            return holder.StartRoutine(Frames("m", 100));
+        }).ToList();
 
         host.Scene.Destroy(holder);
 
