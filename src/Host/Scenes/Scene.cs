@@ -112,7 +112,16 @@ public sealed class Scene
         if (Overrides(component, nameof(Component.OnLateFrame))) latePerFrame.Add(component);
         if (Overrides(component, nameof(Component.OnDraw))) drawing.Add(component);
         toStart.Add(component);
-        component.OnCreated();
+        try
+        {
+            component.OnCreated();
+        }
+        catch
+        {
+            // A component that failed its own creation is not half there: it goes, and the caller hears why.
+            Destroy(component);
+            throw;
+        }
         if (component.IsAlive && component.IsActiveAndEnabled)
         {
             component.enabledCalled = true;

@@ -156,4 +156,28 @@ public sealed class LifecycleTests
         Assert.Equal(2, fine.Journal.Count(e => e == "c.frame"));
         Assert.Equal(2, log.MessagesAt(Logging.LogLevel.Error).Count(m => m.Contains("broken frame")));
     }
+
+    private sealed class FailsItsCreation : Component
+    {
+        public static int Frames;
+
+        protected override void OnCreated() => throw new InvalidOperationException("no parts to build with");
+
+        protected override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void A_component_that_fails_its_creation_is_gone_and_the_caller_hears_why()
+    {
+        using var host = Hosts.Simulated();
+        var holder = host.Scene.Create("o");
+
+        var failure = Assert.Throws<InvalidOperationException>(() => holder.AddComponent<FailsItsCreation>());
+        host.RunFrames(3);
+
+        Assert.Equal("no parts to build with", failure.Message);
+        Assert.Empty(holder.Components);
+        Assert.Empty(host.Scene.FindAll<FailsItsCreation>());
+        Assert.Equal(0, FailsItsCreation.Frames);
+    }
 }
