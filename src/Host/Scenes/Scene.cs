@@ -170,19 +170,23 @@ public sealed class Scene
     internal void StartPending()
     {
         if (toStart.Count == 0) return;
-        var batch = toStart.ToArray();
-        toStart.Clear();
-        foreach (var c in batch)
+        // In place, without a copy per frame: components that cannot start yet move down to the front,
+        // and those added by a start handler (past the end of this pass) start next frame.
+        var count = toStart.Count;
+        var waiting = 0;
+        for (var i = 0; i < count; i++)
         {
+            var c = toStart[i];
             if (!c.IsAlive) continue;
             if (!c.IsActiveAndEnabled)
             {
-                toStart.Add(c); // starts when it first becomes active and enabled
+                toStart[waiting++] = c; // starts when it first becomes active and enabled
                 continue;
             }
             c.started = true;
             Guard(c, static x => x.OnStarted());
         }
+        toStart.RemoveRange(waiting, count - waiting);
     }
 
     internal void RunPerFrame()
