@@ -16,6 +16,7 @@ public sealed partial class GameHost
     private HostFolders? folders;
     private PreferenceStore? preferences;
     private ITextResources? textResources;
+    private FolderTextResources? folderText;
 
     public HostPlatform Platform { get; set; } = HostPlatform.Desktop;
 
@@ -37,7 +38,10 @@ public sealed partial class GameHost
     /// <summary>The text resources given, or else those in the text folder of <see cref="Folders"/>.</summary>
     public ITextResources TextResources
     {
-        get => textResources ?? new FolderTextResources(Folders.TextFolder);
+        // The folder reader is kept while the folders stay the same, rather than made anew on every read.
+        get => textResources ?? (folderText is { } known && known.Folder == Folders.TextFolder
+            ? known
+            : folderText = new FolderTextResources(Folders.TextFolder));
         set => textResources = value;
     }
 
