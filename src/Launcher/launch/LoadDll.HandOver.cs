@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Reflection;
 using Host.HotUpdate;
 using Host.Logging;
@@ -52,7 +51,7 @@ public sealed partial class LoadDll
         foreach (var (_, entry) in ResourcesModel.Instance.assetVersions)
         {
             if (entry.localValid) AOTMetaAssemblyFiles.Add(entry.fileName + entry.extersion);
-            else HostLog.Error(string.Format(CultureInfo.GetCultureInfo("en-US"), "文件无效 {0}", entry.fileName));
+            else LaunchText.Error("文件无效 {0}", entry.fileName);
         }
 
         foreach (var name in AOTMetaAssemblyFiles)
@@ -79,7 +78,7 @@ public sealed partial class LoadDll
                         Array.Copy(bytes, 3, image, 0, image.Length);
                         bytes = image;
                     }
-                    HostLog.Info(string.Format(CultureInfo.GetCultureInfo("en-US"), "dll:{0}  size:{1}", name, bytes.Length));
+                    LaunchText.Info("dll:{0}  size:{1}", name, bytes.Length);
                     s_assetDatas![name] = bytes;
                 }
                 else

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Host.Logging;
 using Host.Scenes;
 using Host.Web;
@@ -72,7 +71,7 @@ public sealed partial class LoadDll : Component
             entry.localValid = entry.CheckLocalFileValid(local);
             if (!entry.localValid) toDownload.Add(entry);
         }
-        HostLog.Info(string.Format(CultureInfo.GetCultureInfo("en-US"), "需要下载的文件数量：{0}", toDownload.Count));
+        LaunchText.Info("需要下载的文件数量：{0}", toDownload.Count);
         if (toDownload.Count == 0)
         {
             DownloadComplete();

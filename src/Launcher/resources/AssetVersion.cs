@@ -25,7 +25,7 @@ public sealed class AssetVersion
             throw new FormatException($"manifest line has {fields.Length} field(s), 4 needed: \"{_versionString}\"");
         m_RelativePath = fields[0];
         m_Extersion = fields[1];
-        m_Size = int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.GetCultureInfo("en-US"), out var size) ? size : 0;
+        m_Size = int.TryParse(fields[2], NumberStyles.Integer, LaunchText.EnUs, out var size) ? size : 0;
         m_Md5 = fields[3];
         var last = m_RelativePath.Split('/')[^1];
         var point = last.LastIndexOf('.');
@@ -50,7 +50,7 @@ public sealed class AssetVersion
         var path = ResourcesModel.Instance.ExternalStorePath + m_RelativePath;
         if (!File.Exists(path))
         {
-            HostLog.Info(string.Format(CultureInfo.GetCultureInfo("en-US"), "文件不存在 {0}", path));
+            LaunchText.Info("文件不存在 {0}", path);
             return false;
         }
         try
@@ -58,12 +58,12 @@ public sealed class AssetVersion
             var length = new FileInfo(path).Length;
             if (length != m_Size)
             {
-                HostLog.Info(string.Format(CultureInfo.GetCultureInfo("en-US"), "{0}文件大小不对{1}-{2}", path, m_Size, length));
+                LaunchText.Info("{0}文件大小不对{1}-{2}", path, m_Size, length);
                 return false;
             }
             var actual = FileExtersion.GetMD5HashFromFile(path);
             if (actual == m_Md5) return true;
-            HostLog.Info(string.Format(CultureInfo.GetCultureInfo("en-US"), "{0}文件md5不对{1}-{2}", path, m_Md5, actual));
+            LaunchText.Info("{0}文件md5不对{1}-{2}", path, m_Md5, actual);
             return false;
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
@@ -82,15 +82,15 @@ public sealed class AssetVersion
     {
         var path = ResourcesModel.Instance.ExternalStorePath + m_RelativePath;
         if (File.Exists(path)) return CheckLocalFileValid();
-        HostLog.Info(string.Format(CultureInfo.GetCultureInfo("en-US"), "转查StreamingAssetPath - 文件不存在 {0}", path));
+        LaunchText.Info("转查StreamingAssetPath - 文件不存在 {0}", path);
         if (otherAssetInfo == null || string.IsNullOrEmpty(otherAssetInfo.relativePath)) return false;
         if (otherAssetInfo.size != m_Size)
         {
-            HostLog.Info(string.Format(CultureInfo.GetCultureInfo("en-US"), "StreamingAssetPath 文件大小不对{0}-{1}", m_Size, otherAssetInfo.size));
+            LaunchText.Info("StreamingAssetPath 文件大小不对{0}-{1}", m_Size, otherAssetInfo.size);
             return false;
         }
         if (otherAssetInfo.md5 == m_Md5) return true;
-        HostLog.Info(string.Format(CultureInfo.GetCultureInfo("en-US"), "StreamingAssetPath 文件md5不对{0}-{1}", m_Md5, otherAssetInfo.md5));
+        LaunchText.Info("StreamingAssetPath 文件md5不对{0}-{1}", m_Md5, otherAssetInfo.md5);
         return false;
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Host.Logging;
@@ -17,7 +16,7 @@ public sealed partial class ResourcesModel
     {
         var row = InitialFunctionConfig.Get("Language");
         var offer = row?.Numerical1 ?? "";
-        HostLog.Info(string.Format(CultureInfo.GetCultureInfo("en-US"), "系统语言：{0} {1}", Host.DeviceLanguage, offer));
+        LaunchText.Info("系统语言：{0} {1}", Host.DeviceLanguage, offer);
         if (offer.Length == 0) return;
         if (LocalSave.GetString(LanguageKey).Length != 0) return;
 

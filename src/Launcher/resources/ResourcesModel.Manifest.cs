@@ -1,4 +1,3 @@
-using System.Globalization;
 using DirerAdaVEZ;
 using Host.Logging;
 using Host.Routines;
@@ -50,7 +49,7 @@ public sealed partial class ResourcesModel
             ? filePath + table + ".txt"
             : GetAssetFilePath("config/" + table + ".txt");
         if (!path.Contains("file:")) path = "file://" + path;
-        HostLog.Info(string.Format(CultureInfo.GetCultureInfo("en-US"), "ReadText() => path: {0}", path));
+        LaunchText.Info("ReadText() => path: {0}", path);
 
         var request = WebRequest.Get(path);
         try
@@ -60,7 +59,7 @@ public sealed partial class ResourcesModel
             if (request.Result == WebResult.Success)
             {
                 var text = request.Text;
-                HostLog.Info(string.Format(CultureInfo.GetCultureInfo("en-US"), "table:{0}  size:{1}", table, text.Length));
+                LaunchText.Info("table:{0}  size:{1}", table, text.Length);
                 OnComplete(true, text);
             }
             else
@@ -103,9 +102,8 @@ public sealed partial class ResourcesModel
 
     private void OnGetAssetVersionFile(bool _ok, string _result)
     {
-        var en = CultureInfo.GetCultureInfo("en-US");
-        HostLog.Info(string.Format(en, "RequestLogicBytes文件结果：时间 {0}，结果 {1}, 文件大小 {2}",
-            Clock.LocalNow.ToString(en), _ok, _result.Length));
+        LaunchText.Info("RequestLogicBytes文件结果：时间 {0}，结果 {1}, 文件大小 {2}",
+            Clock.LocalNow.ToString(LaunchText.EnUs), _ok, _result.Length);
         if (!_ok)
         {
             HostLog.Info("http 数据通讯: RequestLogicBytes:" + assetBytesUrl + "  result:" + _result);

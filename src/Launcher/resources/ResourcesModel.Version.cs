@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using DirerAdaVEZ;
 using Host.Logging;
@@ -40,7 +39,7 @@ public sealed partial class ResourcesModel
             new("versioncode", config?.m_Version),
         };
         var branch = config?.branch ?? 0;
-        if (branch != 0) query.Add(new("branch", branch.ToString(CultureInfo.GetCultureInfo("en-US"))));
+        if (branch != 0) query.Add(new("branch", branch.ToString(LaunchText.EnUs)));
         query.Add(new("game", config?.gameId));
 
         var baseUrl = VERSION_URL[urlIndex % VERSION_URL.Length];
@@ -116,7 +115,7 @@ public sealed partial class ResourcesModel
         // The skipped-download build never asks the resource server, so it needs no URL.
         if (VersionConfigEx.Get()?.m_AssetAccess != VersionConfigEx.InstalledAsset.IngoreDownLoad && reply.GetResourcesURL(branch).Length == 0)
         {
-            problem = $"no resource server for branch {branch.ToString(CultureInfo.GetCultureInfo("en-US"))}";
+            problem = $"no resource server for branch {branch.ToString(LaunchText.EnUs)}";
             return null;
         }
         problem = "";

@@ -99,7 +99,7 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
         var stored = LocalSave.GetString(DebugBranchKey);
         if (string.IsNullOrEmpty(stored)) return;
         // The first character is a marker and never part of the number.
-        if (int.TryParse(stored[1..], NumberStyles.Integer, CultureInfo.GetCultureInfo("en-US"), out var branch) && branch != 0)
+        if (int.TryParse(stored[1..], NumberStyles.Integer, LaunchText.EnUs, out var branch) && branch != 0)
             debugBranch = branch;
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Launcher;
@@ -22,7 +21,7 @@ public sealed partial class ResourcesModel
         public string GetResourcesURL(int _branch)
         {
             if (resource_url is not JsonObject urls) return "";
-            var key = _branch.ToString(CultureInfo.GetCultureInfo("en-US"));
+            var key = _branch.ToString(LaunchText.EnUs);
             return urls[key] switch
             {
                 null => "",
