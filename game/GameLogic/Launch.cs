@@ -24,13 +24,13 @@ public sealed class Launch : Component
 
     protected override void OnStarted()
     {
-        startedAt = Host.Time.Elapsed;
+        startedAt = GameHost.Time.Elapsed;
         HostLog.Info($"sample game logic v{version} started ({palette.Name} scene)");
     }
 
     protected override void OnDraw(IPainter painter)
     {
-        var seconds = Host.Time.Elapsed - startedAt;
+        var seconds = GameHost.Time.Elapsed - startedAt;
         if (version <= 1) DrawDawn(painter, seconds);
         else DrawDusk(painter, seconds);
     }

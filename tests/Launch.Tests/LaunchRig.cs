@@ -7,6 +7,7 @@ using Host.Platform;
 using Host.Preferences;
 using Host.Scenes;
 using Host.Timing;
+using Host.Web;
 using Launcher;
 
 namespace Launch.Tests;
@@ -152,7 +153,7 @@ internal sealed class LaunchRig : IDisposable
     private void LetLoopbackAnswer()
     {
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (waited.Elapsed < TimeSpan.FromSeconds(10) && (global::Host.Web.WebRequest.InFlight > 0 || Host.Scene.FindAll<HttpBehaviour>().Any(h => !h.Answered)))
+        while (waited.Elapsed < TimeSpan.FromSeconds(10) && (WebRequest.InFlight > 0 || Host.Scene.FindAll<HttpBehaviour>().Any(h => !h.Answered)))
             Thread.Sleep(1);
     }
 

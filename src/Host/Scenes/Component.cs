@@ -34,7 +34,7 @@ public abstract class Component
     /// <summary>The scene object this component belongs to. Set before <see cref="OnCreated"/> runs.</summary>
     public SceneObject Owner { get; internal set; } = null!;
 
-    public GameHost Host => Owner.Scene.Host;
+    public GameHost GameHost => Owner.Scene.Host;
 
     /// <summary>False from the moment the component or its object is destroyed.</summary>
     public bool IsAlive { get; internal set; } = true;

@@ -71,7 +71,7 @@ public sealed class HttpBehaviour : Component
         contentType = _contentType;
         totalRetryTimes = _retry;
         callBack = _result;
-        timeOut = Host.Time.ElapsedSeconds + DeadlineSeconds;
+        timeOut = GameHost.Time.ElapsedSeconds + DeadlineSeconds;
 
         Uri target;
         try
@@ -217,7 +217,7 @@ public sealed class HttpBehaviour : Component
 
     protected override void OnFrame()
     {
-        if (!getResult && Host.Time.ElapsedSeconds > timeOut)
+        if (!getResult && GameHost.Time.ElapsedSeconds > timeOut)
         {
             if (Interlocked.CompareExchange(ref claimed, 1, 0) == 0)
             {

@@ -100,7 +100,7 @@ public sealed partial class LoadDll
         {
             if (name == LogicAssemblyFile) continue;
             var mode = MetadataMode.Superset;
-            var code = Host.LogicRuntime.RegisterSupplementaryMetadata(ReadBytesFromStreamingAssets(name), mode);
+            var code = GameHost.LogicRuntime.RegisterSupplementaryMetadata(ReadBytesFromStreamingAssets(name), mode);
             HostLog.Info($"RegisterSupplementaryMetadata:{name}. mode:{mode} ret:{code}");
         }
     }
@@ -117,7 +117,7 @@ public sealed partial class LoadDll
         }
         try
         {
-            _hotUpdateAss = Host.LogicRuntime.LoadLogicAssembly(logic);
+            _hotUpdateAss = GameHost.LogicRuntime.LoadLogicAssembly(logic);
         }
         catch (Exception failure) when (failure is LogicImageException or BadImageFormatException or FileLoadException)
         {

@@ -19,7 +19,7 @@ public sealed partial class LoadDll : Component
 
     protected override void OnStarted()
     {
-        Host.FixCulture("en-US");
+        GameHost.FixCulture("en-US");
         SharedHttp.SetConnectionLimit(100);
         AotSdkUtility.Instance.Init();
         ResourcesModel.Instance.Init();

@@ -16,11 +16,11 @@ public sealed partial class ResourcesModel
     {
         var row = InitialFunctionConfig.Get("Language");
         var offer = row?.Numerical1 ?? "";
-        LaunchText.Info("系统语言：{0} {1}", Host.DeviceLanguage, offer);
+        LaunchText.Info("系统语言：{0} {1}", GameHost.DeviceLanguage, offer);
         if (offer.Length == 0) return;
         if (LocalSave.GetString(LanguageKey).Length != 0) return;
 
-        var candidate = Host.DeviceLanguage is DeviceLanguage.Chinese or DeviceLanguage.ChineseSimplified or DeviceLanguage.ChineseTraditional
+        var candidate = GameHost.DeviceLanguage is DeviceLanguage.Chinese or DeviceLanguage.ChineseSimplified or DeviceLanguage.ChineseTraditional
             ? "zh"
             : "";
         try

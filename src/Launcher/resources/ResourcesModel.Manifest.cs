@@ -33,7 +33,7 @@ public sealed partial class ResourcesModel
             OnComplete();
         }, ""), "ReadText InitialFunction");
 
-        if (isPCTestDownLoad || Host.Platform.IsMobile)
+        if (isPCTestDownLoad || GameHost.Platform.IsMobile)
         {
             StartRoutine(ReadText("logicbytes", (ok, text) =>
             {

@@ -57,7 +57,7 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
 
     protected override void OnCreated()
     {
-        var host = Host;
+        var host = GameHost;
         var folders = host.Folders;
         StreamingAssetPath = folders.ShippedFolder + "/android/";
         ExternalStorePath = host.Platform.IsEditor || !host.Platform.IsWindowsPlayer
@@ -105,7 +105,7 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
 
     private void ReadDebugFile()
     {
-        var parent = Path.GetDirectoryName(Host.Folders.SaveFolder.TrimEnd('/', '\\'));
+        var parent = Path.GetDirectoryName(GameHost.Folders.SaveFolder.TrimEnd('/', '\\'));
         if (parent == null) return;
         var path = parent + "/Debug";
         if (!File.Exists(path)) return;

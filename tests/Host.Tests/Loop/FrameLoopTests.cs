@@ -26,7 +26,7 @@ public sealed class FrameLoopTests
         var seen = new List<double>();
         var first = host.Scene.Create("a").AddComponent<Recorder>();
         var second = host.Scene.Create("b").AddComponent<Recorder>();
-        first.DuringFrame = second.DuringFrame = c => seen.Add(c.Host.Time.Elapsed);
+        first.DuringFrame = second.DuringFrame = c => seen.Add(c.GameHost.Time.Elapsed);
 
         host.RunFrame();
 
@@ -51,7 +51,7 @@ public sealed class FrameLoopTests
         var recorder = host.Scene.Create("o").AddComponent<Recorder>();
         recorder.DuringFrame = c =>
         {
-            if (c.Host.Time.Frame == 3) c.Host.Quit();
+            if (c.GameHost.Time.Frame == 3) c.GameHost.Quit();
         };
 
         host.Run();
