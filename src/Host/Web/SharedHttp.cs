@@ -6,8 +6,9 @@ namespace Host.Web;
 /// The process's one HTTP connection pool. Every request of the host and of the code it runs goes
 /// through <see cref="Client"/>, so connections are reused and the per-server limit holds for all of them.
 /// Cookies and time-outs are per request: the pool keeps no cookies and sets no overall time-out.
+/// Requests go out through <see cref="SendAsync"/>, which follows redirects itself.
 /// </summary>
-public static class SharedHttp
+public static partial class SharedHttp
 {
     private static readonly Lock s_Gate = new();
     private static int s_ConnectionLimit = int.MaxValue;
@@ -52,7 +53,8 @@ public static class SharedHttp
             UseProxy = false,
             // Each exchange keeps cookies of its own; a shared jar would leak them between exchanges.
             UseCookies = false,
-            AllowAutoRedirect = true,
+            // Redirects are followed by SendAsync, which checks where they lead and carries cookies across them.
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(30),

@@ -10,9 +10,7 @@ public sealed partial class WebRequest
         foreach (var (name, value) in requestHeaders)
             message.Headers.TryAddWithoutValidation(name, value);
 
-        using var response = await SharedHttp.Client
-            .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
-            .ConfigureAwait(false);
+        using var response = await SharedHttp.SendAsync(message, cookies: null, token).ConfigureAwait(false);
         var status = (long)response.StatusCode;
         Volatile.Write(ref receivedStatus, status);
         var headers = Collect(response);

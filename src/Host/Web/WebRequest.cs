@@ -194,10 +194,7 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         }
     }
 
-    private static string Describe(Exception failure) =>
-        failure.InnerException is { } inner && inner.Message != failure.Message
-            ? $"{failure.Message} ({inner.Message})"
-            : failure.Message;
+    private static string Describe(Exception failure) => NetFailure.Describe(failure);
 
     /// <summary>Copies the body to the target, a buffer at a time, checking for an abort before each write.</summary>
     private async Task CopyBodyAsync(Stream body, long expectedLength, CancellationToken token)

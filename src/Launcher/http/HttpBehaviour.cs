@@ -17,7 +17,7 @@ namespace Launcher;
 /// loser writes nothing. So a completion after the deadline, or after the object is destroyed,
 /// changes nothing that is reported.
 /// </summary>
-public sealed class HttpBehaviour : Component
+public sealed partial class HttpBehaviour : Component
 {
     private const float DeadlineSeconds = 5.0f;
     private const int ClientTimeoutMilliseconds = 2000;
@@ -26,9 +26,9 @@ public sealed class HttpBehaviour : Component
     private const string ClientTimeoutText = "The operation has timed out.";
     // The host names objects nobody named this way.
     private const string HostDefaultObjectName = "New Object";
-    private const int BodyBufferSize = 16 * 1024;
 
     private static readonly UTF8Encoding Utf8WithoutMark = new(encoderShouldEmitUTF8Identifier: false);
+    private const int LoggedBodyCharacters = 1024;
 
     /// <summary>Exchanges reported as failed in a row, over the whole process; the launch window's network tip reads it.</summary>
     public static int ConnectAllTimes;
@@ -73,12 +73,11 @@ public sealed class HttpBehaviour : Component
         callBack = _result;
         timeOut = GameHost.Time.ElapsedSeconds + DeadlineSeconds;
 
-        Uri target;
         try
         {
             cookie = new CookieContainer();
-            target = new Uri(url);
-            if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
+            var target = new Uri(url);
+            if (!SharedHttp.IsWebAddress(target))
                 throw new NotSupportedException($"The '{target.Scheme}' scheme is not supported.");
             request = new HttpRequestMessage(new HttpMethod(method), target);
             // A body goes out at once, without waiting for an interim "continue" from the server.
@@ -94,15 +93,8 @@ public sealed class HttpBehaviour : Component
 
         try
         {
-            if (method == "POST")
-            {
-                var body = Utf8WithoutMark.GetBytes(content ?? "");
-                Task.Run(() => GetRequestStreamCallback(body));
-            }
-            else
-            {
-                Task.Run(OnHttpWebResponse);
-            }
+            var body = method == "POST" ? Utf8WithoutMark.GetBytes(content ?? "") : [];
+            Task.Run(() => GetRequestStreamCallback(body));
         }
         catch (Exception failure)
         {
@@ -111,7 +103,10 @@ public sealed class HttpBehaviour : Component
         }
     }
 
-    /// <summary>Client thread: attaches the body, then goes on to the response.</summary>
+    /// <summary>
+    /// Client thread: attaches the body, which only a POST has, then goes on to the response. Every method
+    /// carries the content type, so a GET gets an empty body for it to sit on.
+    /// </summary>
     private async Task GetRequestStreamCallback(byte[] body)
     {
         try
@@ -137,8 +132,7 @@ public sealed class HttpBehaviour : Component
         try
         {
             using (var sending = ClientDeadline())
-                response = await SharedHttp.Client.SendAsync(request!, HttpCompletionOption.ResponseHeadersRead, sending.Token);
-            StoreCookies(response);
+                response = await SharedHttp.SendAsync(request!, cookie, sending.Token);
             // An error status fails here, before its body is read.
             response.EnsureSuccessStatusCode();
             var text = await ReadBodyAsync(response);
@@ -156,42 +150,6 @@ public sealed class HttpBehaviour : Component
         }
     }
 
-    private async Task<string> ReadBodyAsync(HttpResponseMessage response)
-    {
-        using var bytes = new MemoryStream();
-        await using (var body = await response.Content.ReadAsStreamAsync(abort.Token))
-        {
-            var chunk = new byte[BodyBufferSize];
-            while (true)
-            {
-                using var reading = ClientDeadline();
-                var read = await body.ReadAsync(chunk, reading.Token);
-                if (read == 0) break;
-                bytes.Write(chunk, 0, read);
-            }
-        }
-        bytes.Position = 0;
-        // A byte-order mark decides the decoding and is dropped; without one the body is UTF-8.
-        using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return await reader.ReadToEndAsync();
-    }
-
-    private void StoreCookies(HttpResponseMessage response)
-    {
-        if (cookie == null || request?.RequestUri == null || !response.Headers.TryGetValues("Set-Cookie", out var values)) return;
-        foreach (var value in values)
-        {
-            try
-            {
-                cookie.SetCookies(request.RequestUri, value);
-            }
-            catch (CookieException)
-            {
-                // A malformed cookie is the server's problem; the exchange goes on without it.
-            }
-        }
-    }
-
     /// <summary>The client's own 2000 ms limit for one step (the answer's headers, or one read of its body).</summary>
     private CancellationTokenSource ClientDeadline()
     {
@@ -203,7 +161,7 @@ public sealed class HttpBehaviour : Component
     private string FailureText(Exception failure) => failure switch
     {
         OperationCanceledException when !abort.IsCancellationRequested => ClientTimeoutText,
-        _ => failure.Message,
+        _ => NetFailure.Describe(failure),
     };
 
     /// <summary>Hands a result over, unless the other side has already claimed it.</summary>
@@ -236,7 +194,7 @@ public sealed class HttpBehaviour : Component
 
         try
         {
-            DebugEx.LogFormat("Http 数据通信 {0},请求数据结果：{1},内容：{2}", url, ok, message);
+            DebugEx.LogFormat("Http 数据通信 {0},请求数据结果：{1},内容：{2}", url, ok, Logged(message));
             if (ok) ConnectAllTimes = 0;
             else ConnectAllTimes++;
             callBack?.Invoke(ok, message);
@@ -249,6 +207,12 @@ public sealed class HttpBehaviour : Component
         AbortRequest();
         Owner.Scene.Destroy(Owner);
     }
+
+    /// <summary>A body as the log shows it: whole up to 1 KiB, else its start and its length, so a huge reply cannot flood the log.</summary>
+    internal static string Logged(string body) =>
+        body.Length <= LoggedBodyCharacters
+            ? body
+            : string.Concat(body.AsSpan(0, LoggedBodyCharacters), $"… [{body.Length.ToString(LaunchText.EnUs)} characters in all]");
 
     protected override void OnDestroyed()
     {
