@@ -33,6 +33,9 @@ public sealed partial class HttpBehaviour : Component
     /// <summary>Exchanges reported as failed in a row, over the whole process; the launch window's network tip reads it.</summary>
     public static int ConnectAllTimes;
 
+    // While a successful report's callback runs: the count it replaced, so the callback can take the success back.
+    private static int? s_countBeforeSuccess;
+
     private string? url;
     private string? method;
     private string? content;
@@ -195,17 +198,35 @@ public sealed partial class HttpBehaviour : Component
         try
         {
             DebugEx.LogFormat("Http 数据通信 {0},请求数据结果：{1},内容：{2}", url, ok, Logged(message));
+            var before = ConnectAllTimes;
             if (ok) ConnectAllTimes = 0;
             else ConnectAllTimes++;
-            callBack?.Invoke(ok, message);
+            s_countBeforeSuccess = ok ? before : null;
+            var text = message;
+            message = ""; // the callback's copy is the only one left, so a large body is let go with it
+            callBack?.Invoke(ok, text);
         }
         catch (Exception failure)
         {
             HostLog.Error(failure);
         }
+        finally
+        {
+            s_countBeforeSuccess = null;
+        }
         callBack = null;
         AbortRequest();
         Owner.Scene.Destroy(Owner);
+    }
+
+    /// <summary>
+    /// Called by a completion callback whose exchange succeeded but whose reply is unusable: for the network
+    /// tip the exchange then counts as failed, as if the reply had never come. Anywhere else it changes
+    /// nothing: a failed exchange has been counted already.
+    /// </summary>
+    public static void CountReplyAsFailed()
+    {
+        if (s_countBeforeSuccess is { } before) ConnectAllTimes = before + 1;
     }
 
     /// <summary>A body as the log shows it: whole up to 1 KiB, else its start and its length, so a huge reply cannot flood the log.</summary>

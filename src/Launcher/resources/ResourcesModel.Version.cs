@@ -1,4 +1,3 @@
-using System.Text.Json;
 using DirerAdaVEZ;
 using Host.Logging;
 
@@ -6,6 +5,7 @@ namespace Launcher;
 
 public sealed partial class ResourcesModel
 {
+    private static string? s_versionReply;
     private static string? s_versionUrlResult;
 
     /// <summary>Rotating index into <see cref="VERSION_URL"/>, one step per request.</summary>
@@ -16,18 +16,20 @@ public sealed partial class ResourcesModel
 
     public VersionInfo? versionInfo { get; private set; }
 
-    /// <summary>The version reply as mapped (after "{}" became "null"); kept for the rest of the process.</summary>
+    /// <summary>
+    /// The last version reply with every "{}" read as "null", kept for the rest of the process; also a reply
+    /// that was then rejected. The reply is stored as it came and the replaced text made on first reading:
+    /// the launcher itself maps the reply without it, and a large reply is not held twice.
+    /// </summary>
     public static string? versionUrlResult
     {
-        get => s_versionUrlResult;
-        private set => s_versionUrlResult = value;
+        get => s_versionUrlResult ??= s_versionReply?.Replace("{}", "null");
+        private set
+        {
+            s_versionReply = value;
+            s_versionUrlResult = null;
+        }
     }
-
-    private static readonly JsonSerializerOptions ReplyOptions = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-    };
 
     /// <summary>Asks the version server which resource server serves this client.</summary>
     public void RequestVersionCheck()
@@ -58,19 +60,22 @@ public sealed partial class ResourcesModel
             return;
         }
 
-        var text = _result.Replace("{}", "null");
-        var reply = MapReply(text, out var problem);
+        versionUrlResult = _result;
+        var config = VersionConfigEx.Get();
+        var needsResourceServer = config?.m_AssetAccess != VersionConfigEx.InstalledAsset.IngoreDownLoad;
+        var reply = VersionReply.Map(_result, config?.branch ?? 0, needsResourceServer, out var problem);
         if (reply == null)
         {
-            // Waiting for ever at Wait would leave the player with a frozen window; ask again instead.
+            // Waiting for ever at Wait would leave the player with a frozen window; ask again instead, and let
+            // the network tip count it: a server that only ever answers nonsense is as good as none.
             HostLog.Error($"version reply from {versionUrl} unusable: {problem}");
+            HttpBehaviour.CountReplyAsFailed();
             RetryVersionCheck();
             return;
         }
-        versionUrlResult = text;
         versionInfo = reply;
 
-        if (VersionConfigEx.Get()?.m_AssetAccess != VersionConfigEx.InstalledAsset.IngoreDownLoad)
+        if (needsResourceServer)
         {
             step = LoadDllStep.PrepareDownLoad;
         }
@@ -82,57 +87,6 @@ public sealed partial class ResourcesModel
         }
     }
 
-    private VersionInfo? MapReply(string text, out string problem)
-    {
-        VersionInfo? reply;
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                problem = $"not a JSON object: {Shorten(text)}";
-                return null;
-            }
-            if (RepeatedBranch(document.RootElement) is { } repeated)
-            {
-                // The map's lookups would fail on it later, outside any handling; which URL was meant is unknowable.
-                problem = $"resource_url names \"{repeated}\" more than once";
-                return null;
-            }
-            reply = document.RootElement.Deserialize<VersionInfo>(ReplyOptions);
-        }
-        catch (JsonException failure)
-        {
-            problem = $"not a version reply ({failure.Message}): {Shorten(text)}";
-            return null;
-        }
-        if (reply == null)
-        {
-            problem = "no record";
-            return null;
-        }
-        var branch = VersionConfigEx.Get()?.branch ?? 0;
-        // The skipped-download build never asks the resource server, so it needs no URL.
-        if (VersionConfigEx.Get()?.m_AssetAccess != VersionConfigEx.InstalledAsset.IngoreDownLoad && reply.GetResourcesURL(branch).Length == 0)
-        {
-            problem = $"no resource server for branch {branch.ToString(LaunchText.EnUs)}";
-            return null;
-        }
-        problem = "";
-        return reply;
-    }
-
-    private static string? RepeatedBranch(JsonElement reply)
-    {
-        if (!reply.TryGetProperty(nameof(VersionInfo.resource_url), out var urls) || urls.ValueKind != JsonValueKind.Object) return null;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var member in urls.EnumerateObject())
-            if (!seen.Add(member.Name)) return member.Name;
-        return null;
-    }
-
     private void RetryVersionCheck() =>
         Clock.AlarmAt(Clock.LocalNow.AddTicks(10_000_000), RequestVersionCheck);
-
-    private static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "…";
 }
