@@ -29,10 +29,10 @@ public static class DeviceLanguages
     private static readonly HashSet<string> traditionalRegions = new(StringComparer.OrdinalIgnoreCase) { "TW", "HK", "MO" };
 
     /// <summary>
-    /// The language of the user's interface culture. Read from the display culture, which the host never
-    /// changes, so fixing the formatting culture for the game does not hide the user's language.
+    /// The language of the user's interface culture: the display culture the user had before the process
+    /// fixed its own, so fixing the cultures for the game does not hide the user's language.
     /// </summary>
-    public static DeviceLanguage Detect() => FromCultureName(CultureInfo.CurrentUICulture.Name);
+    public static DeviceLanguage Detect() => FromCultureName(Text.ProcessCulture.UserInterfaceCulture.Name);
 
     /// <summary>
     /// A culture name such as "zh-TW", "zh-Hans-CN" or "fr"; POSIX forms ("zh_CN.UTF-8") are accepted too.

@@ -111,10 +111,11 @@ public static class FileExtersion
     public static void DirectoryCopy(string _from, string _to)
     {
         if (!Directory.Exists(_from)) return;
-        var from = Path.TrimEndingDirectorySeparator(Path.GetFullPath(_from));
-        var to = Path.TrimEndingDirectorySeparator(Path.GetFullPath(_to));
+        // Compared as the file system sees them: a link to the source, or a path through one, is the source.
+        var from = ResolvedPath(_from);
+        var to = ResolvedPath(_to);
         // A target inside the source would be copied into itself again and again until the disk is full.
-        if (to == from || to.StartsWith(from + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (IsSameOrInside(to, from))
             throw new ArgumentException($"cannot copy {_from} into itself ({_to})", nameof(_to));
         CopyTree(new DirectoryInfo(from), to);
     }
@@ -150,6 +151,44 @@ public static class FileExtersion
     {
         Directory.CreateDirectory(to);
         foreach (var file in from.EnumerateFiles("*", everyEntry)) file.CopyTo(Path.Combine(to, file.Name), overwrite: true);
-        foreach (var directory in from.EnumerateDirectories("*", everyEntry)) CopyTree(directory, Path.Combine(to, directory.Name));
+        foreach (var directory in from.EnumerateDirectories("*", everyEntry))
+        {
+            // A link back to this folder or above it would nest copies without end.
+            if (directory.LinkTarget != null && IsSameOrInside(ResolvedPath(from.FullName), ResolvedPath(directory.FullName)))
+                throw new IOException($"cannot copy {directory.FullName}: it links back to {from.FullName} or a folder above it");
+            CopyTree(directory, Path.Combine(to, directory.Name));
+        }
+    }
+
+    private static readonly StringComparison pathComparison =
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    private static bool IsSameOrInside(string path, string folder) =>
+        path.Equals(folder, pathComparison)
+        || path.StartsWith(folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar, pathComparison);
+
+    /// <summary>
+    /// The absolute path with every symbolic link along it followed. The path need not exist: the part that
+    /// does is resolved and the rest appended as it stands.
+    /// </summary>
+    internal static string ResolvedPath(string path) => ResolvedPath(path, 0);
+
+    private static string ResolvedPath(string path, int links)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        var root = Path.GetPathRoot(full) ?? "";
+        var current = root;
+        foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(current, part);
+            if (new FileInfo(next).LinkTarget is { } target)
+            {
+                // The system gives up on a chain this long too (ELOOP); a longer one is a loop.
+                if (links >= 40) throw new IOException($"too many levels of symbolic links in {path}");
+                next = ResolvedPath(Path.IsPathRooted(target) ? target : Path.Combine(current, target), links + 1);
+            }
+            current = next;
+        }
+        return Path.TrimEndingDirectorySeparator(current);
     }
 }

@@ -204,14 +204,30 @@ public sealed class FileExtersionTests : IDisposable
         Assert.False(Directory.Exists(to));
     }
 
-    [Fact]
-    public void Copying_a_directory_into_itself_is_refused_before_anything_is_written()
+    [Theory]
+    [InlineData("from/inner", null)]
+    [InlineData("from/", null)]
+    [InlineData("link", "from")]
+    [InlineData("link/inner", "from")]
+    [InlineData("outer/from/inner", ".")]
+    public void Copying_a_directory_into_itself_is_refused_before_anything_is_written_also_through_a_link(string target, string? linkTo)
     {
         Write("from/a.txt");
         var from = Path.Combine(root, "from");
+        // "link" names the source; "outer" names the folder above it.
+        if (linkTo != null) Directory.CreateSymbolicLink(Path.Combine(root, target.StartsWith("outer", StringComparison.Ordinal) ? "outer" : "link"), Path.Combine(root, linkTo));
 
-        Assert.Throws<ArgumentException>(() => FileExtersion.DirectoryCopy(from, Path.Combine(from, "inner")));
-        Assert.Throws<ArgumentException>(() => FileExtersion.DirectoryCopy(from, from + Sep));
-        Assert.False(Directory.Exists(Path.Combine(from, "inner")));
+        Assert.Throws<ArgumentException>(() => FileExtersion.DirectoryCopy(from, Path.Combine(root, target.Replace('/', Sep))));
+        Assert.Equal(["a.txt"], Directory.EnumerateFileSystemEntries(from).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_link_inside_the_source_back_to_it_stops_the_copy_instead_of_nesting_without_end()
+    {
+        Write("from/a.txt");
+        Directory.CreateSymbolicLink(Path.Combine(root, "from", "loop"), Path.Combine(root, "from"));
+
+        Assert.Throws<IOException>(() => FileExtersion.DirectoryCopy(Path.Combine(root, "from"), Path.Combine(root, "to")));
+        Assert.False(Directory.Exists(Path.Combine(root, "to", "loop", "loop")));
     }
 }
