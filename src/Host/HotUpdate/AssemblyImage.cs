@@ -2,10 +2,14 @@ using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
 
 namespace Host.HotUpdate;
 
-/// <summary>Reads just enough of an assembly image to tell whether the loader can take it, and under which name.</summary>
+/// <summary>
+/// Reads just enough of an assembly image to tell whether the loader can take it, and under which name.
+/// The image is read where it lies: logic files run to hundreds of megabytes, and a copy for a look costs as much.
+/// </summary>
 public static class AssemblyImage
 {
     /// <summary>Checks the image's headers and metadata; on success <paramref name="name"/> is its assembly name.</summary>
@@ -14,7 +18,8 @@ public static class AssemblyImage
         name = null;
         if (image is null || image.Length == 0) return AssemblyImageError.Empty;
 
-        using var reader = new PEReader(ImmutableArray.Create(image));
+        // A view of the caller's array, not a copy; the reader only reads it, and is gone when this returns.
+        using var reader = new PEReader(ImmutableCollectionsMarshal.AsImmutableArray(image));
         try
         {
             // Touching the headers parses DOS, PE and section headers; garbage and short images fail here.

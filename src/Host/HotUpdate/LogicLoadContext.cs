@@ -43,15 +43,25 @@ internal sealed class LogicLoadContext(string name) : AssemblyLoadContext(name, 
         lock (gate)
         {
             if (!registered.TryGetValue(wanted.Name, out var image) || !image.Answers(wanted)) return null;
-            return image.Loaded ??= LoadFromStream(new MemoryStream(image.Bytes, writable: false));
+            return image.Load(this);
         }
     }
 
     private sealed class RegisteredImage(AssemblyName name, byte[] bytes, MetadataMode mode)
     {
+        private byte[]? bytes = bytes;
+        private Assembly? loaded;
+
         public AssemblyName Name { get; } = name;
-        public byte[] Bytes { get; } = bytes;
-        public Assembly? Loaded { get; set; }
+
+        /// <summary>Loads the image the first time; the loader keeps its own copy, so the bytes are let go then.</summary>
+        public Assembly Load(AssemblyLoadContext context)
+        {
+            if (loaded != null) return loaded;
+            loaded = context.LoadFromStream(new MemoryStream(bytes!, writable: false));
+            bytes = null;
+            return loaded;
+        }
 
         public bool Answers(AssemblyName wanted)
         {

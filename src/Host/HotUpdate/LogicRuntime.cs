@@ -27,6 +27,8 @@ public sealed class LogicRuntime
     /// <summary>
     /// Registers an assembly image that the game's references may be answered from. Nothing is loaded
     /// yet: the image is loaded the first time game code needs it. A refused image leaves the runtime as it was.
+    /// The runtime keeps the array itself, without a copy, until the image is loaded: the caller hands it over
+    /// and must not change it afterwards.
     /// </summary>
     public AssemblyImageError RegisterSupplementaryMetadata(byte[]? image, MetadataMode mode)
     {
@@ -35,8 +37,7 @@ public sealed class LogicRuntime
         if (error != AssemblyImageError.None) return error;
         if (SharedAssemblies.Contains(name!)) return AssemblyImageError.SharedName;
         if (context.IsRegistered(name!.Name!) || loaded.ContainsKey(name.Name!)) return AssemblyImageError.DuplicateName;
-        // The caller may reuse its buffer once this returns; the loader reads the image much later.
-        context.Register(name, (byte[])image!.Clone(), mode);
+        context.Register(name, image!, mode);
         return AssemblyImageError.None;
     }
 

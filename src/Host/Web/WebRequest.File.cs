@@ -6,7 +6,7 @@ public sealed partial class WebRequest
 {
     /// <summary>
     /// Reads a local file as a server would answer for it: 200 with its length and last-write time,
-    /// 206 for a "bytes=N-" range. The launcher reads its own package files this way.
+    /// 206 for a "bytes=N-" range, with the range and the whole length in "Content-Range". The launcher reads its own package files this way.
     /// </summary>
     private async Task RunFileAsync(Uri uri, CancellationToken token)
     {
@@ -26,11 +26,17 @@ public sealed partial class WebRequest
             ["Last-Modified"] = info.LastWriteTimeUtc.ToString("R", CultureInfo.InvariantCulture),
             ["Accept-Ranges"] = "bytes",
         };
+        if (from > 0)
+        {
+            headers["Content-Range"] = from < info.Length
+                ? FormattableString.Invariant($"bytes {from}-{info.Length - 1}/{info.Length}")
+                : FormattableString.Invariant($"bytes */{info.Length}");
+        }
         if (Method != "HEAD")
         {
             await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, BufferSize, useAsync: true);
             source.Seek(from, SeekOrigin.Begin);
-            await CopyBodyAsync(source, info.Length - from, token).ConfigureAwait(false);
+            await CopyBodyAsync(source, info.Length - from, lengthKnown: true, token).ConfigureAwait(false);
         }
         Publish(WebResult.Success, null, status, headers);
     }

@@ -24,7 +24,7 @@ public sealed partial class WebRequest
         if (Method != "HEAD")
         {
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            await CopyBodyAsync(body, response.Content.Headers.ContentLength ?? -1, token).ConfigureAwait(false);
+            await CopyBodyAsync(body, response.Content.Headers.ContentLength ?? -1, lengthKnown: false, token).ConfigureAwait(false);
         }
         Publish(WebResult.Success, null, status, headers);
     }

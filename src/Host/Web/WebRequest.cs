@@ -29,7 +29,7 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
     private string? targetFile;
     private bool appendToFile;
     private FileStream? fileStream;
-    private MemoryStream? memory;
+    private BodyBuffer? memory;
     private byte[]? data;
     private WebResult result = WebResult.InProgress;
     private string? error;
@@ -196,10 +196,14 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
 
     private static string Describe(Exception failure) => NetFailure.Describe(failure);
 
-    /// <summary>Copies the body to the target, a buffer at a time, checking for an abort before each write.</summary>
-    private async Task CopyBodyAsync(Stream body, long expectedLength, CancellationToken token)
+    /// <summary>
+    /// Copies the body to the target, a buffer at a time, checking for an abort before each write. A body
+    /// bound for memory goes into an array of <paramref name="expectedLength"/> bytes when the length is
+    /// <paramref name="lengthKnown"/> (a local file's), else when it is small enough to take on a server's word.
+    /// </summary>
+    private async Task CopyBodyAsync(Stream body, long expectedLength, bool lengthKnown, CancellationToken token)
     {
-        OpenTarget(expectedLength);
+        OpenTarget(lengthKnown ? Math.Min(expectedLength, Array.MaxLength) : expectedLength <= MemoryPresizeLimit ? expectedLength : 0);
         var buffer = new byte[BufferSize];
         int read;
         while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
@@ -213,14 +217,14 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         }
     }
 
-    private void OpenTarget(long expectedLength)
+    private void OpenTarget(long presize)
     {
         lock (gate)
         {
             if (aborted) return;
             if (targetFile == null)
             {
-                memory = expectedLength is > 0 and <= MemoryPresizeLimit ? new MemoryStream((int)expectedLength) : new MemoryStream();
+                memory = new BodyBuffer((int)Math.Max(presize, 0));
                 return;
             }
             try
@@ -250,7 +254,7 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         }
         else
         {
-            memory?.Write(buffer, 0, count);
+            memory?.Write(buffer.AsSpan(0, count));
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.Loader;
 using Host.HotUpdate;
 using Host.Logging;
 using Host.Routines;
@@ -10,6 +11,7 @@ public sealed partial class LoadDll
 {
     private const string LogicAssemblyFile = "Assembly-CSharp.dll.bytes";
     private const string EntryTypeName = "Launch";
+    private const int LogicLeadingBytes = 3;
 
     /// <summary>The bytes of every logic and metadata file read, by file name; dropped once the logic is loaded.</summary>
     private static Dictionary<string, byte[]>? s_assetDatas = new();
@@ -58,7 +60,11 @@ public sealed partial class LoadDll
         {
             var location = GetWebRequestPath(name);
             HostLog.Info("dllPath:" + location);
+            var isLogic = name == LogicAssemblyFile;
             var request = WebRequest.Get(location);
+            // The logic's leading bytes are left where they are, so its image is read straight into an array
+            // of its own size rather than read whole and copied without them.
+            if (isLogic) request.SetRequestHeader("Range", FormattableString.Invariant($"bytes={LogicLeadingBytes}-"));
             try
             {
                 request.Send();
@@ -66,17 +72,17 @@ public sealed partial class LoadDll
                 if (request.Result == WebResult.Success)
                 {
                     var bytes = request.Data;
-                    if (name == LogicAssemblyFile)
+                    if (isLogic)
                     {
-                        if (bytes.Length < 3)
+                        var ranged = request.StatusCode == 206;
+                        var whole = ranged ? WholeLength(request) ?? bytes.Length + LogicLeadingBytes : bytes.Length;
+                        if (whole < LogicLeadingBytes)
                         {
-                            HostLog.Error($"{location}: the logic assembly has {bytes.Length} byte(s), fewer than its 3 leading bytes");
+                            HostLog.Error($"{location}: the logic assembly has {whole} byte(s), fewer than its {LogicLeadingBytes} leading bytes");
                             continue;
                         }
-                        // The first three bytes are not part of the image.
-                        var image = new byte[bytes.Length - 3];
-                        Array.Copy(bytes, 3, image, 0, image.Length);
-                        bytes = image;
+                        // A source that does not take ranges sends the whole file.
+                        if (!ranged) bytes = bytes[LogicLeadingBytes..];
                     }
                     LaunchText.Info("dll:{0}  size:{1}", name, bytes.Length);
                     s_assetDatas![name] = bytes;
@@ -94,21 +100,37 @@ public sealed partial class LoadDll
         OnComplete();
     }
 
-    private void LoadMetadataForAOTAssemblies()
+    /// <summary>The whole file's length from a ranged answer's "Content-Range" ("bytes 3-99/100", "bytes */2").</summary>
+    private static long? WholeLength(WebRequest request)
     {
+        var range = request.GetResponseHeader("Content-Range");
+        var slash = range?.LastIndexOf('/') ?? -1;
+        return slash >= 0 && long.TryParse(range.AsSpan(slash + 1), System.Globalization.NumberStyles.None, LaunchText.EnUs, out var whole) ? whole : null;
+    }
+
+    /// <summary>Registers every metadata file; the result per file name, so a later failure can say which one was refused.</summary>
+    private Dictionary<string, AssemblyImageError> LoadMetadataForAOTAssemblies()
+    {
+        var results = new Dictionary<string, AssemblyImageError>();
         foreach (var name in AOTMetaAssemblyFiles)
         {
             if (name == LogicAssemblyFile) continue;
             var mode = MetadataMode.Superset;
             var code = GameHost.LogicRuntime.RegisterSupplementaryMetadata(ReadBytesFromStreamingAssets(name), mode);
             HostLog.Info($"RegisterSupplementaryMetadata:{name}. mode:{mode} ret:{code}");
+            results[name] = code;
         }
+        return results;
     }
 
-    /// <summary>Registers the metadata, loads the logic, tears the launcher down and starts the game's entry component.</summary>
+    /// <summary>
+    /// Registers the metadata, loads the logic, tears the launcher down and starts the game's entry component.
+    /// Everything the game needs is checked before the teardown, while the launcher can still say what went
+    /// wrong; whatever fails, before or after, is reported through <see cref="Fail"/>.
+    /// </summary>
     private void StartGame()
     {
-        LoadMetadataForAOTAssemblies();
+        var registered = LoadMetadataForAOTAssemblies();
         var logic = ReadBytesFromStreamingAssets(LogicAssemblyFile);
         if (logic.Length == 0)
         {
@@ -124,6 +146,11 @@ public sealed partial class LoadDll
             Fail($"{LogicAssemblyFile} could not be loaded: {failure.Message}");
             return;
         }
+        if (UnloadableReference(_hotUpdateAss, registered) is { } missing)
+        {
+            Fail(missing);
+            return;
+        }
         var entryType = LogicRuntime.FindComponentType(_hotUpdateAss, EntryTypeName);
         if (entryType == null)
         {
@@ -135,8 +162,56 @@ public sealed partial class LoadDll
         ResourcesModel.step = LoadDllStep.None;
         if (m_UICanvas != null) m_UICanvas.Object.Active = false;
         DestroySingleton();
-        Owner.Scene.Create(EntryTypeName).AddComponent(entryType);
+        try
+        {
+            Owner.Scene.Create(EntryTypeName).AddComponent(entryType);
+        }
+        catch (Exception failure)
+        {
+            var cause = failure is TargetInvocationException { InnerException: { } inner } ? inner : failure;
+            Fail($"the game's component \"{EntryTypeName}\" from {LogicAssemblyFile} could not be created: {cause.Message}");
+            return;
+        }
         HostLog.Info("进入游戏流程");
+    }
+
+    /// <summary>
+    /// Loads every assembly that the logic refers to, and theirs in turn, as the game would on first use;
+    /// the first that cannot be loaded is described, with what registering its file gave when that failed.
+    /// </summary>
+    private static string? UnloadableReference(Assembly logic, Dictionary<string, AssemblyImageError> registered)
+    {
+        var context = AssemblyLoadContext.GetLoadContext(logic) ?? AssemblyLoadContext.Default;
+        var pending = new Queue<Assembly>([logic]);
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { logic.GetName().Name ?? "" };
+        while (pending.TryDequeue(out var assembly))
+        {
+            foreach (var reference in assembly.GetReferencedAssemblies())
+            {
+                if (!seen.Add(reference.Name ?? "")) continue;
+                Assembly loaded;
+                try
+                {
+                    loaded = context.LoadFromAssemblyName(reference);
+                }
+                catch (Exception failure) when (failure is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    var refused = registered.Where(r => r.Value != AssemblyImageError.None && SimpleName(r.Key) == reference.Name)
+                        .Select(r => $"; registering {r.Key} gave {r.Value}");
+                    return $"{assembly.GetName().Name} needs {reference.FullName}, which cannot be loaded{string.Concat(refused)}";
+                }
+                // The host's and the framework's assemblies are the host's own; only the game's are followed.
+                if (AssemblyLoadContext.GetLoadContext(loaded) == context) pending.Enqueue(loaded);
+            }
+        }
+        return null;
+    }
+
+    // "GameSupport.dll.bytes" -> "GameSupport": the assembly a metadata file is expected to hold.
+    private static string SimpleName(string fileName)
+    {
+        var name = fileName.EndsWith(".bytes", StringComparison.OrdinalIgnoreCase) ? fileName[..^6] : fileName;
+        return name.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? name[..^4] : name;
     }
 
     private void DestroySingleton()

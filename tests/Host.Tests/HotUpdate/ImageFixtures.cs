@@ -10,8 +10,8 @@ namespace Host.Tests.HotUpdate;
 internal static class ImageFixtures
 {
     /// <summary>An assembly with nothing in it; missing version parts count as 0, as a compiler writes them.</summary>
-    public static byte[] Assembly(string name, Version version) =>
-        Managed(name, new Version(version.Major, version.Minor, Math.Max(0, version.Build), Math.Max(0, version.Revision)));
+    public static byte[] Assembly(string name, Version version, int resourceBytes = 0) =>
+        Managed(name, new Version(version.Major, version.Minor, Math.Max(0, version.Build), Math.Max(0, version.Revision)), resourceBytes);
 
     /// <summary>A copy of the image with its metadata signature wiped, so the headers hold and the metadata does not.</summary>
     public static byte[] WithDamagedMetadata(byte[] image)
@@ -34,7 +34,7 @@ internal static class ImageFixtures
         return blob.ToArray();
     }
 
-    private static byte[] Managed(string name, Version? version)
+    private static byte[] Managed(string name, Version? version, int resourceBytes = 0)
     {
         var metadata = new MetadataBuilder();
         metadata.AddModule(0, metadata.GetOrAddString(name + ".dll"), metadata.GetOrAddGuid(new Guid(0x5eed, 1, 2, [3, 4, 5, 6, 7, 8, 9, 10])), default, default);
@@ -42,7 +42,16 @@ internal static class ImageFixtures
             metadata.AddAssembly(metadata.GetOrAddString(name), version, default, default, default, AssemblyHashAlgorithm.Sha1);
         metadata.AddTypeDefinition(default, default, metadata.GetOrAddString("<Module>"), default,
             MetadataTokens.FieldDefinitionHandle(1), MetadataTokens.MethodDefinitionHandle(1));
-        var builder = new ManagedPEBuilder(PEHeaderBuilder.CreateLibraryHeader(), new MetadataRootBuilder(metadata), new BlobBuilder());
+        // A managed resource makes an image as large as a test needs, inside its sections where the loader reads it.
+        var resources = new BlobBuilder();
+        if (resourceBytes > 0)
+        {
+            metadata.AddManifestResource(ManifestResourceAttributes.Public, metadata.GetOrAddString("padding"), default, 0);
+            resources.WriteInt32(resourceBytes);
+            resources.WriteBytes(0x5A, resourceBytes);
+        }
+        var builder = new ManagedPEBuilder(PEHeaderBuilder.CreateLibraryHeader(), new MetadataRootBuilder(metadata), new BlobBuilder(),
+            managedResources: resourceBytes > 0 ? resources : null);
         var blob = new BlobBuilder();
         builder.Serialize(blob);
         return blob.ToArray();

@@ -85,14 +85,18 @@ public sealed class MetadataRegistrationTests
     }
 
     [Fact]
-    public void The_registered_image_is_kept_even_when_the_caller_reuses_its_buffer()
+    public void Registering_an_image_looks_at_it_in_place_and_keeps_it_without_a_copy()
     {
         var runtime = new LogicRuntime();
-        var buffer = ImageFixtures.Assembly("Fixture.Buffer", new Version(1, 0));
-        runtime.RegisterSupplementaryMetadata(buffer, MetadataMode.Superset);
+        runtime.RegisterSupplementaryMetadata(ImageFixtures.Assembly("Fixture.Warm", new Version(1, 0)), MetadataMode.Superset);
+        var image = ImageFixtures.Assembly("Fixture.Large", new Version(1, 0), resourceBytes: 16 << 20);
 
-        Array.Clear(buffer);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var error = runtime.RegisterSupplementaryMetadata(image, MetadataMode.Superset);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal("Fixture.Buffer", runtime.Context.LoadFromAssemblyName(new("Fixture.Buffer")).GetName().Name);
+        Assert.Equal(AssemblyImageError.None, error);
+        Assert.True(allocated < image.Length / 16, $"registering a {image.Length}-byte image allocated {allocated} bytes");
+        Assert.Equal("Fixture.Large", runtime.Context.LoadFromAssemblyName(new("Fixture.Large")).GetName().Name);
     }
 }

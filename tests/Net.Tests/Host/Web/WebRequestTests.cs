@@ -131,6 +131,26 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains("none.txt", missing.Error);
     }
 
+    [Fact]
+    public void A_ranged_file_read_gives_the_rest_of_the_file_and_says_which_part_of_how_much()
+    {
+        var path = Path.Combine(scratch, "logic.bytes");
+        File.WriteAllBytes(path, [1, 2, 3, 4, 5, 6]);
+        var url = new Uri(path).AbsoluteUri;
+        var rest = WebRequest.Get(url);
+        rest.SetRequestHeader("Range", "bytes=3-");
+        var beyond = WebRequest.Get(url);
+        beyond.SetRequestHeader("Range", "bytes=9-");
+
+        using (Finish(rest))
+        using (Finish(beyond))
+        {
+            Assert.Equal((206L, "bytes 3-5/6"), (rest.StatusCode, rest.GetResponseHeader("Content-Range")));
+            Assert.Equal([4, 5, 6], rest.Data);
+            Assert.Equal((206L, 0, "bytes */6"), (beyond.StatusCode, beyond.Data.Length, beyond.GetResponseHeader("Content-Range")));
+        }
+    }
+
     [Theory]
     [InlineData("My#Game")]
     [InlineData("100% game")]
