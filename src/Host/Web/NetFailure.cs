@@ -30,17 +30,14 @@ public static class NetFailure
         }
         if (Find<HttpRequestException>(failure) is { } http)
         {
-            var what = http.HttpRequestError switch
+            switch (http.HttpRequestError)
             {
-                HttpRequestError.ResponseEnded => "the server closed the connection before its answer was complete",
-                HttpRequestError.NameResolutionError => "the server's name could not be resolved",
-                HttpRequestError.ConnectionError => "no connection to the server could be made",
-                HttpRequestError.SecureConnectionError => "the secure connection to the server failed",
-                HttpRequestError.InvalidResponse => "the server's answer is not valid HTTP",
-                HttpRequestError.ProxyTunnelError => "the proxy tunnel failed",
-                _ => null,
-            };
-            if (what != null) return detail == http.Message ? what : $"{what} ({detail})";
+                case HttpRequestError.ResponseEnded: return "the server closed the connection before its answer was complete";
+                case HttpRequestError.NameResolutionError: return "the server's name could not be resolved";
+                case HttpRequestError.ConnectionError: return $"no connection to the server could be made ({detail})";
+                case HttpRequestError.SecureConnectionError: return $"the secure connection to the server failed ({detail})";
+                case HttpRequestError.InvalidResponse: return $"the server's answer is not valid HTTP ({detail})";
+            }
         }
         if (Find<AuthenticationException>(failure) != null) return $"the secure connection to the server failed ({detail})";
         return failure.InnerException is { } inner && inner.Message != failure.Message

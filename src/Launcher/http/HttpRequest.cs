@@ -1,4 +1,5 @@
 using System.Text;
+using Host.Logging;
 using Host.Routines;
 using Host.Web;
 
@@ -41,8 +42,16 @@ public sealed class HttpRequest : SceneSingleton<HttpRequest>
         request.TimeoutSeconds = timeout;
         request.Send();
         yield return Wait.For(request);
-        if (request.Result == WebResult.Success) _result?.Invoke(true, request.Text);
-        else _result?.Invoke(false, request.Result.ToString());
+        if (request.Result == WebResult.Success)
+        {
+            _result?.Invoke(true, request.Text);
+        }
+        else
+        {
+            // The callback gets the code's name only; the log keeps why.
+            HostLog.Info($"engine web request {remoteURL} failed: {request.Error}");
+            _result?.Invoke(false, request.Result.ToString());
+        }
     }
 
     /// <summary>

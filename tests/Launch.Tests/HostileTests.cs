@@ -1,0 +1,235 @@
+using System.Globalization;
+using Host.Logging;
+using Launcher;
+
+namespace Launch.Tests;
+
+/// <summary>
+/// The player under a broken install and a hostile server: no crash, no silent wait, no local file read
+/// for a server's answer. One row per way in; each row checks that the way was really taken.
+/// </summary>
+public sealed class HostileTests : IDisposable
+{
+    private const string FormContentType = "application/x-www-form-urlencoded";
+
+    private readonly LaunchRig rig = new();
+    private readonly CultureInfo uiCulture = CultureInfo.CurrentUICulture;
+    private readonly CultureInfo? defaultUiCulture = CultureInfo.DefaultThreadCurrentUICulture;
+    private HostileServer? hostile;
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        hostile?.Dispose();
+        CultureInfo.CurrentUICulture = uiCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = defaultUiCulture;
+    }
+
+    private static readonly Dictionary<string, Action<HostileTests>> cases = new()
+    {
+        ["a resource URL that is a file location"] = t => t.FileResourceUrl(),
+        ["a resource URL that is not a text"] = t => t.NumberResourceUrl(),
+        ["a version request redirected to a file location"] = t => t.VersionRedirectedToFile(),
+        ["a manifest request redirected to a file location"] = t => t.ManifestRedirectedToFile(),
+        ["a connection closed before the reply"] = t => t.ClosedBeforeReply(),
+        ["a connection reset before the reply"] = t => t.ResetBeforeReply(),
+        ["a rejected reply, kept all the same"] = t => t.RejectedReplyIsKept(),
+        ["unusable replies, again and again"] = t => t.UnusableRepliesShowTheTip(),
+        ["a GET and its content type"] = t => t.GetCarriesTheContentType(),
+        ["a cookie set on a redirect"] = t => t.CookieSetOnARedirect(),
+        ["a body far over 1 KiB"] = t => t.LargeBodyIsLoggedShort(),
+        ["a metadata assembly that is not an image"] = t => t.MetadataThatIsNotAnImage(),
+        ["a machine in another display language"] = t => t.DisplayCultureIsFixed(),
+    };
+
+    public static TheoryData<string> Cases => [.. cases.Keys];
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_player_neither_crashes_nor_waits_in_silence_nor_reads_a_local_file_for_an_answer(string way) => cases[way](this);
+
+    private HostileServer Hostile(Func<RawRequest, RawAnswer> answer) => hostile = new HostileServer(answer);
+
+    private IReadOnlyList<string> Rejections => rig.Lines("version reply from ");
+
+    private IReadOnlyList<string> VersionFailures => rig.Lines("http 数据通讯: VersionUtility:");
+
+    /// <summary>Ships and serves version 1; the version reply comes from <paramref name="reply"/>.</summary>
+    private void StartWithVersionReply(Func<RawRequest, RawAnswer> reply)
+    {
+        var files = GameFiles.Build(1);
+        rig.Ship(files);
+        rig.Serve(files);
+        rig.StartServer();
+        rig.Start(versionUrl: Hostile(reply).Url("/center/appversion_new.php/?"));
+    }
+
+    private void FileResourceUrl()
+    {
+        // A whole resource tree on the local disk, as a file address would find it.
+        var local = Path.Combine(rig.Root, "local-tree");
+        var files = GameFiles.Build(2);
+        foreach (var f in files) File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(Path.Combine(local, "logicbytes")).FullName, f.Name), f.Bytes);
+        File.WriteAllText(Path.Combine(local, "logicbytes.txt"), GameFiles.Manifest(files));
+        var address = new Uri(local).AbsoluteUri;
+        StartWithVersionReply(_ => RawAnswer.Json($$"""{ "resource_url": { "0": "{{address}}" } }"""));
+
+        rig.RunFor(1.5);
+
+        Assert.Equal(2, rig.Lines("http地址:versionUrl").Count);
+        Assert.All(Rejections, r => Assert.EndsWith($"resource_url.\"0\" is \"{address}\", not an http or https address", r));
+        Assert.Equal(2, Rejections.Count);
+        Assert.Empty(rig.Lines("http地址:logicbytesUrl"));
+        Assert.Equal(LoadDllStep.Wait, ResourcesModel.step);
+    }
+
+    private void NumberResourceUrl()
+    {
+        StartWithVersionReply(_ => RawAnswer.Json("""{ "resource_url": { "0": 5 } }"""));
+
+        rig.RunFor(1.5);
+
+        Assert.Equal(2, Rejections.Count);
+        Assert.All(Rejections, r => Assert.EndsWith("resource_url.\"0\" is 5, not a text", r));
+        Assert.Empty(rig.Lines("http地址:logicbytesUrl"));
+    }
+
+    private void VersionRedirectedToFile()
+    {
+        StartWithVersionReply(_ => RawAnswer.Redirect("file:///etc/passwd"));
+
+        rig.RunFor(1.5);
+
+        Assert.Equal(2, VersionFailures.Count);
+        Assert.All(VersionFailures, f => Assert.EndsWith("redirected to \"file:///etc/passwd\"; only http and https addresses are followed", f));
+        Assert.Empty(rig.Log.MessagesAt(LogLevel.Error));
+    }
+
+    private void ManifestRedirectedToFile()
+    {
+        var files = GameFiles.Build(1);
+        rig.Ship(files);
+        var resources = Hostile(_ => RawAnswer.Redirect("file:///etc/passwd"));
+        rig.VersionSettings(resourceUrls: $$"""{ "0": "{{resources.Url("/branch0")}}" }""");
+        rig.StartServer();
+        rig.Start();
+
+        rig.RunFor(3.5);
+
+        Assert.Equal(2, rig.Lines("http地址:logicbytesUrl").Count);
+        Assert.Equal(2, resources.Requests.Count);
+        Assert.All(rig.Lines("http 数据通讯: RequestLogicBytes:"), l => Assert.EndsWith("result:ConnectionError", l));
+        Assert.Contains(rig.Log.Messages, m => m.EndsWith("redirected to \"file:///etc/passwd\"; only http and https addresses are followed", StringComparison.Ordinal));
+        Assert.Empty(rig.Log.MessagesAt(LogLevel.Error));
+        Assert.Empty(ResourcesModel.Instance.assetVersions);
+    }
+
+    private void ClosedBeforeReply()
+    {
+        StartWithVersionReply(_ => new RawAnswer.Close());
+
+        rig.RunFor(2.5);
+
+        var attempts = rig.Lines("http地址:versionUrl").Count;
+        Assert.InRange(attempts, 2, 3);
+        // One logged attempt is one request on the wire: nothing underneath sends it again.
+        Assert.Equal(attempts, hostile!.Requests.Count);
+        Assert.All(VersionFailures, f => Assert.EndsWith("result:the server closed the connection before its answer was complete", f));
+    }
+
+    private void ResetBeforeReply()
+    {
+        StartWithVersionReply(_ => new RawAnswer.Reset());
+
+        rig.RunFor(2.5);
+
+        var attempts = rig.Lines("http地址:versionUrl").Count;
+        Assert.InRange(attempts, 2, 3);
+        Assert.Equal(attempts, hostile!.Requests.Count);
+        Assert.All(VersionFailures, f => Assert.EndsWith("result:the server reset the connection", f));
+    }
+
+    private void RejectedReplyIsKept()
+    {
+        StartWithVersionReply(_ => RawAnswer.Json("""{ "notice_flag": {}, "resource_url": null }"""));
+
+        Assert.True(rig.RunUntil(() => Rejections.Count > 0, 2), "the reply was not rejected");
+
+        Assert.Equal("""{ "notice_flag": null, "resource_url": null }""", ResourcesModel.versionUrlResult);
+    }
+
+    private void UnusableRepliesShowTheTip()
+    {
+        StartWithVersionReply(_ => RawAnswer.Json("[]"));
+
+        rig.RunFor(LaunchStatusView.NetworkTipAfter + 0.5);
+
+        Assert.Equal(LaunchStatusView.NetworkTipAfter + 1, Rejections.Count);
+        Assert.True(HttpBehaviour.ConnectAllTimes >= LaunchStatusView.NetworkTipAfter, $"{HttpBehaviour.ConnectAllTimes} failures counted");
+    }
+
+    private void GetCarriesTheContentType()
+    {
+        StartWithVersionReply(_ => RawAnswer.Json("[]"));
+
+        Assert.True(rig.RunUntil(() => Rejections.Count > 0, 2), "no version reply came");
+
+        var request = Assert.Single(hostile!.Requests);
+        Assert.Equal(("GET", FormContentType), (request.Method, request.Header("Content-Type")));
+    }
+
+    private void CookieSetOnARedirect()
+    {
+        StartWithVersionReply(r => r.Target.StartsWith("/center/", StringComparison.Ordinal)
+            ? RawAnswer.Redirect("/followed", ("Set-Cookie", "session=abc; Path=/"))
+            : RawAnswer.Json("[]"));
+
+        Assert.True(rig.RunUntil(() => Rejections.Count > 0, 2), "the redirect was not followed to a reply");
+
+        var followed = Assert.Single(hostile!.Requests, r => r.Target == "/followed");
+        Assert.Equal("session=abc", followed.Header("Cookie"));
+    }
+
+    private void LargeBodyIsLoggedShort()
+    {
+        var body = $$"""{ "ResourceAward": "{{new string('x', 100_000)}}" }""";
+        StartWithVersionReply(_ => RawAnswer.Json(body));
+
+        Assert.True(rig.RunUntil(() => Rejections.Count > 0, 2), "no version reply came");
+
+        var logged = Assert.Single(rig.Lines("Http 数据通信 "));
+        Assert.InRange(logged.Length, 1024, 1400);
+        Assert.EndsWith($"[{body.Length} characters in all]", logged);
+        Assert.All(rig.Log.Messages, m => Assert.True(m.Length < 2048, $"a log line of {m.Length} characters"));
+    }
+
+    private void MetadataThatIsNotAnImage()
+    {
+        var files = GameFiles.Build(1).Select(f => f.Name == GameFiles.Support ? f with { Bytes = "not an assembly"u8.ToArray() } : f).ToArray();
+        rig.Ship(files);
+        rig.Serve(files);
+        rig.StartServer();
+        rig.Start();
+
+        Assert.False(rig.RunToGame(10), "a game started without its support assembly");
+
+        Assert.Contains(rig.Lines("RegisterSupplementaryMetadata:"), l => l.EndsWith("ret:NotPortableExecutable", StringComparison.Ordinal));
+        var failure = LoadDll.HandOverFailure;
+        Assert.NotNull(failure);
+        Assert.Contains("needs GameSupport", failure);
+        Assert.Contains($"registering {GameFiles.Support} gave NotPortableExecutable", failure);
+        // Found before the teardown: the launcher is still there to report it.
+        Assert.True(ResourcesModel.IsValid());
+        Assert.Null(rig.Host.Scene.Find("Launch"));
+    }
+
+    private void DisplayCultureIsFixed()
+    {
+        CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("de-DE");
+        StartWithVersionReply(_ => RawAnswer.Json("[]"));
+
+        rig.RunFor(0.1);
+
+        Assert.Equal(("en-US", "en-US", "en-US"), (CultureInfo.CurrentCulture.Name, CultureInfo.CurrentUICulture.Name, CultureInfo.DefaultThreadCurrentUICulture?.Name));
+    }
+}
