@@ -156,6 +156,9 @@ public sealed class HostileTests : IDisposable
         Assert.True(rig.RunUntil(() => Rejections.Count > 0, 2), "the reply was not rejected");
 
         Assert.Equal("""{ "notice_flag": null, "resource_url": null }""", ResourcesModel.versionUrlResult);
+        // Until the next request goes out, so that two large replies are never held at once.
+        Assert.True(rig.RunUntil(() => rig.Lines("http地址:versionUrl").Count == 2, 2));
+        Assert.Null(ResourcesModel.versionUrlResult);
     }
 
     private void UnusableRepliesShowTheTip()

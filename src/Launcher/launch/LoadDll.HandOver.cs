@@ -146,6 +146,8 @@ public sealed partial class LoadDll
             Fail($"{LogicAssemblyFile} could not be loaded: {failure.Message}");
             return;
         }
+        // The runtime holds what it needs from here on.
+        s_assetDatas = null;
         if (UnloadableReference(_hotUpdateAss, registered) is { } missing)
         {
             Fail(missing);
@@ -158,7 +160,6 @@ public sealed partial class LoadDll
             return;
         }
 
-        s_assetDatas = null;
         ResourcesModel.step = LoadDllStep.None;
         if (m_UICanvas != null) m_UICanvas.Object.Active = false;
         DestroySingleton();

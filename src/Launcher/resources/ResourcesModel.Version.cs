@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using DirerAdaVEZ;
 using Host.Logging;
 
@@ -8,6 +9,9 @@ public sealed partial class ResourcesModel
     private static string? s_versionReply;
     private static string? s_versionUrlResult;
 
+    // A reply this long (in characters) is large enough to give back to the system as soon as it is let go.
+    private const int LargeReplyCharacters = 4 * 1024 * 1024;
+
     /// <summary>Rotating index into <see cref="VERSION_URL"/>, one step per request.</summary>
     public int urlIndex;
 
@@ -17,9 +21,10 @@ public sealed partial class ResourcesModel
     public VersionInfo? versionInfo { get; private set; }
 
     /// <summary>
-    /// The last version reply with every "{}" read as "null", kept for the rest of the process; also a reply
-    /// that was then rejected. The reply is stored as it came and the replaced text made on first reading:
-    /// the launcher itself maps the reply without it, and a large reply is not held twice.
+    /// The last version reply with every "{}" read as "null", also one that was then rejected. The reply the
+    /// launch goes on with is kept for the rest of the process; a rejected one until the next request goes
+    /// out, so two large replies are never held at once. The reply is stored as it came and the replaced
+    /// text made on first reading: the launcher itself maps the reply without it.
     /// </summary>
     public static string? versionUrlResult
     {
@@ -34,6 +39,7 @@ public sealed partial class ResourcesModel
     /// <summary>Asks the version server which resource server serves this client.</summary>
     public void RequestVersionCheck()
     {
+        LetRejectedReplyGo();
         var config = VersionConfigEx.Get();
         var query = new List<KeyValuePair<string, string?>>
         {
@@ -85,6 +91,24 @@ public sealed partial class ResourcesModel
             assetVersions = localAssetVersions;
             step = LoadDllStep.ReadBytes;
         }
+    }
+
+    /// <summary>
+    /// Lets the rejected reply go before the next one comes. A large one is also handed back at once: on its
+    /// own the collector may not look at the large-object heap before several such replies have piled up.
+    /// </summary>
+    private static void LetRejectedReplyGo()
+    {
+        if (ForgetRejectedReply()) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+    }
+
+    // Apart from the collection, so no reference to the reply is left in a frame that is still running then.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool ForgetRejectedReply()
+    {
+        var large = s_versionReply is { Length: >= LargeReplyCharacters };
+        versionUrlResult = null;
+        return large;
     }
 
     private void RetryVersionCheck() =>

@@ -1,5 +1,5 @@
-using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Host.Web;
 
 namespace Launcher;
@@ -12,6 +12,7 @@ namespace Launcher;
 internal static class VersionReply
 {
     private const int QuotedCharacters = 200;
+    private const string ResourceUrl = nameof(ResourcesModel.VersionInfo.resource_url);
 
     private static readonly JsonSerializerOptions ReplyOptions = new()
     {
@@ -19,116 +20,60 @@ internal static class VersionReply
         PropertyNameCaseInsensitive = false,
     };
 
+    // The members the record has; the mapper would skip every other one.
+    private static readonly HashSet<string> Fields = [.. typeof(ResourcesModel.VersionInfo).GetFields().Select(f => f.Name)];
+
     public static ResourcesModel.VersionInfo? Map(string reply, int branch, bool needsResourceServer, out string problem)
     {
-        // One UTF-8 copy of the reply, made with the replacement in place: the reader needs bytes anyway,
-        // and a second full text of a large reply would double what it costs.
-        var utf8 = Utf8WithEmptyObjectsAsNull(reply);
-        var branchKey = branch.ToString(LaunchText.EnUs);
+        ResourcesModel.VersionInfo? mapped;
         try
         {
-            if (Scan(utf8, reply, branchKey, out var resourceUrl) is { } wrong)
+            // The reply is walked where it lies and only the record's own members are handed to the mapper:
+            // a reply of many megabytes is then never held a second time, as bytes or as a replaced copy.
+            var members = ReplyScanner.Members(reply, Fields, ResourceUrl, out var repeated);
+            if (repeated != null)
             {
-                problem = wrong;
+                // The map's lookups would fail on it later, outside any handling; which URL was meant is unknowable.
+                problem = $"resource_url names \"{Quote(repeated)}\" more than once";
                 return null;
             }
-            if (resourceUrl is { } found && needsResourceServer)
-            {
-                if (found.ValueKind != JsonValueKind.String)
-                {
-                    problem = $"resource_url.\"{branchKey}\" is {Quote(found.GetRawText())}, not a text";
-                    return null;
-                }
-                if (!SharedHttp.IsWebAddress(found.GetString()!))
-                {
-                    problem = $"resource_url.\"{branchKey}\" is {Quote(found.GetRawText())}, not an http or https address";
-                    return null;
-                }
-            }
-            var mapped = JsonSerializer.Deserialize<ResourcesModel.VersionInfo>(utf8, ReplyOptions);
-            if (mapped == null)
-            {
-                problem = "no record";
-                return null;
-            }
-            if (needsResourceServer && mapped.GetResourcesURL(branch).Length == 0)
-            {
-                problem = $"no resource server for branch {branchKey}";
-                return null;
-            }
-            problem = "";
-            return mapped;
+            var record = "{" + string.Join(",", members.Select(m => JsonSerializer.Serialize(m.Name) + ":" + m.Json)) + "}";
+            mapped = JsonSerializer.Deserialize<ResourcesModel.VersionInfo>(record, ReplyOptions);
         }
-        catch (JsonException failure)
+        catch (Exception failure) when (failure is FormatException or JsonException)
         {
             problem = $"not a version reply ({failure.Message}): {Quote(reply)}";
             return null;
         }
+        if (mapped == null)
+        {
+            problem = "no record";
+            return null;
+        }
+        var branchKey = branch.ToString(LaunchText.EnUs);
+        // The skipped-download build never asks the resource server, so it needs no URL.
+        if (needsResourceServer && ResourceServerProblem(mapped.resource_url, branchKey) is { } wrong)
+        {
+            problem = wrong;
+            return null;
+        }
+        problem = "";
+        return mapped;
     }
 
-    /// <summary>
-    /// Walks the reply once without building it: the root must be an object, and <c>resource_url</c> an
-    /// object (or null) that names no branch twice, since the mapped record would fail on it later. Gives
-    /// the value under the branch's key, when there is one.
-    /// </summary>
-    private static string? Scan(byte[] utf8, string reply, string branchKey, out JsonElement? resourceUrl)
+    private static string? ResourceServerProblem(JsonNode? urls, string branchKey)
     {
-        resourceUrl = null;
-        var reader = new Utf8JsonReader(utf8);
-        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return $"not a JSON object: {Quote(reply)}";
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-        {
-            var isResourceUrl = reader.ValueTextEquals(nameof(ResourcesModel.VersionInfo.resource_url));
-            reader.Read();
-            if (!isResourceUrl || reader.TokenType == JsonTokenType.Null)
-            {
-                reader.Skip();
-                continue;
-            }
-            if (reader.TokenType != JsonTokenType.StartObject)
-                return $"resource_url is {Kind(reader.TokenType)}, not an object of resource server URLs by branch";
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                var name = reader.GetString()!;
-                if (!seen.Add(name)) return $"resource_url names \"{name}\" more than once";
-                reader.Read();
-                if (name == branchKey) resourceUrl = JsonElement.ParseValue(ref reader);
-                else reader.Skip();
-            }
-        }
+        if (urls != null && urls is not JsonObject)
+            return $"resource_url is {Quote(urls.ToJsonString())}, not an object of resource server URLs by branch";
+        if (urls is not JsonObject map || !map.TryGetPropertyValue(branchKey, out var url) || url == null)
+            return $"no resource server for branch {branchKey}";
+        if (url.GetValueKind() != JsonValueKind.String)
+            return $"resource_url.\"{branchKey}\" is {Quote(url.ToJsonString())}, not a text";
+        var address = url.GetValue<string>();
+        if (address.Length == 0) return $"no resource server for branch {branchKey}";
+        if (!SharedHttp.IsWebAddress(address))
+            return $"resource_url.\"{branchKey}\" is {Quote(url.ToJsonString())}, not an http or https address";
         return null;
-    }
-
-    private static string Kind(JsonTokenType token) => token switch
-    {
-        JsonTokenType.String => "a text",
-        JsonTokenType.Number => "a number",
-        JsonTokenType.True or JsonTokenType.False => "true or false",
-        JsonTokenType.StartArray => "an array",
-        _ => token.ToString(),
-    };
-
-    private static byte[] Utf8WithEmptyObjectsAsNull(string text)
-    {
-        var occurrences = 0;
-        for (var at = text.IndexOf("{}", StringComparison.Ordinal); at >= 0; at = text.IndexOf("{}", at + 2, StringComparison.Ordinal)) occurrences++;
-        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 2 * occurrences];
-        var written = 0;
-        var rest = text.AsSpan();
-        while (true)
-        {
-            var at = rest.IndexOf("{}", StringComparison.Ordinal);
-            if (at < 0)
-            {
-                Encoding.UTF8.GetBytes(rest, bytes.AsSpan(written));
-                return bytes;
-            }
-            written += Encoding.UTF8.GetBytes(rest[..at], bytes.AsSpan(written));
-            "null"u8.CopyTo(bytes.AsSpan(written));
-            written += 4;
-            rest = rest[(at + 2)..];
-        }
     }
 
     private static string Quote(string text) => text.Length <= QuotedCharacters ? text : text[..QuotedCharacters] + "…";
