@@ -60,17 +60,18 @@ try
     handOver.Ship(Package.Support, Package.GameBuild("GameSupport.dll"), HandOverFileSize);
     for (var i = 1; i <= HandOverFiles - 2; i++) handOver.Ship($"Filler{i}.dll.bytes", Package.EmptyAssembly($"Filler{i}"), HandOverFileSize);
 
-    using var server = new ReplyServer(new()
+    using var server = new ReplyServer(new Dictionary<string, byte[]>
     {
         ["/long"] = Package.LongMemberReply(ReplySize),
         ["/many"] = Package.ManyMembersReply(ReplySize),
         ["/ok"] = """{ "resource_url": { "0": "http://127.0.0.1:9/unused" } }"""u8.ToArray(),
-    });
+    })
+    { Replies = 3 };
 
     var loads = new List<Load>
     {
-        new("version reply of 50 MB, one long member, three times", replyPackage, server.Url("/long"), "desktop", 4.5, ReplyGoal, CheckRejections),
-        new("version reply of 50 MB, many small members, three times", replyPackage, server.Url("/many"), "desktop", 4.5, ReplyGoal, CheckRejections),
+        new("version reply of 50 MB, one long member, three times", replyPackage, server.Url("/long"), "desktop", 8, ReplyGoal, CheckRejections),
+        new("version reply of 50 MB, many small members, three times", replyPackage, server.Url("/many"), "desktop", 8, ReplyGoal, CheckRejections),
         new($"hand-over of {HandOverFiles} logic files of {HandOverFileSize >> 20} MiB", handOver, server.Url("/ok"), "android", 120,
             (long)(1.5 * handOver.ListedBytes) + 100_000_000, (run, log) => CheckHandOver(run, log, handOver)),
     };
@@ -85,6 +86,7 @@ try
                 var data = Path.Combine(scratch, "data");
                 if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
                 var log = Path.Combine(scratch, "player.log");
+                server.Restart();
                 var run = PeakMemory.Measure(["dotnet", player, "--headless", "--platform", load.Platform, "--package", load.Package.Folder,
                     "--data", data, "--version-url", load.VersionUrl, "--headless-limit", load.LimitSeconds.ToString(CultureInfo.InvariantCulture)], log);
                 // Only a run that did the work counts: what the player logged is checked, not just that it ended.
@@ -142,7 +144,7 @@ finally
 static void CheckRejections(PeakMemory.Run run, string log)
 {
     var rejections = File.ReadLines(log).Count(l => l.Contains("version reply from ", StringComparison.Ordinal) && l.Contains(" unusable: ", StringComparison.Ordinal));
-    if (rejections < 3) throw new InvalidOperationException($"the player rejected {rejections} version replies, not three (exit {run.ExitCode}); see its output");
+    if (rejections != 3) throw new InvalidOperationException($"the player rejected {rejections} version replies, not three (exit {run.ExitCode})");
 }
 
 static void CheckHandOver(PeakMemory.Run run, string log, Package package)

@@ -5,8 +5,9 @@ using System.Text;
 namespace PlayerMemory;
 
 /// <summary>
-/// A version server on a loopback port that answers every GET of a path with the same prepared bytes,
-/// one request per connection. It counts what it served, so a run can show the player really asked.
+/// A version server on a loopback port that answers a GET of a path with the same prepared bytes, one
+/// request per connection, for the first <see cref="Replies"/> requests since <see cref="Restart"/>; later
+/// ones get a 503 at once, so every player gets the same number of large replies however fast it is.
 /// </summary>
 internal sealed class ReplyServer : IDisposable
 {
@@ -25,6 +26,10 @@ internal sealed class ReplyServer : IDisposable
     public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{path}?";
 
     public int Served => Volatile.Read(ref served);
+
+    public int Replies { get; init; } = int.MaxValue;
+
+    public void Restart() => Volatile.Write(ref served, 0);
 
     private async Task AcceptAsync()
     {
@@ -58,7 +63,12 @@ internal sealed class ReplyServer : IDisposable
             }
             var target = head.ToString().Split(' ')[1];
             var path = target.Split('?')[0];
-            if (!replies.TryGetValue(path, out var body))
+            if (replies.TryGetValue(path, out var body) && Interlocked.Increment(ref served) > Replies)
+            {
+                await stream.WriteAsync("HTTP/1.1 503 Enough\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray(), stopping.Token);
+                return;
+            }
+            if (body == null)
             {
                 await stream.WriteAsync("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray(), stopping.Token);
                 return;
@@ -66,7 +76,6 @@ internal sealed class ReplyServer : IDisposable
             var status = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
             await stream.WriteAsync(status, stopping.Token);
             await stream.WriteAsync(body, stopping.Token);
-            Interlocked.Increment(ref served);
         }
         catch (Exception failure) when (failure is IOException or SocketException or OperationCanceledException)
         {
