@@ -4,8 +4,11 @@ using Microsoft.AspNetCore.Http;
 
 namespace DevServer;
 
-/// <summary>One request as the server saw it; tests read these to check what a client sent.</summary>
-public sealed record ServedRequest(string Method, string Path, string Query, string? Range, long? ContentLength, string Body, int Status);
+/// <summary>
+/// One request as the server saw it; tests read these to check what a client sent. <paramref name="ResponseLength"/>
+/// is the body length the answer announced ("Content-Length"), null when it announced none.
+/// </summary>
+public sealed record ServedRequest(string Method, string Path, string Query, string? Range, long? ContentLength, string Body, int Status, long? ResponseLength = null);
 
 /// <summary>Writes one line per request when it ends, and keeps the latest requests for tests.</summary>
 internal sealed class RequestLog(Action<string>? write)
@@ -39,7 +42,8 @@ internal sealed class RequestLog(Action<string>? write)
             if (Interlocked.Exchange(ref recorded, 1) != 0) return;
             var status = context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted ? 499 : context.Response.StatusCode;
             var served = new ServedRequest(request.Method, request.Path.Value ?? "/", request.QueryString.Value ?? "",
-                request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null, request.ContentLength, body, status);
+                request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null, request.ContentLength, body, status,
+                context.Response.ContentLength);
             lock (gate)
             {
                 recent.Enqueue(served);

@@ -145,7 +145,7 @@ public sealed partial class ResourcesModel
                 throw new FormatException($"line {i + 1}: {failure.Message}", failure);
             }
             // The server's paths decide where downloads land and which files are read back; none may leave the store.
-            if (LeavesStore(entry.relativePath) || LeavesStore(bytesFolderName + entry.fileName + entry.extersion))
+            if (StorePath.LeavesStore(entry.relativePath) || StorePath.LeavesStore(bytesFolderName + entry.fileName + entry.extersion))
                 throw new FormatException($"line {i + 1}: \"{entry.relativePath}\" or its name \"{entry.fileName}{entry.extersion}\" leads outside the store");
             parsed[entry.relativePath] = entry;
         }
@@ -153,11 +153,6 @@ public sealed partial class ResourcesModel
         foreach (var (key, entry) in parsed) assetVersions[key] = entry;
         return assetVersions;
     }
-
-    private static bool LeavesStore(string relativePath) =>
-        relativePath.StartsWith('/') || relativePath.StartsWith('\\') || Path.IsPathRooted(relativePath)
-        || (relativePath.Length >= 2 && relativePath[1] == ':')
-        || relativePath.Split('/', '\\').Contains("..");
 
     private void RetryLogicBytes() =>
         Clock.AlarmAt(Clock.LocalNow.AddTicks(30_000_000), RequestLogicBytes);
