@@ -146,16 +146,14 @@ internal sealed class LaunchRig : IDisposable
     public IReadOnlyList<double> TimesOf(string prefix) =>
         [.. timed.Where(t => t.Line.StartsWith(prefix, StringComparison.Ordinal)).Select(t => t.At)];
 
+    private readonly Tests.Shared.LoopbackPacer pacer = new();
+
     /// <summary>
-    /// Launcher time is simulated and would outrun a cold first exchange; so before each frame, real time
-    /// is given to requests in flight (up to a bound), and launcher time only moves once they have answered.
+    /// Launcher time is simulated and would outrun a cold first exchange or a transfer; so before each frame,
+    /// real time is given to requests in flight, and launcher time only moves once they have answered (or stalled).
     /// </summary>
-    private void LetLoopbackAnswer()
-    {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (waited.Elapsed < TimeSpan.FromSeconds(10) && (WebRequest.InFlight > 0 || Host.Scene.FindAll<HttpBehaviour>().Any(h => !h.Answered)))
-            Thread.Sleep(1);
-    }
+    private void LetLoopbackAnswer() =>
+        pacer.BeforeFrame(() => Host.Scene.FindAll<HttpBehaviour>().Any(h => !h.Answered));
 
     public void RunFor(double seconds) => RunUntil(() => false, seconds);
 

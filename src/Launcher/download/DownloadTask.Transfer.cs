@@ -74,16 +74,15 @@ public sealed partial class DownloadTask
             var from = LocalLength;
             if (from != 0 && isAcceptRange) request.SetRequestHeader(HttpHeader.Range, "bytes=" + from.ToString(CultureInfo.InvariantCulture) + "-");
             DebugEx.LogFormat("下载请求范围：{0} ；bytes={1}", remoteUrl, from);
-            var localLength = LocalLength;
+            // A rewritten file starts from nothing, whatever it held before.
+            var localLength = isAcceptRange ? LocalLength : 0;
             downloadedBytes = localLength;
             request.Send();
 
             var lastProgressAt = host.Time.Elapsed;
             while (!request.IsDone)
             {
-                // Bytes first: the restart flag is set before the first byte counts.
-                var received = request.DownloadedBytes;
-                var total = (request.RestartedFile ? 0 : localLength) + received;
+                var total = PresentBytes(request, localLength);
                 var frame = host.Time.DeltaSeconds;
                 downloadedSpeed = frame > 0 ? Math.Max(0, (total - downloadedBytes) / frame) : 0;
                 if (total != downloadedBytes) lastProgressAt = host.Time.Elapsed;
@@ -97,6 +96,9 @@ public sealed partial class DownloadTask
                 }
                 yield return null;
             }
+            // The last count too: a transfer that ended between two frames would otherwise count for nothing
+            // in the manager's total, and the progress would never reach its end.
+            downloadedBytes = PresentBytes(request, localLength);
         }
         finally
         {
@@ -144,6 +146,14 @@ public sealed partial class DownloadTask
         }
         EndWithCallback();
         yield return null;
+    }
+
+    /// <summary>The bytes of the file present now: the base plus what the transfer stored, or that alone when it restarted the file.</summary>
+    private static long PresentBytes(WebRequest request, long localLength)
+    {
+        // Bytes first: the restart flag is set before the first byte counts.
+        var received = request.DownloadedBytes;
+        return (request.RestartedFile ? 0 : localLength) + received;
     }
 
     private void ClearCache()

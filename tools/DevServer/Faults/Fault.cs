@@ -51,6 +51,9 @@ public sealed record Fault
     /// </summary>
     public bool EndlessBody { get; init; }
 
+    /// <summary>Leaves this header out of the answer (for example "Last-Modified").</summary>
+    public string? WithoutHeader { get; init; }
+
     /// <summary>The byte at this offset of the file is inverted on the way out (ranges counted from the file's start).</summary>
     public long? FlipByteAt { get; init; }
 
@@ -71,6 +74,7 @@ public sealed record Fault
         if (ShortBodyBy > 0) parts.Add($"short-by={ShortBodyBy}");
         if (LongBodyBy > 0) parts.Add($"long-by={LongBodyBy}");
         if (EndlessBody) parts.Add("endless");
+        if (WithoutHeader != null) parts.Add($"without={WithoutHeader}");
         if (FlipByteAt != null) parts.Add($"flip-at={FlipByteAt}");
         return string.Join(' ', parts);
     }

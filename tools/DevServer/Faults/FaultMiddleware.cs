@@ -44,6 +44,12 @@ internal sealed class FaultMiddleware(FaultPlan plan, IFileProvider files, Cance
             context.Request.Headers.Remove("Range");
             context.Request.Headers.Remove("If-Range");
         }
+        if (fault.WithoutHeader is { } dropped)
+            context.Response.OnStarting(() =>
+            {
+                context.Response.Headers.Remove(dropped);
+                return Task.CompletedTask;
+            });
         if (fault.AcceptRangesNone)
             context.Response.OnStarting(() =>
             {
