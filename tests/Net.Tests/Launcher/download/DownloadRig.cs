@@ -25,6 +25,8 @@ internal sealed class DownloadRig : IDisposable
         Store = Directory.CreateTempSubdirectory("download-store-").FullName;
         Host = new GameHost(Frames);
         Log = new MemoryLogSink();
+        // As in a player, work begins once the loop runs; a manager begun at time 0 would never measure.
+        Host.RunFrame();
     }
 
     public LoopbackServer Loopback { get; } = new();
