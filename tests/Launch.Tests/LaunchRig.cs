@@ -146,7 +146,7 @@ internal sealed class LaunchRig : IDisposable
     public IReadOnlyList<double> TimesOf(string prefix) =>
         [.. timed.Where(t => t.Line.StartsWith(prefix, StringComparison.Ordinal)).Select(t => t.At)];
 
-    private readonly Tests.Shared.LoopbackPacer pacer = new();
+    private readonly global::Tests.Shared.LoopbackPacer pacer = new();
 
     /// <summary>
     /// Launcher time is simulated and would outrun a cold first exchange or a transfer; so before each frame,
@@ -156,6 +156,20 @@ internal sealed class LaunchRig : IDisposable
         pacer.BeforeFrame(() => Host.Scene.FindAll<HttpBehaviour>().Any(h => !h.Answered));
 
     public void RunFor(double seconds) => RunUntil(() => false, seconds);
+
+    /// <summary>
+    /// Ends this launch's host and starts a new launch over the same package, store and server, as a
+    /// player started again would; the log starts empty.
+    /// </summary>
+    public void Relaunch()
+    {
+        foreach (var o in Host.Scene.ListObjects()) Host.Scene.Destroy(o);
+        Host.Dispose();
+        ResetLauncher();
+        Log.Clear();
+        timed.Clear();
+        Start();
+    }
 
     public bool GameStarted => Host.Scene.Find("Launch") is { } entry && entry.Components.Any(c => c.HasStarted);
 
@@ -181,6 +195,7 @@ internal sealed class LaunchRig : IDisposable
         foreach (var o in GameHost.Current?.Scene.ListObjects() ?? []) GameHost.Current!.Scene.Destroy(o);
         ResourcesModel.step = LoadDllStep.None;
         LoadDll.ForgetClassState();
+        DownLoadAndDiscompressTask.Destroy();
         VersionConfigEx.Forget();
         Clock.clocks.Clear();
     }

@@ -9,7 +9,10 @@ public sealed record Fault
     /// <summary>Only requests with this method are hit (for example "GET", so a HEAD probe still succeeds); null hits all.</summary>
     public string? Method { get; init; }
 
-    /// <summary>Only the first this many requests that match are hit; later ones are served as they are. Null hits every one.</summary>
+    /// <summary>
+    /// Only the first this many requests that match are hit; later ones go to the older rules on the path,
+    /// or are served as they are. Null hits every one.
+    /// </summary>
     public int? ForFirst { get; init; }
 
     /// <summary>Waits this long before answering.</summary>

@@ -17,11 +17,6 @@ internal sealed class FaultMiddleware(FaultPlan plan, IFileProvider files, Cance
         }
         var hit = rule.Hit();
         var fault = rule.Fault;
-        if (fault.ForFirst is { } first && hit > first)
-        {
-            await next(context);
-            return;
-        }
         context.Items[RequestLog.FaultKey] = fault.ToString();
 
         if (fault.ErrorStatus is { } status && hit <= fault.ErrorCount)
