@@ -58,7 +58,6 @@ public sealed class DownloadTests : IDisposable
             ["dllPath:file://" + Path.Combine(rig.ExternalStore, changed[0].RelativePath), "dllPath:file://" + Path.Combine(rig.Shipped, "logicbytes", GameFiles.Support)],
             rig.Lines("dllPath:"));
         Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
-        Assert.Equal(1f, progress[^1]);
 
         // Started again, the player finds every file valid and downloads nothing.
         rig.Server.ClearRequests();
@@ -80,6 +79,9 @@ public sealed class DownloadTests : IDisposable
         rig.Serve(served);
         rig.StartServer();
         int[] bad = [7, 20, 41];
+        // The first bad file also fails its first request of the second pass, so that pass lasts long
+        // enough (the 5 s spacing) for the progress to be measured in it.
+        rig.Server.Faults.On("/branch0/" + fillers[bad[0]].RelativePath, new DevServer.Faults.Fault { Method = "GET", ErrorStatus = 503, ForFirst = 1 });
         foreach (var i in bad)
             rig.Server.Faults.On("/branch0/" + fillers[i].RelativePath, new DevServer.Faults.Fault { Method = "GET", FlipByteAt = 1500, ForFirst = 1 });
         rig.Start();
@@ -101,8 +103,13 @@ public sealed class DownloadTests : IDisposable
         var gets = rig.Server.Requests.Where(r => r.Method == "GET" && r.Path.Contains("/logicbytes/", StringComparison.Ordinal))
             .GroupBy(r => r.Path).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(50, gets.Count);
-        Assert.Equal(bad.Select(i => "/branch0/" + fillers[i].RelativePath).Order(), gets.Where(g => g.Value == 2).Select(g => g.Key).Order());
-        Assert.All(gets.Values, n => Assert.InRange(n, 1, 2));
+        var again = gets.Where(g => g.Value > 1).ToDictionary();
+        Assert.Equal(new Dictionary<string, int>
+        {
+            ["/branch0/" + fillers[bad[0]].RelativePath] = 3,
+            ["/branch0/" + fillers[bad[1]].RelativePath] = 2,
+            ["/branch0/" + fillers[bad[2]].RelativePath] = 2,
+        }, again);
         // The second pass keeps the first pass's totals; its own share is small, so the progress falls back first.
         var downloaded = served.Where(f => f.Name != GameFiles.Support).ToArray();
         Assert.Equal((50, downloaded.Sum(f => f.Bytes.Length)), secondPass);

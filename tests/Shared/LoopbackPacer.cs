@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Host.Loop;
 using Host.Web;
 
 namespace Tests.Shared;
@@ -6,7 +7,8 @@ namespace Tests.Shared;
 /// <summary>
 /// Launcher time is simulated and would outrun real loopback I/O: a transfer that takes 50 ms of real
 /// time would see seconds of launcher time go by, and time-outs fire that never would in a player. So
-/// before each frame the pacer gives the requests in flight real time until they have answered. A request
+/// before each frame the pacer gives the requests in flight, and the work handed to the thread pool, real
+/// time until they have answered. A request
 /// that stops moving (a stall the test injected) holds the frames back only once, for <see cref="Quiet"/>:
 /// from then on, while nothing moves, each frame waits a millisecond, so launcher time reaches the stall's
 /// time-out quickly, and a request that was merely slow has every chance to move again before it does.
@@ -26,7 +28,8 @@ internal sealed class LoopbackPacer
         var seenAt = TimeSpan.Zero;
         while (watch.Elapsed < Bound)
         {
-            if (otherPending?.Invoke() == true)
+            // Work handed to the thread pool (moves into place, file checks) finishes in real time too.
+            if (otherPending?.Invoke() == true || Workers.Pending > 0)
             {
                 Thread.Sleep(1);
                 continue;

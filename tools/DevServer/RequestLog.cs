@@ -35,14 +35,15 @@ internal sealed class RequestLog(Action<string>? write)
         var watch = Stopwatch.StartNew();
         var request = context.Request;
         var body = await ReadBodyAsync(request);
+        // Read now: a fault may take the header away before the answer starts.
+        var range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
         var recorded = 0;
         void Record()
         {
             // Once: either as the answer starts, or at the end for a request that never got one.
             if (Interlocked.Exchange(ref recorded, 1) != 0) return;
             var status = context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted ? 499 : context.Response.StatusCode;
-            var served = new ServedRequest(request.Method, request.Path.Value ?? "/", request.QueryString.Value ?? "",
-                request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null, request.ContentLength, body, status,
+            var served = new ServedRequest(request.Method, request.Path.Value ?? "/", request.QueryString.Value ?? "", range, request.ContentLength, body, status,
                 context.Response.ContentLength);
             lock (gate)
             {

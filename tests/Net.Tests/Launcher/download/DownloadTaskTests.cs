@@ -22,7 +22,7 @@ public sealed class DownloadTaskTests : IDisposable
     {
         var before = callbacks.Count;
         Assert.True(task.BeginDownload(Completed), "the task refused to begin");
-        Assert.True(rig.RunUntil(() => callbacks.Count > before), "the attempt never called back");
+        Assert.True(rig.RunUntil(() => callbacks.Count > before), "the attempt never called back: " + string.Join("\n", rig.Log.Messages) + string.Join("\n", rig.Server.Requests));
         return callbacks[^1].State;
     }
 
@@ -179,7 +179,8 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.Contains("头信息获取失败：" + task.remoteUrl + "；error：Request timeout", rig.Log.Messages);
 
         Assert.Equal(TaskState.Succeed, Attempt(task));
-        Assert.Equal(2, rule.Hits);
+        Assert.Equal(1, rule.Hits);
+        Assert.Equal(2, rig.Server.Requests.Count(r => r.Method == "HEAD"));
         Assert.Equal(content, File.ReadAllBytes(task.localFile));
     }
 
