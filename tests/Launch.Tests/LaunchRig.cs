@@ -102,7 +102,7 @@ internal sealed class LaunchRig : IDisposable
     /// <summary>Creates the host and the launch scene; the first frame starts the controller.</summary>
     public void Start(string? versionUrl = null)
     {
-        File.WriteAllText(Path.Combine(Folders.TextFolder, "VersionConfigEx.txt"), BuildConfig.ToJsonString());
+        WriteBuildConfig();
         if (versionUrl != null) ResourcesModel.VERSION_URL[0] = versionUrl;
         Host = new GameHost(frames, wall)
         {
@@ -116,6 +116,10 @@ internal sealed class LaunchRig : IDisposable
         Controller = Host.Scene.Create("LoadDll").AddComponent<LoadDll>();
         Controller.m_UICanvas = Canvas.Node;
     }
+
+    /// <summary>Writes the build configuration into the package's text resources, as a build would.</summary>
+    public void WriteBuildConfig() =>
+        File.WriteAllText(Path.Combine(Folders.TextFolder, "VersionConfigEx.txt"), BuildConfig.ToJsonString());
 
     /// <summary>
     /// Runs frames until the condition holds or <paramref name="seconds"/> of launcher time have passed.
