@@ -118,4 +118,25 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(Expected(downloaded), StoreFiles(rig.ExternalStore));
         Assert.Contains("sample game logic v2 started (dusk scene)", rig.Log.Messages);
     }
+
+    [Fact]
+    public void An_external_copy_of_the_right_size_but_a_wrong_digest_is_found_off_the_main_thread_and_downloaded_again()
+    {
+        var v2 = GameFiles.Build(2);
+        var logic = v2.Single(f => f.Name == GameFiles.Logic);
+        byte[] damaged = [.. logic.Bytes];
+        damaged[100] ^= 0xFF;
+        rig.Ship(GameFiles.Build(1));
+        rig.Store([logic with { Bytes = damaged }]);
+        rig.Serve(v2);
+        rig.StartServer();
+        rig.Start();
+
+        Assert.True(rig.RunToGame(), "the game did not start: " + LoadDll.HandOverFailure);
+
+        Assert.Contains(rig.Log.Messages, m => m.EndsWith($"文件md5不对{GameFile.Md5(logic.Bytes)}-{GameFile.Md5(damaged)}", StringComparison.Ordinal));
+        Assert.Contains("需要下载的文件数量：1", rig.Log.Messages);
+        Assert.Equal(Expected([logic]), StoreFiles(rig.ExternalStore));
+        Assert.Contains("sample game logic v2 started (dusk scene)", rig.Log.Messages);
+    }
 }
