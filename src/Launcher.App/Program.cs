@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Host;
 using Host.Drawing;
 using Host.Logging;
@@ -6,6 +5,7 @@ using Host.Raylib;
 using Host.Timing;
 using Launcher;
 using Launcher.App;
+using Launcher.Contract;
 
 // The player: builds the launch scene and runs the frame loop until the window closes, or, headless,
 // until the game has started (exit 0) or cannot start (exit 1).
@@ -30,7 +30,7 @@ var folders = options.Host.Folders();
 Directory.CreateDirectory(folders.SaveFolder);
 HostLog.AddSink(new FileLogSink(Path.Combine(folders.SaveFolder, "launcher.log")));
 
-LauncherSettings.VersionUrlOverride = options.VersionUrl ?? VersionUrlOf(folders.PackageFolder);
+LauncherSettings.VersionUrlOverride = options.VersionUrl ?? PlayerJson.ReadVersionUrl(folders.PackageFolder);
 LauncherSettings.ReadLocalManifestOnDesktop = options.ReadLocalManifest;
 
 using var host = new GameHost(new RealFrameClock(), display: options.Headless ? new HeadlessDisplay() : new RaylibDisplay());
@@ -93,23 +93,3 @@ if (options.Headless)
 }
 HostLog.Flush();
 return status;
-
-// The build names its version server in its player.json ("version_url"); the command line may replace it.
-static string? VersionUrlOf(string packageFolder)
-{
-    var path = Path.Combine(packageFolder, "player.json");
-    if (!File.Exists(path)) return null;
-    try
-    {
-        using var document = JsonDocument.Parse(File.ReadAllText(path));
-        return document.RootElement.ValueKind == JsonValueKind.Object
-               && document.RootElement.TryGetProperty("version_url", out var value)
-               && value.ValueKind == JsonValueKind.String
-            ? value.GetString()
-            : null;
-    }
-    catch (JsonException)
-    {
-        return null;
-    }
-}

@@ -7,7 +7,7 @@ namespace Launcher;
 public static class LauncherSettings
 {
     /// <summary>The version server's path on its host; the query text is appended after the "?".</summary>
-    public const string VersionPath = "/center/appversion_new.php/?";
+    public const string VersionPath = Contract.ServerLayout.VersionPath + "?";
 
     /// <summary>Port of the version server.</summary>
     public const int VersionPort = 11000;

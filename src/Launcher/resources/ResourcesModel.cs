@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Host;
 using Host.Logging;
+using Launcher.Contract;
 
 namespace Launcher;
 
@@ -14,7 +15,7 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
     private static LoadDllStep s_step = LoadDllStep.None;
 
     /// <summary>Folder of the logic and metadata files, relative to both stores.</summary>
-    public static readonly string bytesFolderName = "logicbytes/";
+    public static readonly string bytesFolderName = ManifestLine.Folder;
 
     /// <summary>Version server base URLs, tried in turn; each ends with "?".</summary>
     public static readonly string[] VERSION_URL = LauncherSettings.VersionUrls();
@@ -59,7 +60,7 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
     {
         var host = GameHost;
         var folders = host.Folders;
-        StreamingAssetPath = folders.ShippedFolder + "/android/";
+        StreamingAssetPath = folders.ShippedFolder + "/" + PackageLayout.PlatformFolder;
         ExternalStorePath = host.Platform.IsEditor || !host.Platform.IsWindowsPlayer
             ? folders.SaveFolder + "/"
             : Path.GetDirectoryName(folders.ShippedFolder.TrimEnd('/', '\\')) + "/ExternalAssets/";
