@@ -30,8 +30,11 @@ var folders = options.Host.Folders();
 Directory.CreateDirectory(folders.SaveFolder);
 HostLog.AddSink(new FileLogSink(Path.Combine(folders.SaveFolder, "launcher.log")));
 
-LauncherSettings.VersionUrlOverride = options.VersionUrl ?? PlayerJson.ReadVersionUrl(folders.PackageFolder);
-LauncherSettings.ReadLocalManifestOnDesktop = options.ReadLocalManifest;
+LauncherSettings.Apply(new LauncherSettings
+{
+    VersionUrlOverride = options.VersionUrl ?? PlayerJson.ReadVersionUrl(folders.PackageFolder),
+    ReadLocalManifestOnDesktop = options.ReadLocalManifest,
+});
 
 using var host = new GameHost(new RealFrameClock(), display: options.Headless ? new HeadlessDisplay() : new RaylibDisplay());
 options.Host.ApplyTo(host);

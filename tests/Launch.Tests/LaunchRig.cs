@@ -9,6 +9,7 @@ using Host.Scenes;
 using Host.Timing;
 using Host.Web;
 using Launcher;
+using Launcher.Contract;
 
 namespace Launch.Tests;
 
@@ -32,7 +33,7 @@ internal sealed class LaunchRig : IDisposable
         Directory.CreateDirectory(Folders.TextFolder);
         Directory.CreateDirectory(ServerRoot);
         Platform = platform;
-        ResetLauncher();
+        LauncherState.Reset();
         Log = new MemoryLogSink();
         BuildConfig = new JsonObject { ["m_AppId"] = "demo-channel", ["m_Version"] = "1.0.0", ["m_Branch"] = 0 };
         WriteInitialFunctionTable();
@@ -96,14 +97,13 @@ internal sealed class LaunchRig : IDisposable
     {
         if (!File.Exists(SettingsFile)) VersionSettings();
         server = DevServerHost.Start(new DevServerOptions { Root = ServerRoot, Port = port, SettingsFile = SettingsFile });
-        ResourcesModel.VERSION_URL[0] = server.UrlOf("/center/appversion_new.php/?");
     }
 
     /// <summary>Creates the host and the launch scene; the first frame starts the controller.</summary>
     public void Start(string? versionUrl = null)
     {
         File.WriteAllText(Path.Combine(Folders.TextFolder, "VersionConfigEx.txt"), BuildConfig.ToJsonString());
-        if (versionUrl != null) ResourcesModel.VERSION_URL[0] = versionUrl;
+        LauncherSettings.Apply(new LauncherSettings { VersionUrlOverride = versionUrl ?? (server is { } s ? ServerLayout.VersionUrlAt(s.BaseUrl) : null) });
         Host = new GameHost(frames, wall)
         {
             Platform = Platform,
@@ -178,23 +178,10 @@ internal sealed class LaunchRig : IDisposable
         File.WriteAllBytes(path, bytes);
     }
 
-    private static void ResetLauncher()
-    {
-        foreach (var o in GameHost.Current?.Scene.ListObjects() ?? []) GameHost.Current!.Scene.Destroy(o);
-        ResourcesModel.step = LoadDllStep.None;
-        LoadDll.ForgetClassState();
-        VersionConfigEx.Forget();
-        Clock.clocks.Clear();
-    }
-
     public void Dispose()
     {
-        if (Host != null)
-        {
-            foreach (var o in Host.Scene.ListObjects()) Host.Scene.Destroy(o);
-            Host.Dispose();
-        }
-        Clock.clocks.Clear();
+        Host?.Dispose();
+        LauncherState.Reset();
         server?.Dispose();
         Log.Dispose();
         try

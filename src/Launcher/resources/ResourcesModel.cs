@@ -17,8 +17,8 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
     /// <summary>Folder of the logic and metadata files, relative to both stores.</summary>
     public static readonly string bytesFolderName = ManifestLine.Folder;
 
-    /// <summary>Version server base URLs, tried in turn; each ends with "?".</summary>
-    public static readonly string[] VERSION_URL = LauncherSettings.VersionUrls();
+    /// <summary>Version server base URLs, tried in turn; each ends with "?". Taken from the settings when the model is made.</summary>
+    public static string[] VERSION_URL { get; private set; } = [];
 
     public string assetBundlesPath { get; private set; } = "";
     public string StreamingAssetPath { get; private set; } = "";
@@ -27,7 +27,7 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
     public string CONFIG_FODLER { get; private set; } = "";
 
     /// <summary>When true, the local manifest is read on platforms that are not mobile too.</summary>
-    public bool isPCTestDownLoad = LauncherSettings.ReadLocalManifestOnDesktop;
+    public bool isPCTestDownLoad;
 
     /// <summary>A branch above 0 replaces the build's branch; set from the preference or the "Debug" file.</summary>
     public int debugBranch { get; internal set; }
@@ -58,6 +58,9 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
 
     protected override void OnCreated()
     {
+        var settings = LauncherSettings.Read();
+        VERSION_URL = settings.VersionUrls();
+        isPCTestDownLoad = settings.ReadLocalManifestOnDesktop;
         var host = GameHost;
         var folders = host.Folders;
         StreamingAssetPath = folders.ShippedFolder + "/" + PackageLayout.PlatformFolder;
@@ -68,6 +71,14 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
         ResourcesOutPath = folders.AppDataFolder + "/ResourcesOut/";
         CONFIG_FODLER = ResourcesOutPath + "refdata/Config";
         HostLog.Info("ResourcesModel 路径初始化");
+    }
+
+    /// <summary>The class-wide state back to a fresh process's, for another launch in the same one.</summary>
+    internal static void ForgetClassState()
+    {
+        s_step = LoadDllStep.None;
+        s_versionUrlResult = null;
+        VERSION_URL = [];
     }
 
     /// <summary>Reads the debug branch and starts the alarm clock. Called once by the launch controller.</summary>
