@@ -23,6 +23,8 @@ public sealed class PlayerRun : IDisposable
     private readonly FileLogSink logFile;
     private double? gameSeenAt;
 
+    /// <param name="options">What the command line asked for.</param>
+    /// <param name="display">Where frames are shown; the run owns it from here on.</param>
     /// <param name="clock">The frame clock; real time unless a test simulates it.</param>
     /// <param name="wallClock">The device's date and time, which alarms follow; the system's unless given.</param>
     public PlayerRun(PlayerOptions options, IDisplay display, IFrameClock? clock = null, TimeProvider? wallClock = null)

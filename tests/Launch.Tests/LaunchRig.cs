@@ -13,7 +13,7 @@ namespace Launch.Tests;
 
 /// <summary>
 /// One run of the player, headless, in a temporary package, against an in-process development server, on
-/// simulated time. Build the package and the server tree, then <see cref="Start"/> and run frames (or the
+/// simulated time. Build the package and the server tree, then <see cref="Start(string?)"/> and run frames (or the
 /// player's own loop, <see cref="PlayerRun.Run"/>).
 /// </summary>
 internal sealed class LaunchRig : IDisposable
@@ -117,7 +117,9 @@ internal sealed class LaunchRig : IDisposable
     public void Start(PlayerOptions options, IDisplay? display = null)
     {
         File.WriteAllText(Path.Combine(Folders.TextFolder, "VersionConfigEx.txt"), BuildConfig.ToJsonString());
+#pragma warning disable CA2000 // the player's host owns its display
         player = new PlayerRun(options, display ?? new HeadlessDisplay(), frames, wall);
+#pragma warning restore CA2000
         wall.Elapsed = () => player.Host.Time.Elapsed;
         // The splash skipper stops the splash from a worker. Waiting for it here makes the first frame the one
         // that builds the launch scene, whatever the machine's thread pool does, so launcher times repeat.

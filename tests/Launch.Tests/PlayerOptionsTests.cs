@@ -48,7 +48,7 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--headless-limit=-1" }, "--headless-limit")]
     public void A_mistaken_option_ends_the_player_with_2_and_one_line_naming_it(string[] args, string named)
     {
-        var error = new StringWriter();
+        using var error = new StringWriter();
         var displays = 0;
 
         var exit = PlayerRun.RunCommandLine(args, TextWriter.Null, error, _ =>
@@ -66,7 +66,7 @@ public sealed class PlayerOptionsTests
     [Fact]
     public void Help_lists_every_option_and_ends_with_0_without_running()
     {
-        var output = new StringWriter();
+        using var output = new StringWriter();
 
         var exit = PlayerRun.RunCommandLine(["--help"], output, TextWriter.Null, _ => throw new InvalidOperationException("help must not open a display"));
 

@@ -71,7 +71,7 @@ public sealed class PlayerRunTests : IDisposable
         rig.Start(rig.Options() with { VersionUrl = null });
         Assert.True(rig.RunToGame(), "the game did not start from the version server player.json names");
 
-        Assert.StartsWith("http地址:versionUrl  " + rig.ServerVersionUrl, rig.Lines("http地址:versionUrl").First(), StringComparison.Ordinal);
+        Assert.StartsWith("http地址:versionUrl  " + rig.ServerVersionUrl, rig.Lines("http地址:versionUrl")[0], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class PlayerRunTests : IDisposable
         rig.Ship(files);
         rig.Serve(files);
         rig.StartServer();
-        var window = new WindowStandIn();
+        using var window = new WindowStandIn();
         rig.Start(rig.Options() with { Headless = false, ScreenshotPath = "launch.png" }, window);
         rig.RunUntil(() => rig.Player.Controller != null, 1);
         var failedAt = double.NaN;
