@@ -34,15 +34,22 @@ public sealed class PlayerRun : IDisposable
         Directory.CreateDirectory(folders.SaveFolder);
         logFile = new FileLogSink(Path.Combine(folders.SaveFolder, "launcher.log"));
         HostLog.AddSink(logFile);
-
-        // The build names its version server in its player.json; the command line may replace it.
-        LauncherSettings.Apply(new LauncherSettings
+        try
         {
-            VersionUrlOverride = options.VersionUrl ?? PlayerJson.ReadVersionUrl(folders.PackageFolder),
-            ReadLocalManifestOnDesktop = options.ReadLocalManifest,
-        });
-
-        Host = new GameHost(clock ?? new RealFrameClock(), wallClock, display);
+            // The build names its version server in its player.json; the command line may replace it.
+            LauncherSettings.Apply(new LauncherSettings
+            {
+                VersionUrlOverride = options.VersionUrl ?? PlayerJson.ReadVersionUrl(folders.PackageFolder),
+                ReadLocalManifestOnDesktop = options.ReadLocalManifest,
+            });
+            Host = new GameHost(clock ?? new RealFrameClock(), wallClock, display);
+        }
+        catch
+        {
+            // A run that cannot begin (settings already fixed, another host alive) must not leave its log file open.
+            CloseLog();
+            throw;
+        }
         options.Host.ApplyTo(Host);
         HostLog.Info($"player: platform {Host.Platform}, package {folders.PackageFolder}, data {folders.SaveFolder}");
         Host.Boot(BuildScene, typeof(LoadDll).Assembly);
@@ -156,6 +163,11 @@ public sealed class PlayerRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        CloseLog();
+    }
+
+    private void CloseLog()
+    {
         HostLog.RemoveSink(logFile);
         // Entries already taken by the writer still reach the file before it closes.
         HostLog.Flush();
