@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using Host.Preferences;
 using Launcher;
 
 namespace Launch.Tests;
@@ -20,12 +20,16 @@ public sealed class DownloadTests : IDisposable
         return bytes;
     }
 
-    /// <summary>Every file of the external store, by path under it, with its MD5.</summary>
+    /// <summary>
+    /// Every file of the external store, by path under it, with its MD5; but the player's own log and
+    /// preferences, which it keeps in its data folder, the external store on this platform.
+    /// </summary>
     internal static Dictionary<string, string> StoreFiles(string store) =>
         Directory.Exists(store)
             ? Directory.EnumerateFiles(store, "*", SearchOption.AllDirectories)
-                .Where(f => !f.EndsWith(".pref", StringComparison.Ordinal))
-                .ToDictionary(f => Path.GetRelativePath(store, f).Replace('\\', '/'), f => GameFile.Md5(File.ReadAllBytes(f)))
+                .Select(f => (Path: f, Name: Path.GetRelativePath(store, f).Replace('\\', '/')))
+                .Where(f => f.Name is not ("launcher.log" or PreferenceStore.FileName))
+                .ToDictionary(f => f.Name, f => GameFile.Md5(File.ReadAllBytes(f.Path)))
             : [];
 
     internal static Dictionary<string, string> Expected(IEnumerable<GameFile> files) =>
@@ -47,8 +51,8 @@ public sealed class DownloadTests : IDisposable
         {
             if (DownLoadAndDiscompressTask.IsValid() && DownLoadAndDiscompressTask.Instance.step != Step.None)
                 progress.Add(DownLoadAndDiscompressTask.Instance.progress);
-            return rig.GameStarted || LoadDll.HandOverFailure != null;
-        }) && rig.GameStarted, "the game did not start: " + LoadDll.HandOverFailure);
+            return rig.Player.Controller is { Outcome: not LaunchOutcome.Launching };
+        }) && rig.GameStarted, "the game did not start: " + rig.Controller.HandOverFailure);
 
         Assert.Contains("需要下载的文件数量：1", rig.Log.Messages);
         Assert.Contains("资源全部下载完成", rig.Log.Messages);
@@ -62,7 +66,7 @@ public sealed class DownloadTests : IDisposable
         // Started again, the player finds every file valid and downloads nothing.
         rig.Server.ClearRequests();
         rig.Relaunch();
-        Assert.True(rig.RunToGame(), "the second launch did not start the game: " + LoadDll.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the second launch did not start the game: " + rig.Controller.HandOverFailure);
         Assert.Contains("需要下载的文件数量：0", rig.Log.Messages);
         Assert.Contains("sample game logic v2 started (dusk scene)", rig.Log.Messages);
         Assert.DoesNotContain(rig.Server.Requests, r => r.Path.Contains("/logicbytes/", StringComparison.Ordinal));
@@ -96,8 +100,8 @@ public sealed class DownloadTests : IDisposable
                 progress.Add(job.progress);
                 if (secondPass == null && rig.Lines("资源下载完后有").Count > 0) secondPass = (job.totalCount, job.totalSize);
             }
-            return rig.GameStarted || LoadDll.HandOverFailure != null;
-        }, seconds: 120) && rig.GameStarted, "the game did not start: " + LoadDll.HandOverFailure);
+            return rig.Player.Controller is { Outcome: not LaunchOutcome.Launching };
+        }, seconds: 120) && rig.GameStarted, "the game did not start: " + rig.Controller.HandOverFailure);
 
         Assert.Equal(["资源下载完后有3个文件无效(Filler07.dll)，重新开始下载"], rig.Lines("资源下载完后有"));
         var gets = rig.Server.Requests.Where(r => r.Method == "GET" && r.Path.Contains("/logicbytes/", StringComparison.Ordinal))
@@ -132,7 +136,7 @@ public sealed class DownloadTests : IDisposable
         rig.StartServer();
         rig.Start();
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + LoadDll.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
 
         Assert.Contains(rig.Log.Messages, m => m.EndsWith($"文件md5不对{GameFile.Md5(logic.Bytes)}-{GameFile.Md5(damaged)}", StringComparison.Ordinal));
         Assert.Contains("需要下载的文件数量：1", rig.Log.Messages);

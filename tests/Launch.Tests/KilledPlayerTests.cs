@@ -58,9 +58,7 @@ public sealed class KilledPlayerTests : IDisposable
         Assert.Equal(206, gets[1].Status);
         Assert.True(gets[1].ResponseLength < BigLength, $"the second run was sent {gets[1].ResponseLength} bytes of {BigLength}");
         Assert.Equal(BigLength - KeptAtKill, gets[1].ResponseLength);
-        // The player keeps its log file in its data folder, which on this platform is the external store.
-        var stored = DownloadTests.StoreFiles(rig.ExternalStore).Where(f => f.Key != "launcher.log").ToDictionary();
-        Assert.Equal(DownloadTests.Expected(served.Where(f => f.Name != GameFiles.Support)), stored);
+        Assert.Equal(DownloadTests.Expected(served.Where(f => f.Name != GameFiles.Support)), DownloadTests.StoreFiles(rig.ExternalStore));
         Assert.Contains("sample game logic v2 started (dusk scene)", second.Output);
     }
 
@@ -83,7 +81,7 @@ public sealed class KilledPlayerTests : IDisposable
             {
                 Path.Combine(AppContext.BaseDirectory, "Launcher.App.dll"), "--headless", "--platform", "android",
                 "--package", rig.Folders.PackageFolder, "--data", rig.Folders.SaveFolder,
-                "--version-url", rig.Server.UrlOf(LauncherSettings.VersionPath), "--headless-limit", "80",
+                "--version-url", rig.ServerVersionUrl, "--headless-limit", "80",
             })
                 start.ArgumentList.Add(arg);
             Process = Process.Start(start) ?? throw new InvalidOperationException("the player did not start");

@@ -7,9 +7,9 @@ public static class Workers
 
     /// <summary>
     /// Work handed over and not yet finished, across the process. Tests on simulated time read it to let
-    /// the workers finish before they move launcher time on.
+    /// the workers finish before they move launcher time on; nothing in the game needs it.
     /// </summary>
-    public static int Pending => Volatile.Read(ref pending);
+    internal static int Pending => Volatile.Read(ref pending);
 
     public static void Run(Action work)
     {

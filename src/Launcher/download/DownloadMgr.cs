@@ -12,13 +12,13 @@ namespace Launcher;
 public sealed partial class DownloadMgr : SceneSingleton<DownloadMgr>
 {
     /// <summary>For callers that want a retry limit; the manager itself retries without one.</summary>
-    public static int MaxRetryTimes = 5;
+    public static int MaxRetryTimes { get; set; } = 5;
 
     /// <summary>Most tasks holding a running slot at once.</summary>
-    public static int MaxDownLoadTask = 10;
+    public static int MaxDownLoadTask { get; set; } = 10;
 
     /// <summary>Seconds a task's header probe may take, and a transfer may go without receiving a byte.</summary>
-    public static int TimeOut = 20;
+    public static int TimeOut { get; set; } = 20;
 
     private readonly Dictionary<string, DownloadTask> allTask = new();
     private readonly Queue<DownloadTask> waitTask = new();

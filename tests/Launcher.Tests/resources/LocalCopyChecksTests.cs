@@ -1,21 +1,18 @@
 using System.Text;
-using Launcher.Tests.foundation;
 
 namespace Launcher.Tests.resources;
 
 public sealed class LocalCopyChecksTests : IDisposable
 {
-    private readonly TestHost host = new();
     private readonly string folder = Directory.CreateTempSubdirectory("local-copies-").FullName;
 
     public void Dispose()
     {
-        host.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 
     [Fact]
-    public void Findings_of_many_files_read_on_workers_reach_the_main_thread_together_and_match_a_read_in_place()
+    public void Findings_of_many_files_read_on_workers_match_a_read_in_place()
     {
         var files = new List<(string Path, int Size)>();
         for (var i = 0; i < 40; i++)
@@ -27,12 +24,9 @@ public sealed class LocalCopyChecksTests : IDisposable
             files.Add((path, i % 4 == 1 ? bytes.Length + 1 : bytes.Length));
         }
 
-        var checks = LocalCopyChecks.Start(host.Host.MainThread, files);
+        var checks = LocalCopyChecks.Start(files);
 
-        // Handed over at a frame's end, never in the middle of the caller's own code.
-        Assert.False(checks.IsDone);
-        Assert.Throws<InvalidOperationException>(() => checks[0]);
-        Assert.True(host.Host.RunUntil(() => checks.IsDone, maxFrames: 10_000));
+        Assert.True(SpinWait.SpinUntil(() => checks.IsDone, TimeSpan.FromSeconds(30)), "the files were never all read");
         Assert.Equal(files.Count, checks.Count);
         for (var i = 0; i < files.Count; i++)
         {
@@ -45,7 +39,7 @@ public sealed class LocalCopyChecksTests : IDisposable
     [Fact]
     public void An_empty_list_is_done_at_once()
     {
-        var checks = LocalCopyChecks.Start(host.Host.MainThread, []);
+        var checks = LocalCopyChecks.Start([]);
 
         Assert.True(checks.IsDone);
         Assert.Equal(0, checks.Count);

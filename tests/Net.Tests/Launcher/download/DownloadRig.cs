@@ -89,7 +89,7 @@ internal sealed class DownloadRig : IDisposable
 
     public void Dispose()
     {
-        Host.Scene.Replace();
+        // Destroys the scene: the manager and its routines go, and with them every request.
         Host.Dispose();
         Log.Dispose();
         Loopback.Dispose();
