@@ -217,7 +217,7 @@ public sealed class HostileTests : IDisposable
         Assert.False(rig.RunToGame(10), "a game started without its support assembly");
 
         Assert.Contains(rig.Lines("RegisterSupplementaryMetadata:"), l => l.EndsWith("ret:NotPortableExecutable", StringComparison.Ordinal));
-        var failure = LoadDll.HandOverFailure;
+        var failure = rig.Controller.HandOverFailure;
         Assert.NotNull(failure);
         Assert.Contains("needs GameSupport", failure);
         Assert.Contains($"registering {GameFiles.Support} gave NotPortableExecutable", failure);

@@ -16,31 +16,44 @@ public static partial class SharedHttp
     public static async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CookieContainer? cookies, CancellationToken token)
     {
         var hop = request;
-        for (var redirects = 0; ; redirects++)
+        // The requests made here for redirects are this method's to let go of; the caller's is the caller's.
+        HttpRequestMessage? made = null;
+        try
         {
-            var address = hop.RequestUri ?? throw new WebAddressException("the request has no address");
-            if (!IsWebAddress(address)) throw new WebAddressException($"\"{address}\" is not an http or https address");
-            // The pool sends a request without content again, up to three times, when a connection closes
-            // before the answer starts. An empty body rules that out, so one request here is one request on
-            // the wire and repeating it stays the caller's decision.
-            hop.Content ??= new ByteArrayContent([]);
-            if (cookies != null) AttachCookies(hop, cookies);
+            for (var redirects = 0; ; redirects++)
+            {
+                var address = hop.RequestUri ?? throw new WebAddressException("the request has no address");
+                if (!IsWebAddress(address)) throw new WebAddressException($"\"{address}\" is not an http or https address");
+                // The pool sends a request without content again, up to three times, when a connection closes
+                // before the answer starts. An empty body rules that out, so one request here is one request on
+                // the wire and repeating it stays the caller's decision.
+                hop.Content ??= new ByteArrayContent([]);
+                if (cookies != null) AttachCookies(hop, cookies);
 
-            var response = await Client.SendAsync(hop, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            if (cookies != null) KeepCookies(cookies, address, response);
-            if (!IsRedirect(response.StatusCode) || !response.Headers.NonValidated.TryGetValues("Location", out var locations))
-                return response;
-            response.Dispose();
+                var response = await Client.SendAsync(hop, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                if (cookies != null) KeepCookies(cookies, address, response);
+                if (!IsRedirect(response.StatusCode) || !response.Headers.NonValidated.TryGetValues("Location", out var locations))
+                    return response;
+                var status = response.StatusCode;
+                response.Dispose();
 
-            var location = string.Join(",", locations).Trim();
-            if (redirects == MaxRedirects) throw new WebAddressException($"more than {MaxRedirects} redirects, the last to \"{location}\"");
-            if (!Uri.TryCreate(address, location, out var next))
-                throw new WebAddressException($"{address} redirected to \"{location}\", which is not an address");
-            if (!IsWebAddress(next))
-                throw new WebAddressException($"{address} redirected to \"{location}\"; only http and https addresses are followed");
-            if (address.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
-                throw new WebAddressException($"{address} redirected to \"{location}\", from https down to plain http");
-            hop = NextHop(hop, response.StatusCode, next);
+                var location = string.Join(",", locations).Trim();
+                if (redirects == MaxRedirects) throw new WebAddressException($"more than {MaxRedirects} redirects, the last to \"{location}\"");
+                if (!Uri.TryCreate(address, location, out var next))
+                    throw new WebAddressException($"{address} redirected to \"{location}\", which is not an address");
+                if (!IsWebAddress(next))
+                    throw new WebAddressException($"{address} redirected to \"{location}\"; only http and https addresses are followed");
+                if (address.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                    throw new WebAddressException($"{address} redirected to \"{location}\", from https down to plain http");
+                var following = await NextHopAsync(hop, status, next, token).ConfigureAwait(false);
+                made?.Dispose();
+                hop = made = following;
+            }
+        }
+        finally
+        {
+            // Sent by now; its answer, if any, stands on its own.
+            made?.Dispose();
         }
     }
 
@@ -58,9 +71,9 @@ public static partial class SharedHttp
 
     /// <summary>
     /// The request that follows a redirect: 303 turns any method but HEAD into a GET, and 301 and 302 turn
-    /// a POST into one, without its body; 307 and 308 repeat the request as it was.
+    /// a POST into one, without its body; 307 and 308 repeat the request as it was, with a body of its own.
     /// </summary>
-    private static HttpRequestMessage NextHop(HttpRequestMessage previous, HttpStatusCode status, Uri next)
+    private static async Task<HttpRequestMessage> NextHopAsync(HttpRequestMessage previous, HttpStatusCode status, Uri next, CancellationToken token)
     {
         var method = previous.Method;
         var keepsBody = true;
@@ -70,14 +83,15 @@ public static partial class SharedHttp
             method = HttpMethod.Get;
             keepsBody = false;
         }
-        var hop = new HttpRequestMessage(method, next)
-        {
-            Version = previous.Version,
-            VersionPolicy = previous.VersionPolicy,
-            Content = keepsBody ? previous.Content : null,
-        };
+        var hop = new HttpRequestMessage(method, next) { Version = previous.Version, VersionPolicy = previous.VersionPolicy };
         foreach (var (name, values) in previous.Headers.NonValidated)
             if (!name.Equals("Cookie", StringComparison.OrdinalIgnoreCase)) hop.Headers.TryAddWithoutValidation(name, values);
+        if (keepsBody && previous.Content != null)
+        {
+            var body = new ByteArrayContent(await previous.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false));
+            foreach (var (name, values) in previous.Content.Headers.NonValidated) body.Headers.TryAddWithoutValidation(name, values);
+            hop.Content = body;
+        }
         return hop;
     }
 

@@ -46,6 +46,7 @@ public static partial class SharedHttp
 
     private static HttpClient Build(int limit)
     {
+#pragma warning disable CA2000 // the client disposes its handler
         var handler = new SocketsHttpHandler
         {
             MaxConnectionsPerServer = limit,
@@ -61,5 +62,6 @@ public static partial class SharedHttp
         };
         // Time-outs belong to each request; the client's own 100 s default would cut long downloads.
         return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+#pragma warning restore CA2000
     }
 }

@@ -17,7 +17,7 @@ namespace Launcher;
 /// loser writes nothing. So a completion after the deadline, or after the object is destroyed,
 /// changes nothing that is reported.
 /// </summary>
-public sealed partial class HttpBehaviour : Component
+public sealed partial class HttpBehaviour : Component, IDisposable
 {
     private const float DeadlineSeconds = 5.0f;
     private const int ClientTimeoutMilliseconds = 2000;
@@ -31,7 +31,7 @@ public sealed partial class HttpBehaviour : Component
     private const int LoggedBodyCharacters = 1024;
 
     /// <summary>Exchanges reported as failed in a row, over the whole process; the launch window's network tip reads it.</summary>
-    public static int ConnectAllTimes;
+    public static int ConnectAllTimes { get; set; }
 
     // While a successful report's callback runs: the count it replaced, so the callback can take the success back.
     private static int? s_countBeforeSuccess;
@@ -51,6 +51,10 @@ public sealed partial class HttpBehaviour : Component
 
     private int claimed;
     private readonly CancellationTokenSource abort = new();
+
+    // The main thread and the client's worker both use the request and the cancellation source; whichever of
+    // the two lets go last disposes them, so neither side ever cancels or reads a disposed one.
+    private int holders = 1;
 
     /// <summary>True once the answer (or the deadline's verdict) is in and waits for the next frame's report.</summary>
     internal bool Answered => getResult;
@@ -96,14 +100,39 @@ public sealed partial class HttpBehaviour : Component
 
         try
         {
+            Interlocked.Increment(ref holders);
             var body = method == "POST" ? Utf8WithoutMark.GetBytes(content ?? "") : [];
-            Task.Run(() => GetRequestStreamCallback(body));
+            Task.Run(() => WorkerScope(() => GetRequestStreamCallback(body)));
         }
         catch (Exception failure)
         {
             AbortRequest();
             Complete(false, failure.Message);
         }
+    }
+
+    private async Task WorkerScope(Func<Task> work)
+    {
+        try
+        {
+            await work();
+        }
+        finally
+        {
+            Release();
+        }
+    }
+
+    private void Release()
+    {
+        if (Interlocked.Decrement(ref holders) == 0) Dispose();
+    }
+
+    /// <summary>Lets go of the request and the cancellation source; called by whichever side is done last.</summary>
+    public void Dispose()
+    {
+        request?.Dispose();
+        abort.Dispose();
     }
 
     /// <summary>
@@ -241,6 +270,7 @@ public sealed partial class HttpBehaviour : Component
         Interlocked.Exchange(ref claimed, 1);
         callBack = null;
         AbortRequest();
+        Release();
     }
 
     private void AbortRequest()
