@@ -18,9 +18,11 @@ namespace Launcher.App;
 public sealed class PlayerRun : IDisposable
 {
     private static readonly DisplaySettings Window = new("Launcher", 960, 540, 60);
+    private const string LogFileName = "launcher.log";
 
     private readonly PlayerOptions options;
-    private readonly FileLogSink logFile;
+    private readonly FileLogSink? logFile;
+    private readonly string? dataFolderProblem;
     private double? gameSeenAt;
 
     /// <param name="options">What the command line asked for.</param>
@@ -31,9 +33,8 @@ public sealed class PlayerRun : IDisposable
     {
         this.options = options;
         var folders = options.Host.Folders();
-        Directory.CreateDirectory(folders.SaveFolder);
-        logFile = new FileLogSink(Path.Combine(folders.SaveFolder, "launcher.log"));
-        HostLog.AddSink(logFile);
+        logFile = OpenLogFile(folders.SaveFolder, out dataFolderProblem);
+        if (logFile != null) HostLog.AddSink(logFile);
         try
         {
             // The build names its version server in its player.json; the command line may replace it.
@@ -41,6 +42,7 @@ public sealed class PlayerRun : IDisposable
             {
                 VersionUrlOverride = options.VersionUrl ?? PlayerJson.ReadVersionUrl(folders.PackageFolder),
                 ReadLocalManifestOnDesktop = options.ReadLocalManifest,
+                Notice = dataFolderProblem,
             });
             Host = new GameHost(clock ?? new RealFrameClock(), wallClock, display);
         }
@@ -50,12 +52,33 @@ public sealed class PlayerRun : IDisposable
             CloseLog();
             throw;
         }
-        options.Host.ApplyTo(Host);
+        options.Host.ApplyTo(Host, saveFolderWritable: dataFolderProblem == null);
         HostLog.Info($"player: platform {Host.Platform}, package {folders.PackageFolder}, data {folders.SaveFolder}");
         Host.Boot(BuildScene, typeof(LoadDll).Assembly);
     }
 
     public GameHost Host { get; }
+
+    /// <summary>
+    /// Opens the log file in the data folder, making the folder when it is missing. A data folder that
+    /// cannot be made or written (not writable, someone else's, a file in its place) is said once, on the
+    /// console, with the folder and the cause; the run then goes on without the file.
+    /// </summary>
+    private static FileLogSink? OpenLogFile(string dataFolder, out string? problem)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            problem = null;
+            return new FileLogSink(Path.Combine(dataFolder, LogFileName));
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            problem = $"the data folder {dataFolder} cannot be used ({failure.Message}); the log goes to the console only and preferences are kept for this run only";
+            HostLog.Error(problem);
+            return null;
+        }
+    }
 
     /// <summary>The launch controller, once the splash has ended and the launch scene is built.</summary>
     public LoadDll? Controller { get; private set; }
@@ -122,10 +145,13 @@ public sealed class PlayerRun : IDisposable
     private void BuildScene(Scene scene)
     {
         Controller = LaunchScene.Build(scene);
-        Controller.HandOverFailed += reason =>
-        {
-            if (Host.Display.Draws) scene.Create("Failure").AddComponent<FailureView>().Reason = reason;
-        };
+        Controller.HandOverFailed += reason => ShowFailure(scene, reason);
+        Controller.InstallUnusable += reason => ShowFailure(scene, reason);
+    }
+
+    private void ShowFailure(Scene scene, string reason)
+    {
+        if (Host.Display.Draws) scene.Create("Failure").AddComponent<FailureView>().Reason = reason;
     }
 
     private PlayerExit? HeadlessEnd()
@@ -138,6 +164,15 @@ public sealed class PlayerRun : IDisposable
             case LaunchOutcome.HandOverFailed:
                 HostLog.Error("headless run ends: the game could not be started: " + Controller.HandOverFailure);
                 return PlayerExit.GameNotStarted;
+            case LaunchOutcome.InstallUnusable:
+                HostLog.Error("headless run ends: the install cannot launch: " + Controller.InstallFailure);
+                return PlayerExit.GameNotStarted;
+        }
+        if (dataFolderProblem != null)
+        {
+            // Without a window nobody would see the launch go on without its data folder.
+            HostLog.Error("headless run ends: " + dataFolderProblem);
+            return PlayerExit.GameNotStarted;
         }
         if (Host.Time.Elapsed <= options.HeadlessLimit.TotalSeconds) return null;
         HostLog.Error(string.Create(CultureInfo.InvariantCulture,
@@ -168,6 +203,11 @@ public sealed class PlayerRun : IDisposable
 
     private void CloseLog()
     {
+        if (logFile == null)
+        {
+            HostLog.Flush();
+            return;
+        }
         HostLog.RemoveSink(logFile);
         // Entries already taken by the writer still reach the file before it closes.
         HostLog.Flush();

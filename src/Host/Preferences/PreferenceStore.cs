@@ -37,8 +37,13 @@ public sealed class PreferenceStore
     /// <summary>A store that forgets everything when the process ends.</summary>
     public static PreferenceStore InMemory() => new(null, new Dictionary<string, PreferenceValue>(StringComparer.Ordinal));
 
-    /// <summary>The store kept in <see cref="FileName"/> inside <paramref name="folder"/>.</summary>
-    public static PreferenceStore InFolder(string folder) => Open(Path.Combine(folder, FileName));
+    /// <summary>
+    /// The store kept in <see cref="FileName"/> inside <paramref name="folder"/>. With
+    /// <paramref name="keepChangesInMemory"/>, what the file holds is read and changes are never written: for
+    /// a folder known not to take them.
+    /// </summary>
+    public static PreferenceStore InFolder(string folder, bool keepChangesInMemory = false) =>
+        Open(Path.Combine(folder, FileName), keepChangesInMemory);
 
     /// <summary>
     /// Opens the store kept at <paramref name="filePath"/>. A missing file is an empty store. A file that is
@@ -46,13 +51,13 @@ public sealed class PreferenceStore
     /// empty; nothing is written until the first change. A file that exists but cannot be read is reported
     /// and left untouched: the store starts empty and keeps this run's changes in memory only.
     /// </summary>
-    public static PreferenceStore Open(string filePath)
+    public static PreferenceStore Open(string filePath, bool keepChangesInMemory = false)
     {
         var path = Path.GetFullPath(filePath);
         // A temporary file belongs to a write that never reached its rename; the file beside it is whole.
-        TryDelete(path + TemporarySuffix);
+        if (!keepChangesInMemory) TryDelete(path + TemporarySuffix);
         var values = Load(path, out var readable);
-        return new PreferenceStore(path, values, writesThrough: readable);
+        return new PreferenceStore(path, values, writesThrough: readable && !keepChangesInMemory);
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);

@@ -63,25 +63,39 @@ public sealed partial class VersionConfigEx
     public string? m_BanHao;
     public string? m_SdkFileName;
 
+    // Why the last read found no record; logged once, however often the record is asked for.
+    private static string? problem;
+
     /// <summary>
     /// The process-wide record, read from the resource on the first call that finds it. Null while the
-    /// resource is missing or unreadable; nothing is kept then, so the next call reads it again.
+    /// resource is missing or unreadable; nothing is kept then, so the next call reads it again. A broken
+    /// resource is logged once, not at every read; <see cref="Problem"/> says what is wrong.
     /// </summary>
     public static VersionConfigEx? Get()
     {
         if (config != null) return config;
         var text = GameHost.Require().TextResources.Load(ResourceName);
-        if (text == null) return null;
+        if (text == null)
+        {
+            problem = $"text resource \"{ResourceName}\" is missing from the build";
+            return null;
+        }
         try
         {
             config = HostJson.Fill<VersionConfigEx>(text);
+            problem = null;
         }
         catch (JsonException failure)
         {
-            HostLog.Error(DescribeFailure(failure));
+            var described = DescribeFailure(failure);
+            if (described != problem) HostLog.Error(described);
+            problem = described;
         }
         return config;
     }
+
+    /// <summary>Why <see cref="Get"/> gave no record, naming the resource and the cause; null once it has one.</summary>
+    public static string? Problem => config == null ? problem : null;
 
     public string? appId => m_AppId;
     public string? SpID => m_SpID;
@@ -147,5 +161,9 @@ public sealed partial class VersionConfigEx
     }
 
     /// <summary>Forgets the shared record, as a fresh process would have it.</summary>
-    internal static void Forget() => config = null;
+    internal static void Forget()
+    {
+        config = null;
+        problem = null;
+    }
 }

@@ -11,4 +11,10 @@ public enum LaunchOutcome
 
     /// <summary>The logic could not be loaded or has no entry component; the launch has stopped.</summary>
     HandOverFailed,
+
+    /// <summary>
+    /// The install cannot launch: its build configuration or its initial function table is missing or
+    /// broken. The launch stopped before asking any server.
+    /// </summary>
+    InstallUnusable,
 }

@@ -1,3 +1,4 @@
+using DirerAdaVEZ;
 using Host.Logging;
 using Host.Routines;
 using Host.Scenes;
@@ -30,13 +31,35 @@ public sealed partial class LoadDll : Component
     /// <summary>Raised once, on the main thread, when the game cannot be started, with the reason.</summary>
     public event Action<string>? HandOverFailed;
 
+    /// <summary>Why the install cannot launch; null unless the outcome says so.</summary>
+    public string? InstallFailure { get; private set; }
+
+    /// <summary>Raised once, on the main thread, when the install cannot launch, with the reason.</summary>
+    public event Action<string>? InstallUnusable;
+
     protected override void OnStarted()
     {
         GameHost.FixCulture("en-US");
         SharedHttp.SetConnectionLimit(100);
         AotSdkUtility.Instance.Init();
         ResourcesModel.Instance.Init();
-        ResourcesModel.Instance.InitTable(OnTablesRead);
+        // A build that cannot say who it is must not ask the version server as nobody.
+        if (VersionConfigEx.Get() == null)
+        {
+            CannotLaunch(VersionConfigEx.Problem ?? "the build configuration cannot be read");
+            return;
+        }
+        ResourcesModel.Instance.InitTable(OnTablesRead, CannotLaunch);
+    }
+
+    /// <summary>The install cannot launch: say why at once, stop, and let the player show it.</summary>
+    private void CannotLaunch(string reason)
+    {
+        HostLog.Error("the install cannot launch: " + reason);
+        InstallFailure = reason;
+        stop = true;
+        Outcome = LaunchOutcome.InstallUnusable;
+        InstallUnusable?.Invoke(reason);
     }
 
     private void OnTablesRead()

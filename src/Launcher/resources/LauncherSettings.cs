@@ -27,6 +27,9 @@ public sealed record LauncherSettings
     /// <summary>When set, the local manifest is read on desktop platforms too.</summary>
     public bool ReadLocalManifestOnDesktop { get; init; }
 
+    /// <summary>A problem the player found before the launch that the player should read; the launch window shows it.</summary>
+    public string? Notice { get; init; }
+
     /// <summary>The version server base URLs, tried in turn.</summary>
     public string[] VersionUrls() =>
         [VersionUrlOverride ?? $"http://{VersionHost}:{VersionPort.ToString(System.Globalization.CultureInfo.InvariantCulture)}{VersionPath}"];

@@ -17,17 +17,22 @@ public sealed partial class ResourcesModel
     /// <summary>The local manifest, by relative path, in line order.</summary>
     public OrderedDictionary<string, AssetVersion> localAssetVersions = new();
 
+    // Where the last local read went wrong and why, for the caller that has to say so.
+    private string lastReadFailure = "";
+
     /// <summary>
     /// Reads the initial function table and, on mobile platforms (or when asked to on desktop), the local
-    /// manifest. <paramref name="OnComplete"/> follows the table alone and is never called when it cannot be read.
+    /// manifest. <paramref name="OnComplete"/> follows the table alone and is never called when it cannot be
+    /// read; <paramref name="OnUnreadable"/> is then, with the file and the cause, since the install cannot launch.
     /// </summary>
-    public void InitTable(Action OnComplete)
+    public void InitTable(Action OnComplete, Action<string>? OnUnreadable = null)
     {
         StartRoutine(ReadText(PackageLayout.InitialFunctionTable, (ok, text) =>
         {
             if (!ok)
             {
                 HostLog.Error("InitTable InitialFunctionConfig error");
+                OnUnreadable?.Invoke($"the initial function table cannot be read: {lastReadFailure}");
                 return;
             }
             InitialFunctionConfig.Init(text);
@@ -65,7 +70,9 @@ public sealed partial class ResourcesModel
             }
             else
             {
-                HostLog.Info(request.Error ?? request.Result.ToString());
+                var error = request.Error ?? request.Result.ToString();
+                HostLog.Info(error);
+                lastReadFailure = $"{path}: {error}";
                 OnComplete(false, "");
             }
         }

@@ -61,5 +61,20 @@ public sealed class LaunchStatusView : Component
         painter.DrawText(Label(lastWorkStep), x, y - 30, 20, Rgba.White);
         if (HttpBehaviour.ConnectAllTimes >= NetworkTipAfter)
             painter.DrawText("The network is not answering; still trying.", x, y + 30, 18, Tip);
+        if (LauncherSettings.Applied.Notice is { } notice)
+        {
+            var top = 24f;
+            foreach (var line in Wrap(notice, 90))
+            {
+                painter.DrawText(line, 24, top, 16, Tip);
+                top += 22;
+            }
+        }
+    }
+
+    private static IEnumerable<string> Wrap(string text, int width)
+    {
+        for (var start = 0; start < text.Length; start += width)
+            yield return text.Substring(start, Math.Min(width, text.Length - start));
     }
 }
