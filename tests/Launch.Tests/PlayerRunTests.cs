@@ -89,7 +89,7 @@ public sealed class PlayerRunTests : IDisposable
     [Fact]
     public void A_windowed_run_shows_why_the_game_failed_and_takes_its_screenshot_two_seconds_later()
     {
-        var files = GameFiles.Build(1).Where(f => f.Name != GameFiles.Logic).ToArray();
+        var files = GameFiles.Build(1).Select(f => f.Name == GameFiles.Logic ? f with { Bytes = [1, 2, 3, .. "no assembly"u8.ToArray()] } : f).ToArray();
         rig.Ship(files);
         rig.Serve(files);
         rig.StartServer();

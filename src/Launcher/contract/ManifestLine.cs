@@ -36,6 +36,25 @@ public readonly record struct ManifestLine(string RelativePath, string Extension
     public string Format() =>
         $"{RelativePath}\t{Extension}\t{Size.ToString(CultureInfo.InvariantCulture)}\t{Md5}{LineEnd}";
 
+    /// <summary>
+    /// Why the player could not use this line, or null when it can: its files would leave the store, its
+    /// path and extension do not name one file directly in <see cref="Folder"/> (see <see cref="Problem"/>),
+    /// or its MD5 is not 32 lower-case hexadecimal digits, which a computed digest could never match.
+    /// </summary>
+    public string? Unusable()
+    {
+        if (!StaysInStore) return $"\"{RelativePath}\" or its name \"{FileName}{Extension}\" leads outside the store";
+        if (Problem(RelativePath, Extension) is { } problem) return $"\"{RelativePath}\" with \"{Extension}\": {problem}";
+        if (!IsDigest(Md5)) return $"the MD5 of \"{RelativePath}\" is not 32 lower-case hexadecimal digits: \"{Shown(Md5)}\"";
+        return null;
+    }
+
+    /// <summary>True for 32 lower-case hexadecimal digits, the form a computed MD5 takes.</summary>
+    public static bool IsDigest(string md5) => md5.Length == 32 && md5.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
+
+    // A field that ran on past a bare line feed would quote the rest of the manifest.
+    private static string Shown(string field) => (field.Length <= 40 ? field : field[..40] + "…").Replace("\n", "\\n", StringComparison.Ordinal);
+
     /// <summary>Whether both the download target and the read-back path stay inside the store they are joined to.</summary>
     public bool StaysInStore => !LeavesStore(RelativePath) && !LeavesStore(ReadPath);
 

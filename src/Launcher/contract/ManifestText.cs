@@ -5,8 +5,9 @@ public static class ManifestText
 {
     /// <summary>
     /// Splits a manifest at CR LF, drops empty pieces and parses the rest in order. A line that makes no entry,
-    /// or whose files would lie outside the store, rejects the whole text: a half-read manifest would download
-    /// half a game.
+    /// or that the player could not use (<see cref="ManifestLine.Unusable"/>), rejects the whole text: a
+    /// half-read manifest would download half a game, and a line saved with bare line feeds would run on
+    /// into one entry whose digest never matches.
     /// </summary>
     /// <exception cref="FormatException">Names the first bad line, counted from 1.</exception>
     public static List<ManifestLine> Parse(string text)
@@ -25,8 +26,7 @@ public static class ManifestText
             {
                 throw new FormatException($"line {i + 1}: {failure.Message}", failure);
             }
-            if (!line.StaysInStore)
-                throw new FormatException($"line {i + 1}: \"{line.RelativePath}\" or its name \"{line.FileName}{line.Extension}\" leads outside the store");
+            if (line.Unusable() is { } problem) throw new FormatException($"line {i + 1}: {problem}");
             parsed.Add(line);
         }
         return parsed;

@@ -10,7 +10,8 @@ namespace Launcher;
 
 public sealed partial class LoadDll
 {
-    private const string LogicAssemblyFile = "Assembly-CSharp.dll.bytes";
+    /// <summary>The file name (name plus extension) of the logic assembly, the one file that is loaded rather than registered.</summary>
+    internal const string LogicAssemblyFile = "Assembly-CSharp.dll.bytes";
     private const string EntryTypeName = "Launch";
     private const int LogicLeadingBytes = 3;
 

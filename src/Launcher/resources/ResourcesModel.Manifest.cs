@@ -89,7 +89,10 @@ public sealed partial class ResourcesModel
         {
             try
             {
-                var entry = new AssetVersion(line) { localValid = true };
+                var parsed = ManifestLine.Parse(line);
+                // An entry whose file cannot be read back, or whose digest can never match, would only fail later.
+                if (parsed.Unusable() is { } problem) throw new FormatException($"local manifest line skipped: {problem}");
+                var entry = new AssetVersion(parsed) { localValid = true };
                 localAssetVersions[entry.relativePath] = entry;
             }
             catch (FormatException failure)
@@ -118,9 +121,11 @@ public sealed partial class ResourcesModel
             RetryLogicBytes();
             return;
         }
+        List<ManifestLine> lines;
         try
         {
-            UpdateAssetVersions(_result);
+            lines = ManifestText.Parse(_result);
+            if (NotLaunchable(lines) is { } missing) throw new FormatException(missing);
         }
         catch (FormatException failure)
         {
@@ -129,6 +134,7 @@ public sealed partial class ResourcesModel
             RetryLogicBytes();
             return;
         }
+        Replace(lines);
         step = LoadDllStep.DownLoad;
     }
 
@@ -136,12 +142,24 @@ public sealed partial class ResourcesModel
     /// Parses a remote manifest (CR LF lines, empty ones dropped) into <see cref="assetVersions"/>.
     /// A line that cannot make an entry rejects the whole text and leaves the map as it was.
     /// </summary>
-    public OrderedDictionary<string, AssetVersion> UpdateAssetVersions(string _assetVersionFile)
+    public OrderedDictionary<string, AssetVersion> UpdateAssetVersions(string _assetVersionFile) => Replace(ManifestText.Parse(_assetVersionFile));
+
+    private OrderedDictionary<string, AssetVersion> Replace(List<ManifestLine> lines)
     {
-        var parsed = ManifestText.Parse(_assetVersionFile);
         assetVersions.Clear();
-        foreach (var line in parsed) assetVersions[line.RelativePath] = new AssetVersion(line);
+        foreach (var line in lines) assetVersions[line.RelativePath] = new AssetVersion(line);
         return assetVersions;
+    }
+
+    /// <summary>
+    /// Why a manifest that reads well still cannot launch a game: it lists nothing, or not the logic assembly,
+    /// which the hand-over needs. Taken as it is, it would end the launch; asked again, the server may mend it.
+    /// </summary>
+    private static string? NotLaunchable(List<ManifestLine> lines)
+    {
+        if (lines.Count == 0) return "it lists no files";
+        const string logic = ManifestLine.Folder + LoadDll.LogicAssemblyFile;
+        return lines.Exists(l => l.RelativePath == logic) ? null : $"it has no entry for the logic assembly \"{logic}\"";
     }
 
     private void RetryLogicBytes() =>

@@ -4,9 +4,9 @@ namespace Launcher.Tests.contract;
 
 public sealed class ManifestTextTests
 {
-    private const string A = "logicbytes/A.dll.bytes\t.bytes\t1\taaaa";
-    private const string B = "logicbytes/B.dll.bytes\t.bytes\t2\tbbbb";
-    private const string C = "logicbytes/C.dll.bytes\t.bytes\t3\tcccc";
+    private const string A = "logicbytes/A.dll.bytes\t.bytes\t1\taaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa";
+    private const string B = "logicbytes/B.dll.bytes\t.bytes\t2\tbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb";
+    private const string C = "logicbytes/C.dll.bytes\t.bytes\t3\tcccccccccccccccccccccccccccccccc";
 
     [Theory]
     [InlineData("", new string[0])]
@@ -48,12 +48,40 @@ public sealed class ManifestTextTests
     }
 
     [Fact]
-    public void A_manifest_with_bare_line_feeds_is_one_line_whose_digest_runs_on()
+    public void A_manifest_with_bare_line_feeds_runs_on_into_one_digest_that_can_never_match_and_is_rejected()
     {
-        // The remote format is CR LF only; a text saved with LF ends reads as a single entry.
-        var only = Assert.Single(ManifestText.Parse(A + "\n" + B));
+        // The remote format is CR LF only; a text saved with LF ends would read as a single entry.
+        var failure = Assert.Throws<FormatException>(() => ManifestText.Parse(A + "\n" + B));
 
-        Assert.Equal("aaaa\nlogicbytes/B.dll.bytes", only.Md5);
+        Assert.StartsWith("line 1: the MD5 of \"logicbytes/A.dll.bytes\" is not 32 lower-case hexadecimal digits", failure.Message);
+    }
+
+    [Theory]
+    [InlineData("other/Assembly-CSharp.dll.bytes\t.bytes", "does not start with \"logicbytes/\"")]
+    [InlineData("logicbytes/sub/Assembly-CSharp.dll.bytes\t.bytes", "directly in")]
+    [InlineData("logicbytes/Assembly-CSharp.dll.bytes\t.dll", "does not end with the extension \".dll\"")]
+    [InlineData("logicbytes/Assembly-CSharp\t", "must be one point and a name")]
+    [InlineData("logicbytes/\t.bytes", "has no name")]
+    public void A_line_whose_file_could_never_be_read_back_rejects_the_whole_text(string pathAndExtension, string reason)
+    {
+        // Downloads land at the path and the hand-over reads "logicbytes/" plus name and extension: they must be one file.
+        var failure = Assert.Throws<FormatException>(() => ManifestText.Parse(B + "\r\n" + pathAndExtension + "\t1\t" + new string('0', 32)));
+
+        Assert.StartsWith("line 2: ", failure.Message);
+        Assert.Contains(reason, failure.Message);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("0123456789abcdef0123456789abcde")]
+    [InlineData("0123456789ABCDEF0123456789ABCDEF")]
+    [InlineData("0123456789abcdef0123456789abcdeg")]
+    [InlineData("0123456789abcdef0123456789abcdef ")]
+    public void A_digest_that_is_not_32_lower_case_hexadecimal_digits_rejects_the_whole_text(string md5)
+    {
+        var failure = Assert.Throws<FormatException>(() => ManifestText.Parse(B + "\r\nlogicbytes/X.dll.bytes\t.bytes\t1\t" + md5));
+
+        Assert.StartsWith("line 2: the MD5 of \"logicbytes/X.dll.bytes\" is not 32 lower-case hexadecimal digits", failure.Message);
     }
 
     [Fact]

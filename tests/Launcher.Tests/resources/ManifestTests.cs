@@ -3,9 +3,9 @@ namespace Launcher.Tests.resources;
 /// <summary>The resource model's remote manifest; the text format itself is tested with the contract.</summary>
 public sealed class ManifestTests
 {
-    private const string A = "logicbytes/A.dll.bytes\t.bytes\t1\taaaa";
-    private const string B = "logicbytes/B.dll.bytes\t.bytes\t2\tbbbb";
-    private const string C = "logicbytes/C.dll.bytes\t.bytes\t3\tcccc";
+    private const string A = "logicbytes/A.dll.bytes\t.bytes\t1\taaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa";
+    private const string B = "logicbytes/B.dll.bytes\t.bytes\t2\tbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb";
+    private const string C = "logicbytes/C.dll.bytes\t.bytes\t3\tcccccccccccccccccccccccccccccccc";
 
     [Fact]
     public void The_remote_manifest_fills_the_models_map_in_line_order_with_nothing_valid_yet()
@@ -25,10 +25,10 @@ public sealed class ManifestTests
     {
         using var rig = new ModelRig();
 
-        var map = rig.Model.UpdateAssetVersions(string.Join("\r\n", A, B, "logicbytes/A.dll.bytes\t.bytes\t9\tnewer", C));
+        var map = rig.Model.UpdateAssetVersions(string.Join("\r\n", A, B, "logicbytes/A.dll.bytes\t.bytes\t9\t0123456789abcdef0123456789abcdef", C));
 
         Assert.Equal(["logicbytes/A.dll.bytes", "logicbytes/B.dll.bytes", "logicbytes/C.dll.bytes"], map.Keys);
-        Assert.Equal((9, "newer"), (map["logicbytes/A.dll.bytes"].size, map["logicbytes/A.dll.bytes"].md5));
+        Assert.Equal((9, "0123456789abcdef0123456789abcdef"), (map["logicbytes/A.dll.bytes"].size, map["logicbytes/A.dll.bytes"].md5));
     }
 
     [Fact]

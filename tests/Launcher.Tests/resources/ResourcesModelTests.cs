@@ -246,7 +246,7 @@ public sealed class ResourcesModelTests
         using var rig = new ModelRig();
         var model = rig.Model;
         model.Init();
-        model.UpdateAssetVersions("logicbytes/a.bytes\t.bytes\t1\tm");
+        model.UpdateAssetVersions("logicbytes/a.bytes\t.bytes\t1\t" + new string('0', 32));
         var store = model.ExternalStorePath;
         rig.Log.Clear();
 
