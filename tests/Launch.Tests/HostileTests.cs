@@ -40,6 +40,20 @@ public sealed class HostileTests : IDisposable
         ["a body far over 1 KiB"] = t => t.LargeBodyIsLoggedShort(),
         ["a metadata assembly that is not an image"] = t => t.MetadataThatIsNotAnImage(),
         ["a machine in another display language"] = t => t.DisplayCultureIsFixed(),
+        ["a data folder that is a file"] = t => t.DataFolderIsAFile(),
+        ["a data folder whose log file cannot be opened"] = t => t.LogFileCannotBeOpened(),
+        ["an install without its initial function table"] = t => t.InitialFunctionTableMissing(),
+        ["a build without its configuration"] = t => t.BuildConfigurationMissing(),
+        ["a build whose configuration is broken"] = t => t.BuildConfigurationBroken(),
+        ["a manifest path outside logicbytes/"] = t => t.ManifestRejected(
+            GameFiles.Manifest(GameFiles.Build(1)).Replace("logicbytes/Assembly", "other/Assembly", StringComparison.Ordinal), "does not start with \"logicbytes/\""),
+        ["a manifest extension that does not give the name back"] = t => t.ManifestRejected(
+            GameFiles.Manifest(GameFiles.Build(1)).Replace(".dll.bytes\t.bytes", ".dll.bytes\t.dll", StringComparison.Ordinal), "does not end with the extension \".dll\""),
+        ["a manifest saved with bare line feeds"] = t => t.ManifestRejected(
+            GameFiles.Manifest(GameFiles.Build(1)).Replace("\r\n", "\n", StringComparison.Ordinal), "is not 32 lower-case hexadecimal digits"),
+        ["an empty manifest"] = t => t.ManifestRejected("", "it lists no files"),
+        ["a manifest without the logic assembly"] = t => t.ManifestRejected(
+            GameFiles.Manifest(GameFiles.Build(1).Where(f => f.Name != GameFiles.Logic)), "it has no entry for the logic assembly \"logicbytes/Assembly-CSharp.dll.bytes\""),
     };
 
     public static TheoryData<string> Cases => [.. cases.Keys];
@@ -234,5 +248,109 @@ public sealed class HostileTests : IDisposable
         rig.RunFor(0.1);
 
         Assert.Equal(("en-US", "en-US", "en-US"), (CultureInfo.CurrentCulture.Name, CultureInfo.CurrentUICulture.Name, CultureInfo.DefaultThreadCurrentUICulture?.Name));
+    }
+
+    /// <summary>The player, as a process, headless, over the rig's package and server, with this data folder.</summary>
+    private PlayerProcess RunPlayer(string dataFolder)
+    {
+        rig.WriteBuildConfig();
+        return PlayerProcess.Run("--headless", "--platform", "android", "--package", rig.Folders.PackageFolder, "--data", dataFolder,
+            "--version-url", rig.ServerVersionUrl, "--headless-limit", "30");
+    }
+
+    private static void AssertEndedAtOnce(PlayerProcess player, string cause)
+    {
+        Assert.Equal(1, player.ExitCode);
+        Assert.DoesNotContain("Unhandled exception", player.Output, StringComparison.Ordinal);
+        Assert.Contains(player.Lines, l => l.Contains(cause, StringComparison.Ordinal));
+        // Ended for that cause, not by running out its limit.
+        Assert.DoesNotContain("did not start within", player.Output, StringComparison.Ordinal);
+    }
+
+    private void DataFolderIsAFile()
+    {
+        rig.ShipServeAndStartServer();
+        var data = Path.Combine(rig.Root, "data-is-a-file");
+        File.WriteAllText(data, "not a folder");
+
+        AssertEndedAtOnce(RunPlayer(data), $"the data folder {data} cannot be used (");
+
+        // With a window, the launch goes on without the folder and says so on screen.
+        using var window = new WindowStandIn();
+        rig.Start(rig.Options() with { Headless = false, Host = rig.Options().Host with { SaveFolder = data } }, window);
+        Assert.True(rig.RunToGame(), "the game did not start without its data folder: " + rig.Player.Controller?.HandOverFailure);
+        Assert.Contains(window.Texts, t => t.StartsWith("the data folder ", StringComparison.Ordinal));
+        rig.Host.Preferences.SetInt("probe", 1);
+        Assert.Equal("not a folder", File.ReadAllText(data));
+    }
+
+    private void LogFileCannotBeOpened()
+    {
+        rig.ShipServeAndStartServer();
+        var data = Path.Combine(rig.Root, "data");
+        Directory.CreateDirectory(Path.Combine(data, "launcher.log"));
+
+        AssertEndedAtOnce(RunPlayer(data), $"the data folder {data} cannot be used (");
+    }
+
+    private void InitialFunctionTableMissing()
+    {
+        rig.ShipServeAndStartServer();
+        File.Delete(Path.Combine(rig.Shipped, "config", "InitialFunction.txt"));
+
+        var player = RunPlayer(Path.Combine(rig.Root, "data"));
+
+        AssertEndedAtOnce(player, "the install cannot launch: the initial function table cannot be read: ");
+        Assert.Contains(player.Lines, l => l.Contains("InitialFunction.txt", StringComparison.Ordinal) && l.Contains("cannot launch", StringComparison.Ordinal));
+        Assert.Empty(rig.Server.Requests);
+    }
+
+    private void BuildConfigurationMissing()
+    {
+        rig.ShipServeAndStartServer();
+        rig.WriteBuildConfig();
+        var player = PlayerProcessWithout("VersionConfigEx.txt");
+
+        AssertEndedAtOnce(player, "the install cannot launch: text resource \"VersionConfigEx\" is missing from the build");
+        // Nobody was asked anything as nobody.
+        Assert.Empty(rig.Server.Requests);
+    }
+
+    private void BuildConfigurationBroken()
+    {
+        rig.ShipServeAndStartServer();
+        rig.BuildConfig["m_Branch"] = "two";
+        var player = RunPlayer(Path.Combine(rig.Root, "data"));
+
+        AssertEndedAtOnce(player, "member m_Branch does not hold a whole number");
+        // Said once, by the read that found it, and then as the reason the launch stopped: not at every read.
+        Assert.Single(player.Lines, l => l.Contains("member m_Branch", StringComparison.Ordinal) && !l.Contains("cannot launch", StringComparison.Ordinal));
+        Assert.Empty(rig.Server.Requests);
+    }
+
+    private PlayerProcess PlayerProcessWithout(string textResource)
+    {
+        File.Delete(Path.Combine(rig.Folders.TextFolder, textResource));
+        return PlayerProcess.Run("--headless", "--platform", "android", "--package", rig.Folders.PackageFolder, "--data", Path.Combine(rig.Root, "data"),
+            "--version-url", rig.ServerVersionUrl, "--headless-limit", "30");
+    }
+
+    private void ManifestRejected(string manifest, string reason)
+    {
+        var files = GameFiles.Build(1);
+        rig.Ship(files);
+        rig.Serve(files, manifest: manifest);
+        rig.StartServer();
+        rig.Start();
+
+        rig.RunFor(3.5);
+
+        var rejections = rig.Log.MessagesAt(LogLevel.Error).Where(m => m.StartsWith("manifest ", StringComparison.Ordinal) && m.Contains(" rejected: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, rejections.Count);
+        Assert.All(rejections, r => Assert.Contains(reason, r));
+        // Asked again, three seconds on, and nothing of it taken meanwhile.
+        Assert.Equal(2, rig.Lines("http地址:logicbytesUrl").Count);
+        Assert.Empty(ResourcesModel.Instance.assetVersions);
+        Assert.Equal(LoadDllStep.Wait, ResourcesModel.step);
     }
 }

@@ -2,12 +2,18 @@ using Host.Drawing;
 
 namespace Launch.Tests;
 
-/// <summary>A display that draws into nothing but counts as a window, and notes the screenshots asked of it.</summary>
+/// <summary>
+/// A display that draws into nothing but counts as a window; it notes the screenshots asked of it and every
+/// text drawn on it.
+/// </summary>
 internal sealed class WindowStandIn : IDisplay
 {
-    private readonly NullPainter painter = new();
+    private readonly TextNotingPainter painter = new();
 
     public List<string> Screenshots { get; } = [];
+
+    /// <summary>Every text drawn so far, once each.</summary>
+    public IReadOnlyCollection<string> Texts => painter.Texts;
 
     public bool Draws => true;
     public bool CloseRequested => false;
@@ -24,4 +30,17 @@ internal sealed class WindowStandIn : IDisplay
     }
 
     public void Dispose() { }
+
+    private sealed class TextNotingPainter : IPainter
+    {
+        public HashSet<string> Texts { get; } = [];
+        public int Width => 960;
+        public int Height => 540;
+
+        public void Clear(Rgba colour) { }
+        public void FillRectangle(float x, float y, float width, float height, Rgba colour) { }
+        public void FillCircle(float centreX, float centreY, float radius, Rgba colour) { }
+        public void DrawText(string text, float x, float y, float size, Rgba colour) => Texts.Add(text);
+        public float MeasureText(string text, float size) => text.Length * size * 0.5f;
+    }
 }
