@@ -55,6 +55,18 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
     /// <summary>Seconds the whole request may take, body included; 0 means no limit. Set before <see cref="Send"/>.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>
+    /// The most body bytes the answer may have; 0 means no limit. A longer body (announced or not) is cut
+    /// off there and the request ends as a <see cref="WebResult.DataProcessingError"/> with
+    /// <see cref="CutAtCap"/> set. Set before <see cref="Send"/>.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
+
+    /// <summary>True when the request ended because its body would have grown past <see cref="MaxBodyBytes"/>.</summary>
+    public bool CutAtCap => done && cutAtCap;
+
+    private volatile bool cutAtCap;
+
     /// <summary>Bytes of body received so far. Any thread may read it while the body streams.</summary>
     public long DownloadedBytes => Interlocked.Read(ref downloaded);
 
@@ -178,6 +190,11 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         {
             Publish(WebResult.DataProcessingError, failure.Message, receivedStatus);
         }
+        catch (OverCap)
+        {
+            cutAtCap = true;
+            Publish(WebResult.DataProcessingError, $"the answer from {Url} is larger than its cap of {MaxBodyBytes} bytes and was cut off", receivedStatus);
+        }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             // An abort has published its own outcome; only the time-out is left to report.
@@ -202,11 +219,17 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
     /// <summary>Copies the body to the target, a buffer at a time, checking for an abort before each write.</summary>
     private async Task CopyBodyAsync(Stream body, long expectedLength, CancellationToken token)
     {
+        var cap = MaxBodyBytes;
+        // An announced length over the cap is refused before a byte is read or a file is touched.
+        if (cap > 0 && expectedLength > cap) throw new OverCap();
         OpenTarget(expectedLength);
         var buffer = new byte[BufferSize];
+        var total = 0L;
         int read;
         while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
+            total += read;
+            if (cap > 0 && total > cap) throw new OverCap();
             lock (gate)
             {
                 if (aborted) return;
@@ -310,6 +333,9 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         {
         }
     }
+
+    /// <summary>The body grew past <see cref="MaxBodyBytes"/>; nothing past the cap is stored.</summary>
+    private sealed class OverCap : Exception;
 
     /// <summary>The answer arrived but could not be stored; reported as a data processing error.</summary>
     private sealed class TargetFailure(string message) : Exception(message);

@@ -44,6 +44,12 @@ public sealed class AssetVersion
         set => m_LocalValid = value;
     }
 
+    /// <summary>
+    /// The SHA-256 a signed release gives this file, or null when no release vouches for it. When set, a
+    /// copy is good only if it matches too: MD5 alone can be forged.
+    /// </summary>
+    public string? sha256 { get; internal set; }
+
     /// <summary>Whether the external store holds a good copy: right size first, then right MD5.</summary>
     public bool CheckLocalFileValid()
     {
@@ -62,8 +68,16 @@ public sealed class AssetVersion
                 return false;
             }
             var actual = FileExtersion.GetMD5HashFromFile(path);
-            if (actual == m_Md5) return true;
-            LaunchText.Info("{0}文件md5不对{1}-{2}", path, m_Md5, actual);
+            if (actual != m_Md5)
+            {
+                LaunchText.Info("{0}文件md5不对{1}-{2}", path, m_Md5, actual);
+                return false;
+            }
+            if (sha256 == null) return true;
+            var signed = FileDigest.OfFile(path).Sha256;
+            if (signed == sha256) return true;
+            // Size and MD5 agree, SHA-256 does not: someone made this file to pass the weaker check.
+            HostLog.Error($"{path} has the size and MD5 of its entry but not the SHA-256 of the signed release (expected {sha256}, found {signed}); it is not used");
             return false;
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)

@@ -74,6 +74,7 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
     {
         ReadDebugBranchPreference();
         ReadDebugFile();
+        ApplyTrustSettings();
         Clock.Init();
         HostLog.Info("ResourcesModel.Init");
     }
@@ -91,6 +92,8 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
         ReleaseBuiltInArt();
         assetVersions = null!;
         localAssetVersions = null!;
+        releaseKeys?.Dispose();
+        releaseKeys = null;
         HostLog.Info("提前ResourcesModel.Destroy资源");
     }
 

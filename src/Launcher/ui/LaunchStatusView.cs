@@ -61,5 +61,7 @@ public sealed class LaunchStatusView : Component
         painter.DrawText(Label(lastWorkStep), x, y - 30, 20, Rgba.White);
         if (HttpBehaviour.ConnectAllTimes >= NetworkTipAfter)
             painter.DrawText("The network is not answering; still trying.", x, y + 30, 18, Tip);
+        if (ResourcesModel.IsValid() && ResourcesModel.Instance.updateNotice is { } notice)
+            painter.DrawText(notice, x, y + 56, 18, Tip);
     }
 }
