@@ -45,6 +45,12 @@ public sealed record Fault
     /// <summary>The byte at this offset of the file is inverted on the way out (ranges counted from the file's start).</summary>
     public long? FlipByteAt { get; init; }
 
+    /// <summary>
+    /// Answers 200 with this many filler bytes in place of the resource, without announcing a length;
+    /// <see cref="long.MaxValue"/> is a body that never ends (it stops when the client goes away).
+    /// </summary>
+    public long? Filler { get; init; }
+
     internal bool ChangesBody => StallAfterBytes != null || ResetAfterBytes != null || ShortBodyBy > 0 || FlipByteAt != null;
 
     public override string ToString()
@@ -61,6 +67,7 @@ public sealed record Fault
         if (ShortBodyBy > 0) parts.Add($"short-by={ShortBodyBy}");
         if (LongBodyBy > 0) parts.Add($"long-by={LongBodyBy}");
         if (FlipByteAt != null) parts.Add($"flip-at={FlipByteAt}");
+        if (Filler != null) parts.Add(Filler == long.MaxValue ? "endless" : $"filler={Filler}");
         return string.Join(' ', parts);
     }
 }
