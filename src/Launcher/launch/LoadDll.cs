@@ -23,6 +23,8 @@ public sealed partial class LoadDll : Component
         SharedHttp.SetConnectionLimit(100);
         AotSdkUtility.Instance.Init();
         ResourcesModel.Instance.Init();
+        // Before the first request: which keys sign updates, and which authorities vouch for HTTPS servers.
+        ResourcesModel.Instance.ApplyTrustSettings();
         ResourcesModel.Instance.InitTable(OnTablesRead);
     }
 

@@ -33,8 +33,8 @@ public sealed partial class ResourcesModel
     /// <summary>A text for the launch window about the update server, or null while there is nothing to say.</summary>
     public string? updateNotice { get; private set; }
 
-    /// <summary>Reads the build's release keys and server certificate authority; called once at start.</summary>
-    private void ApplyTrustSettings()
+    /// <summary>Reads the build's release keys and server certificate authority; called once at start, before any request.</summary>
+    public void ApplyTrustSettings()
     {
         var config = VersionConfigEx.Get();
         SharedHttp.TrustAuthority(ReadCertificateAuthority(config?.m_ServerCertificateAuthority));

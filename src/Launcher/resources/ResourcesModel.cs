@@ -74,7 +74,6 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
     {
         ReadDebugBranchPreference();
         ReadDebugFile();
-        ApplyTrustSettings();
         Clock.Init();
         HostLog.Info("ResourcesModel.Init");
     }
