@@ -193,6 +193,8 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         catch (OverCap)
         {
             cutAtCap = true;
+            // What came before the cut is a fragment of something too large; nobody may mistake it for the answer.
+            lock (gate) memory = null;
             Publish(WebResult.DataProcessingError, $"the answer from {Url} is larger than its cap of {MaxBodyBytes} bytes and was cut off", receivedStatus);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)

@@ -225,4 +225,29 @@ public sealed class WebRequestTests : IDisposable
         get.Dispose();
         Assert.Empty(get.Data);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_body_over_its_cap_is_cut_off_and_nothing_past_the_cap_is_stored(bool announced, bool toFile)
+    {
+        const int cap = 100_000;
+        var url = loopback.Serve("branch0/big.bytes", LoopbackServer.Pattern(FileLength));
+        if (!announced) loopback.Server.Faults.On("/branch0/big.bytes", new Fault { Filler = FileLength });
+        var target = Path.Combine(scratch, "big.bytes");
+        var request = WebRequest.Get(url);
+        request.MaxBodyBytes = cap;
+        if (toFile) request.DownloadToFile(target);
+
+        using var get = Finish(request);
+
+        Assert.Equal(WebResult.DataProcessingError, get.Result);
+        Assert.True(get.CutAtCap);
+        Assert.Equal($"the answer from {url} is larger than its cap of {cap} bytes and was cut off", get.Error);
+        Assert.Empty(get.Data);
+        // Announced, it is refused before the file is opened; streamed, no buffer that crosses the cap is written.
+        if (toFile) Assert.True(announced ? !File.Exists(target) : new FileInfo(target).Length <= cap);
+    }
 }
