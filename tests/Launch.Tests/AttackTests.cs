@@ -33,6 +33,7 @@ public sealed class AttackTests : IDisposable
     /// <param name="Arrange">What the attacker does before the launch starts.</param>
     /// <param name="Error">Part of the error the player must log.</param>
     /// <param name="Retried">The request the player must keep making while it waits; null when it ends on the good version.</param>
+    /// <param name="Outdated">Whether the window must say that the update server offers an outdated release.</param>
     /// <param name="During">What the attacker does once the launch has checked the files, before they are read.</param>
     private sealed record Attack(Action<AttackTests> Arrange, string Error, string? Retried, bool Outdated = false, Action<AttackTests>? During = null);
 
@@ -61,7 +62,7 @@ public sealed class AttackTests : IDisposable
         ["an older release replayed"] = new(
             t =>
             {
-                t.rig.Host.Preferences.SetString(ResourcesModel.AcceptedReleaseKey, GoodRelease.ToString());
+                t.rig.Host.Preferences.SetString(ResourcesModel.AcceptedReleaseKey, GoodRelease.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 t.ServeAttackerFile(GameFiles.Logic);
                 t.RewriteServedManifest(GameFiles.Logic);
                 t.publisher.Sign(t.rig, 7);

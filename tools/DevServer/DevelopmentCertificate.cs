@@ -40,21 +40,37 @@ public sealed class DevelopmentCertificate
     public static DevelopmentCertificate LoadOrCreate(string folder)
     {
         Directory.CreateDirectory(folder);
-        var authority = File.Exists(Path.Combine(folder, AuthorityFile)) && File.Exists(Path.Combine(folder, AuthorityKeyFile))
-            ? X509Certificate2.CreateFromPemFile(Path.Combine(folder, AuthorityFile), Path.Combine(folder, AuthorityKeyFile))
-            : CreateAuthority(folder);
-        if (authority.NotAfter < DateTime.Now.AddDays(1)) authority = CreateAuthority(folder);
-
-        X509Certificate2? server = null;
-        if (File.Exists(Path.Combine(folder, ServerFile)) && File.Exists(Path.Combine(folder, ServerKeyFile)))
-            server = X509Certificate2.CreateFromPemFile(Path.Combine(folder, ServerFile), Path.Combine(folder, ServerKeyFile));
-        if (server == null || server.NotAfter < DateTime.Now.AddDays(1) || server.Issuer != authority.Subject)
-        {
-            server = Issue(authority, "localhost", ["localhost"], [IPAddress.Loopback, IPAddress.IPv6Loopback]);
-            File.WriteAllText(Path.Combine(folder, ServerFile), server.ExportCertificatePem() + "\n");
-            WriteSecret(Path.Combine(folder, ServerKeyFile), server.GetECDsaPrivateKey()!.ExportPkcs8PrivateKeyPem());
-        }
+        using var authority = CurrentAuthority(folder);
+        using var server = CurrentServer(folder, authority);
         return new DevelopmentCertificate(folder, ForListener(server));
+    }
+
+    private static X509Certificate2 CurrentAuthority(string folder)
+    {
+        var certificate = Path.Combine(folder, AuthorityFile);
+        var key = Path.Combine(folder, AuthorityKeyFile);
+        if (!File.Exists(certificate) || !File.Exists(key)) return CreateAuthority(folder);
+        var kept = X509Certificate2.CreateFromPemFile(certificate, key);
+        if (kept.NotAfter >= DateTime.Now.AddDays(1)) return kept;
+        kept.Dispose();
+        return CreateAuthority(folder);
+    }
+
+    private static X509Certificate2 CurrentServer(string folder, X509Certificate2 authority)
+    {
+        var certificate = Path.Combine(folder, ServerFile);
+        var key = Path.Combine(folder, ServerKeyFile);
+        if (File.Exists(certificate) && File.Exists(key))
+        {
+            var kept = X509Certificate2.CreateFromPemFile(certificate, key);
+            if (kept.NotAfter >= DateTime.Now.AddDays(1) && kept.Issuer == authority.Subject) return kept;
+            kept.Dispose();
+        }
+        var issued = Issue(authority, "localhost", ["localhost"], [IPAddress.Loopback, IPAddress.IPv6Loopback]);
+        File.WriteAllText(certificate, issued.ExportCertificatePem() + "\n");
+        using var issuedKey = issued.GetECDsaPrivateKey()!;
+        WriteSecret(key, issuedKey.ExportPkcs8PrivateKeyPem());
+        return issued;
     }
 
     /// <summary>A server certificate signed by <paramref name="authority"/> (which must hold its key) for exactly the names given.</summary>

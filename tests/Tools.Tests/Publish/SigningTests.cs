@@ -19,8 +19,8 @@ public sealed class SigningTests : IDisposable
 
     private void MakeKey()
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
+        using var output = new StringWriter();
+        using var error = new StringWriter();
         Assert.Equal(0, PublishCommand.Run(["make-key", "--private-key", PrivateKey], output, error));
         Assert.Contains(PublicKey, output.ToString());
     }

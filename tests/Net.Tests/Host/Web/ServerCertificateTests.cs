@@ -1,9 +1,9 @@
-using IPAddress = System.Net.IPAddress;
 using System.Security.Cryptography.X509Certificates;
 using DevServer;
 using Host.Logging;
 using Host.Web;
 using Net.Tests.Support;
+using IPAddress = System.Net.IPAddress;
 
 namespace Net.Tests.Host.Web;
 
@@ -54,10 +54,11 @@ public sealed class ServerCertificateTests : IDisposable
             _ => options with { Certificate = Leaf(shipped, "127.0.0.1") },
         };
         await using var server = await DevServerHost.StartAsync(options);
+        using var development = server.CertificateAuthorityPath is { } path ? X509Certificate2.CreateFromPem(File.ReadAllText(path)) : null;
         SharedHttp.TrustAuthority(certificate switch
         {
             "made out for 127.0.0.1 by the shipped authority, nothing shipped" => null,
-            "the development certificate, its authority shipped" => X509Certificate2.CreateFromPem(File.ReadAllText(server.CertificateAuthorityPath!)),
+            "the development certificate, its authority shipped" => development,
             _ => shipped,
         });
 
@@ -73,7 +74,7 @@ public sealed class ServerCertificateTests : IDisposable
             return;
         }
         Assert.Equal(WebResult.ConnectionError, request.Result);
-        Assert.Contains($"the certificate of 127.0.0.1 is refused: {refusal}", log.MessagesAt(LogLevel.Error).FirstOrDefault() ?? "");
+        Assert.Contains($"the certificate of 127.0.0.1 is refused: {refusal}", string.Join("\n", log.MessagesAt(LogLevel.Error)));
         Assert.Empty(server.Requests);
     }
 
