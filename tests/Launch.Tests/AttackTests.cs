@@ -1,6 +1,7 @@
 using DevServer.Faults;
 using Host.Logging;
 using Launcher;
+using Launcher.Contract;
 
 namespace Launch.Tests;
 
@@ -22,6 +23,8 @@ public sealed class AttackTests : IDisposable
     // Only the logic differs between the two builds; the support assembly is the same file in both.
     private readonly GameFile[] attacker = [.. GameFiles.Build(2).Where(f => f.Name == GameFiles.Logic)];
     private RewritingProxy? proxy;
+    private string? versionUrl;
+    private long? acceptedBefore;
 
     public void Dispose()
     {
@@ -30,7 +33,7 @@ public sealed class AttackTests : IDisposable
         rig.Dispose();
     }
 
-    /// <param name="Arrange">What the attacker does before the launch starts.</param>
+    /// <param name="Arrange">What the attacker does (and what the player has seen before) ahead of the launch.</param>
     /// <param name="Error">Part of the error the player must log.</param>
     /// <param name="Retried">The request the player must keep making while it waits; null when it ends on the good version.</param>
     /// <param name="Outdated">Whether the window must say that the update server offers an outdated release.</param>
@@ -62,7 +65,7 @@ public sealed class AttackTests : IDisposable
         ["an older release replayed"] = new(
             t =>
             {
-                t.rig.Host.Preferences.SetString(ResourcesModel.AcceptedReleaseKey, GoodRelease.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                t.acceptedBefore = GoodRelease;
                 t.ServeAttackerFile(GameFiles.Logic);
                 t.RewriteServedManifest(GameFiles.Logic);
                 t.publisher.Sign(t.rig, 7);
@@ -113,15 +116,17 @@ public sealed class AttackTests : IDisposable
         publisher.Sign(rig, GoodRelease);
         ReleaseSigner.Trust(rig, publisher);
         rig.StartServer();
-        rig.Start();
         attack.Arrange(this);
+        rig.Start(versionUrl);
+        if (acceptedBefore is { } release)
+            rig.Host.Preferences.SetString(ResourcesModel.AcceptedReleaseKey, release.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         if (attack.During != null)
         {
             Assert.True(rig.RunUntil(() => ResourcesModel.step == LoadDllStep.ReadBytes), "the launch never came to reading the files");
             attack.During(this);
         }
-        rig.RunUntil(() => rig.GameStarted || LoadDll.HandOverFailure != null, seconds: 10);
+        rig.RunUntil(() => rig.Player.Controller is { Outcome: not LaunchOutcome.Launching }, seconds: 10);
 
         Assert.DoesNotContain(rig.Log.Messages, m => m.Contains("sample game logic v2", StringComparison.Ordinal));
         foreach (var file in attacker)
@@ -132,7 +137,7 @@ public sealed class AttackTests : IDisposable
 
         if (attack.Retried == null)
         {
-            Assert.True(rig.GameStarted, "the game did not start: " + LoadDll.HandOverFailure);
+            Assert.True(rig.GameStarted, "the game did not start: " + rig.Controller.HandOverFailure);
             Assert.Contains(rig.Log.Messages, m => m.Contains("sample game logic v1 started", StringComparison.Ordinal));
             return;
         }
@@ -172,6 +177,6 @@ public sealed class AttackTests : IDisposable
             _ when path == "/branch0/logicbytes/" + name => file,
             _ => body,
         });
-        ResourcesModel.VERSION_URL[0] = proxy.BaseUrl + "/center/appversion_new.php/?";
+        versionUrl = ServerLayout.VersionUrlAt(proxy.BaseUrl);
     }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Launcher;
+using Launcher.Contract;
 
 namespace Launch.Tests;
 

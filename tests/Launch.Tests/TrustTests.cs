@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using DirerAdaVEZ;
 using Host.Logging;
 using Launcher;
+using Launcher.Contract;
 
 namespace Launch.Tests;
 
@@ -26,7 +27,7 @@ public sealed class TrustTests : IDisposable
         rig.StartServer();
         rig.Start();
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + LoadDll.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
 
         Assert.Contains("updates must be signed by one of the build's 2 release key(s)", rig.Log.Messages);
         Assert.Contains(rig.Log.Messages, m => m.StartsWith("release 42 accepted", StringComparison.Ordinal));
@@ -40,7 +41,7 @@ public sealed class TrustTests : IDisposable
         rig.ShipServeAndStartServer();
         rig.Start();
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + LoadDll.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
 
         Assert.Single(rig.Log.MessagesAt(LogLevel.Warning), m => m.Contains("updates are not authenticated", StringComparison.Ordinal));
         Assert.DoesNotContain(rig.Server.Requests, r => r.Path.Contains("release.json", StringComparison.Ordinal));
@@ -88,7 +89,7 @@ public sealed class TrustTests : IDisposable
         rig.StartServer();
         rig.Start();
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + LoadDll.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
 
         Assert.Contains(rig.Log.Messages, m => m.Contains("sample game logic v1 started", StringComparison.Ordinal));
         Assert.Contains(rig.Log.MessagesAt(LogLevel.Error), m => m.Contains("is not loaded: no accepted release vouches for it", StringComparison.Ordinal));

@@ -68,7 +68,7 @@ command.SetAction(async parsed =>
     }
     await using (server)
     {
-        Console.WriteLine($"serving {server.Root} at {server.BaseUrl}/ (version check at {server.UrlOf("/center/appversion_new.php/")}); Ctrl+C stops");
+        Console.WriteLine($"serving {server.Root} at {server.BaseUrl}/ (version check at {server.UrlOf(Launcher.Contract.ServerLayout.VersionPath)}); Ctrl+C stops");
         if (server.CertificateAuthorityPath != null)
             Console.WriteLine($"HTTPS with the development certificate; a package trusts it by shipping {server.CertificateAuthorityPath}");
         try

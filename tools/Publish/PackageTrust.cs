@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Launcher;
+using Launcher.Contract;
 
 namespace Publish;
 
@@ -22,7 +22,7 @@ public sealed record PackageTrust(IReadOnlyList<string> ReleaseKeys, string? Cer
     {
         try
         {
-            using var _ = Launcher.ReleaseKeys.ReadPublicKey(pem, source);
+            using var _ = Launcher.Contract.ReleaseKeys.ReadPublicKey(pem, source);
         }
         catch (ReleaseKeyException failure)
         {
@@ -33,7 +33,7 @@ public sealed record PackageTrust(IReadOnlyList<string> ReleaseKeys, string? Cer
     // One spelling per key, so the same key given twice (settings and options, other line ends) is named once.
     private static string Normalise(string pem)
     {
-        using var key = Launcher.ReleaseKeys.ReadPublicKey(pem);
-        return Launcher.ReleaseKeys.PublicPemOf(key);
+        using var key = Launcher.Contract.ReleaseKeys.ReadPublicKey(pem);
+        return Launcher.Contract.ReleaseKeys.PublicPemOf(key);
     }
 }

@@ -2,7 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Host.HotUpdate;
-using Launcher;
+using Launcher.Contract;
 
 namespace Publish;
 
@@ -12,10 +12,7 @@ namespace Publish;
 /// </summary>
 public sealed class PublishPlan
 {
-    public const string ManifestFile = "logicbytes.txt";
-    public const string ShippedRoot = "shipped/android/";
     public const string VersionServerSettingsFile = "version-server.json";
-    public const string VersionEndpoint = "/center/appversion_new.php/?";
 
     /// <summary>Where a shipped certificate authority lies, relative to the shipped files (the build names it so).</summary>
     public const string CertificateAuthorityFile = "config/server-ca.pem";
@@ -60,20 +57,21 @@ public sealed class PublishPlan
         var packageLogic = options.PackageGameBin is null ? serverLogic : ReadLogic(options.PackageGameBin, settings.Metadata);
 
         var trees = branches
-            .SelectMany(b => settings.Languages.Count == 0 ? [$"branch{b}"] : settings.Languages.Select(l => $"branch{b}/{l.Key}"))
+            .SelectMany(b => settings.Languages.Count == 0 ? [ServerLayout.BranchTree(b)] : settings.Languages.Select(l => $"{ServerLayout.BranchTree(b)}/{l.Key}"))
             .ToList();
 
         var package = new List<OutputFile>
         {
-            OutputFile.Text("player.json", PlayerJson(settings, options.VersionUrl)),
-            OutputFile.Text(ShippedRoot + ManifestFile, Manifest(packageLogic)),
-            OutputFile.Text(ShippedRoot + "config/InitialFunction.txt", InitialFunctionTable.Write(settings)),
-            OutputFile.Text("text/VersionConfigEx.txt", build.ToJson()),
+            OutputFile.Text(PlayerJson.FileName, PlayerJson.Write(settings.Company, settings.Product, options.VersionUrl is { } url ? VersionUrl(url) : null)),
+            OutputFile.Text(PackageLayout.ShippedRoot + PackageLayout.ManifestFile, Manifest(packageLogic)),
+            OutputFile.Text(PackageLayout.ShippedRoot + PackageLayout.TablePath(PackageLayout.InitialFunctionTable), InitialFunctionTable.Write(settings)),
+            OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.BuildConfigurationResource), build.ToJson()),
         };
-        package.AddRange(packageLogic.Select(f => new OutputFile(ShippedRoot + f.RelativePath, f.Content)));
-        if (trust.CertificateAuthorityFile != null) package.Add(OutputFile.Text(ShippedRoot + trust.CertificateAuthorityFile, options.CertificateAuthorityPem!));
+        package.AddRange(packageLogic.Select(f => new OutputFile(PackageLayout.ShippedRoot + f.RelativePath, f.Content)));
+        if (trust.CertificateAuthorityFile != null)
+            package.Add(OutputFile.Text(PackageLayout.ShippedRoot + trust.CertificateAuthorityFile, options.CertificateAuthorityPem!));
         // The player takes the whole text as the game id, so it is written without a line end.
-        if (settings.Game != null) package.Add(OutputFile.Text("text/Game.txt", settings.Game));
+        if (settings.Game != null) package.Add(OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.GameIdResource), settings.Game));
 
         if (options.ValidFor <= TimeSpan.Zero) throw new PublishRefusedException("--valid-days must be above 0: a release that is already expired helps nobody");
         var release = ReleaseNumber(options, signer != null);
@@ -82,7 +80,7 @@ public sealed class PublishPlan
         var server = new List<OutputFile> { OutputFile.Text(VersionServerSettingsFile, VersionServerSettings(branches, options.ResourceOrigin)) };
         foreach (var (tree, branch, language) in TreesOf(branches, settings))
         {
-            var manifest = OutputFile.Text($"{tree}/{ManifestFile}", Manifest(serverLogic));
+            var manifest = OutputFile.Text($"{tree}/{PackageLayout.ManifestFile}", Manifest(serverLogic));
             server.Add(manifest);
             server.AddRange(serverLogic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
             if (signer == null) continue;
@@ -112,8 +110,8 @@ public sealed class PublishPlan
 
     private static IEnumerable<(string Tree, int Branch, string Language)> TreesOf(IEnumerable<int> branches, PublishSettings settings) =>
         branches.SelectMany(b => settings.Languages.Count == 0
-            ? [($"branch{b}", b, "")]
-            : settings.Languages.Select(l => ($"branch{b}/{l.Key}", b, l.Key)));
+            ? [(ServerLayout.BranchTree(b), b, "")]
+            : settings.Languages.Select(l => ($"{ServerLayout.BranchTree(b)}/{l.Key}", b, l.Key)));
 
     private static System.Security.Cryptography.ECDsa ReadSigningKey(string pem)
     {
@@ -178,7 +176,7 @@ public sealed class PublishPlan
         return Math.Max(options.PreviousRelease + 1, (options.Now ?? DateTimeOffset.UtcNow).ToUnixTimeSeconds());
     }
 
-    public static string Manifest(IEnumerable<ShippedFile> files) => string.Concat(files.Select(f => f.ManifestText));
+    public static string Manifest(IEnumerable<ShippedFile> files) => ManifestText.Format(files.Select(f => f.ManifestLine));
 
     /// <summary>The logic assembly first, then the metadata assemblies in the order given (or by name).</summary>
     private static List<ShippedFile> ReadLogic(string gameBin, IReadOnlyList<string>? metadataNames)
@@ -241,20 +239,13 @@ public sealed class PublishPlan
             throw new PublishRefusedException("settings: \"defaultLanguage\" is set but \"languages\" offers none");
     }
 
-    private static string PlayerJson(PublishSettings settings, string? versionUrl)
-    {
-        var player = new JsonObject { ["company"] = settings.Company, ["product"] = settings.Product };
-        if (versionUrl != null) player["version_url"] = VersionUrl(versionUrl);
-        return player.ToJsonString(Indented);
-    }
-
     /// <summary>A version server URL as the player uses it: ending in "?", so the query follows directly.</summary>
     public static string VersionUrl(string given)
     {
         if (!Uri.TryCreate(given, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
             throw new PublishRefusedException($"--version-url: \"{given}\" is not an http or https URL");
         if (uri.AbsolutePath == "/" && uri.Query.Length == 0 && !given.EndsWith('?'))
-            return given.TrimEnd('/') + VersionEndpoint;
+            return ServerLayout.VersionUrlAt(given);
         return given.EndsWith('?') ? given : given + "?";
     }
 
@@ -262,7 +253,7 @@ public sealed class PublishPlan
     {
         var origin = resourceOrigin.TrimEnd('/');
         var urls = new JsonObject();
-        foreach (var branch in branches) urls[branch.ToString(System.Globalization.CultureInfo.InvariantCulture)] = $"{origin}/branch{branch}";
+        foreach (var branch in branches) urls[branch.ToString(System.Globalization.CultureInfo.InvariantCulture)] = $"{origin}/{ServerLayout.BranchTree(branch)}";
         var settings = new JsonObject
         {
             ["resource_url"] = urls,

@@ -1,3 +1,5 @@
+using Launcher.Contract;
+
 namespace Publish;
 
 /// <summary>Writes a checked plan out: the package, the resource server's tree, or both.</summary>
@@ -6,9 +8,9 @@ public static class Publisher
     public static void WritePackage(PublishPlan plan, string directory)
     {
         // Files of an earlier publish that this one no longer lists would otherwise linger beside the manifest.
-        DeleteDirectory(Path.Combine(directory, PublishPlan.ShippedRoot, "logicbytes"));
-        DeleteFile(Path.Combine(directory, "text", "Game.txt"));
-        Directory.CreateDirectory(Path.Combine(directory, "data"));
+        DeleteDirectory(Path.Combine(directory, PackageLayout.ShippedRoot, ManifestLine.Folder));
+        DeleteFile(Path.Combine(directory, PackageLayout.TextResourcePath(PackageLayout.GameIdResource)));
+        Directory.CreateDirectory(Path.Combine(directory, PackageLayout.AppDataRoot));
         WriteAll(directory, plan.PackageFiles);
     }
 
@@ -16,10 +18,10 @@ public static class Publisher
     {
         foreach (var tree in plan.ServerTrees)
         {
-            DeleteDirectory(Path.Combine(directory, tree, "logicbytes"));
+            DeleteDirectory(Path.Combine(directory, tree, ManifestLine.Folder));
             // An unsigned publish must not leave an earlier signature beside its new manifest.
-            DeleteFile(Path.Combine(directory, tree, Launcher.ReleaseDocument.FileName));
-            DeleteFile(Path.Combine(directory, tree, Launcher.ReleaseDocument.SignatureFileName));
+            DeleteFile(Path.Combine(directory, tree, ReleaseDocument.FileName));
+            DeleteFile(Path.Combine(directory, tree, ReleaseDocument.SignatureFileName));
         }
         WriteAll(directory, plan.ServerFiles);
     }
@@ -29,13 +31,13 @@ public static class Publisher
     {
         if (!Directory.Exists(directory)) return 0;
         var latest = 0L;
-        foreach (var path in Directory.EnumerateFiles(directory, Launcher.ReleaseDocument.FileName, new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 3 }))
+        foreach (var path in Directory.EnumerateFiles(directory, ReleaseDocument.FileName, new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 3 }))
         {
             try
             {
-                latest = Math.Max(latest, Launcher.ReleaseDocument.Parse(File.ReadAllBytes(path)).Release);
+                latest = Math.Max(latest, ReleaseDocument.Parse(File.ReadAllBytes(path)).Release);
             }
-            catch (Launcher.ReleaseDocumentException failure)
+            catch (ReleaseDocumentException failure)
             {
                 throw new PublishRefusedException($"{path} cannot be read ({failure.Message}); remove it or give --release");
             }
@@ -57,14 +59,14 @@ public static class Publisher
     public static void WriteKeyPair(string privatePath, string publicPath)
     {
         if (File.Exists(privatePath)) throw new PublishRefusedException($"make-key: {privatePath} exists; a signing key is never overwritten");
-        using var key = Launcher.ReleaseKeys.CreatePrivateKey();
+        using var key = ReleaseKeys.CreatePrivateKey();
         var directory = Path.GetDirectoryName(Path.GetFullPath(privatePath));
         if (directory != null) Directory.CreateDirectory(directory);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var writer = new StreamWriter(privatePath, System.Text.Encoding.ASCII, options))
             writer.Write(key.ExportPkcs8PrivateKeyPem() + "\n");
-        File.WriteAllText(publicPath, Launcher.ReleaseKeys.PublicPemOf(key) + "\n", System.Text.Encoding.ASCII);
+        File.WriteAllText(publicPath, ReleaseKeys.PublicPemOf(key) + "\n", System.Text.Encoding.ASCII);
     }
 
     private static void DeleteDirectory(string path)

@@ -1,4 +1,5 @@
 using Host.Logging;
+using Launcher.Contract;
 
 namespace Launcher;
 

@@ -5,6 +5,7 @@ using DirerAdaVEZ;
 using Host.Logging;
 using Host.Routines;
 using Host.Web;
+using Launcher.Contract;
 
 namespace Launcher;
 

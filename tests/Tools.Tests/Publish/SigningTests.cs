@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using Launcher;
+using Launcher.Contract;
 using Publish;
 
 namespace Tools.Tests.Publish;

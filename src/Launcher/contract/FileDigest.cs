@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Launcher;
+namespace Launcher.Contract;
 
 /// <summary>What a release says of one file: its SHA-256 (64 lower-case hexadecimal digits) and its length in bytes.</summary>
 public readonly record struct FileDigest(string Sha256, long Size)

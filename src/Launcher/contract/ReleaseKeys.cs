@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Launcher;
+namespace Launcher.Contract;
 
 /// <summary>
 /// The public keys a build trusts to sign its releases; several, so that a key can be rotated. Keys are

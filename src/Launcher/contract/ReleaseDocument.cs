@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Launcher;
+namespace Launcher.Contract;
 
 /// <summary>
 /// The release document the publish tool writes beside each tree's "logicbytes.txt" and signs: which

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
+using Launcher.Contract;
 
-namespace Launcher.Tests.trust;
+namespace Launcher.Tests.contract;
 
 public sealed class ReleaseKeysTests
 {

@@ -1,6 +1,7 @@
 using System.Text;
+using Launcher.Contract;
 
-namespace Launcher.Tests.trust;
+namespace Launcher.Tests.contract;
 
 public sealed class ReleaseDocumentTests
 {
