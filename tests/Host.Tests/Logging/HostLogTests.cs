@@ -121,11 +121,13 @@ public sealed class HostLogTests
             // The flush is stuck, as on a slow disk; a writer on the frame loop must still get its line queued.
             // Not disposed: a writer that did wait sets it once the flush is let go, after this test has ended.
             var written = new ManualResetEventSlim(false);
-            new Thread(() =>
+            var writer = new Thread(() =>
             {
                 HostLog.Info("while the sink flushes");
                 written.Set();
-            }) { IsBackground = true }.Start();
+            });
+            writer.IsBackground = true;
+            writer.Start();
             var returned = written.Wait(TimeSpan.FromSeconds(10));
             release.Set();
 
