@@ -20,12 +20,16 @@ public sealed record PlayerOptions
     /// <summary>How long a headless run may take to reach the game before it gives up.</summary>
     public TimeSpan HeadlessLimit { get; init; } = TimeSpan.FromSeconds(60);
 
-    /// <summary>Saves the window as a PNG file once the game has run for a moment (or after 8 s without one), then ends.</summary>
+    /// <summary>Saves the window as a PNG file once the game has run for a moment, then ends (see <see cref="PlayerScreenshots"/>).</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Saves the launch window as a PNG file as it turns to loading the game.</summary>
+    public string? LaunchScreenshotPath { get; init; }
 
     public const string Usage =
         "usage: Launcher.App [--headless] [--platform desktop|windows|editor|android|ios] [--package DIR] [--data DIR]\n" +
-        "                    [--language NAME] [--version-url URL] [--read-local-manifest] [--headless-limit SECONDS] [--screenshot FILE.png]";
+        "                    [--language NAME] [--version-url URL] [--read-local-manifest] [--headless-limit SECONDS]\n" +
+        "                    [--launch-screenshot FILE.png] [--screenshot FILE.png]";
 
     /// <summary>Reads the options; a mistake is one line of text in <see cref="PlayerOptionsException"/>.</summary>
     public static PlayerOptions Parse(string[] args)
@@ -50,6 +54,7 @@ public sealed record PlayerOptions
                 "--read-local-manifest" => options with { ReadLocalManifest = true },
                 "--version-url" => options with { VersionUrl = Value(rest, ref i, arg) },
                 "--screenshot" => options with { ScreenshotPath = Value(rest, ref i, arg) },
+                "--launch-screenshot" => options with { LaunchScreenshotPath = Value(rest, ref i, arg) },
                 "--headless-limit" => options with { HeadlessLimit = Seconds(Value(rest, ref i, arg), arg) },
                 _ => throw new PlayerOptionsException($"unknown option {arg}\n{Usage}"),
             };

@@ -47,24 +47,13 @@ host.Boot(scene => LaunchScene.Build(scene), typeof(LoadDll).Assembly);
 
 var deadline = DateTime.UtcNow + options.HeadlessLimit;
 var timedOut = false;
-double? gameSeenAt = null;
-bool ScreenshotTaken()
-{
-    if (options.ScreenshotPath == null) return false;
-    if (gameSeenAt == null && (LaunchScene.GameStarted(host.Scene) || failure != null)) gameSeenAt = host.Time.Elapsed;
-    // Two seconds into the game, or of the launch window when the game never comes.
-    var due = gameSeenAt is { } seen ? seen + 2 : 8;
-    if (host.Time.Elapsed < due) return false;
-    var saved = host.Display.SaveScreenshot(options.ScreenshotPath);
-    HostLog.Info(saved ? $"screenshot saved to {options.ScreenshotPath}" : "no screenshot: nothing is drawn");
-    return true;
-}
+var screenshots = new PlayerScreenshots(host, options.LaunchScreenshotPath, options.ScreenshotPath);
 try
 {
     host.Run(
         until: options.Headless
             ? () => LaunchScene.GameStarted(host.Scene) || failure != null || (timedOut = DateTime.UtcNow > deadline)
-            : ScreenshotTaken,
+            : () => screenshots.Requested && screenshots.TakeDue(LaunchScene.GameStarted(host.Scene) || failure != null),
         window: new DisplaySettings("Launcher", 960, 540, 60));
 }
 catch (InvalidOperationException windowFailure)
