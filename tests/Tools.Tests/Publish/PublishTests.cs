@@ -203,6 +203,19 @@ public sealed class PublishTests
     }
 
     [Fact]
+    public void Without_a_real_resource_origin_no_static_version_reply_is_written_and_the_notice_says_why()
+    {
+        using var fixture = new PublishFixture();
+
+        var (code, _, error) = fixture.Run();
+
+        Assert.Equal(0, code);
+        Assert.False(File.Exists(Path.Combine(fixture.Server, PublishPlan.VersionReplyFile)));
+        Assert.Contains($"publish: notice: no {PublishPlan.VersionReplyFile} for static servers: --resource-origin \"{{origin}}\"", error);
+        Assert.True(File.Exists(Path.Combine(fixture.Server, NginxLocations.File)));
+    }
+
+    [Fact]
     public void Republishing_removes_files_the_new_build_no_longer_ships()
     {
         using var fixture = new PublishFixture();
