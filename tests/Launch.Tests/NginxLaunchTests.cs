@@ -54,7 +54,7 @@ public sealed class NginxLaunchTests : IDisposable
             ["build"] = rig.BuildConfig.DeepClone(),
         }.ToJsonString());
         var package = Path.Combine(rig.Root, "published");
-        var error = new StringWriter();
+        using var error = new StringWriter();
         var code = PublishCommand.Run(
             ["--settings", settings, "--game-bin", GameBuild(served), "--package-game-bin", GameBuild(shipped),
              "--package", package, "--server", rig.ServerRoot, "--resource-origin", $"http://127.0.0.1:{port}"],

@@ -1,8 +1,10 @@
 namespace TestPeers;
 
 /// <summary>One request as nginx logged it once it was answered.</summary>
+/// <param name="Method">"GET", "HEAD" and so on.</param>
 /// <param name="Path">The path as the client sent it, without the query.</param>
 /// <param name="Query">The query after "?", or the empty text.</param>
+/// <param name="Status">The status answered.</param>
 /// <param name="BytesSent">Bytes of the body sent, headers not counted.</param>
 /// <param name="Range">The request's "Range" header, or null.</param>
 public sealed record NginxRequest(string Method, string Path, string Query, int Status, long BytesSent, string? Range)

@@ -64,7 +64,8 @@ public sealed class StaticServingTests : IDisposable
         var path = "/branch0/logicbytes/Assembly-CSharp.dll.bytes";
         var bytes = await File.ReadAllBytesAsync(Path.Combine(fixture.Server, "branch0/logicbytes/Assembly-CSharp.dll.bytes"));
 
-        using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, nginx.UrlOf(path)));
+        using var probe = new HttpRequestMessage(HttpMethod.Head, nginx.UrlOf(path));
+        using var head = await http.SendAsync(probe);
         using var ranged = new HttpRequestMessage(HttpMethod.Get, nginx.UrlOf(path));
         ranged.Headers.Range = new RangeHeaderValue(1000, null);
         using var tail = await http.SendAsync(ranged);
