@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Launcher;
+using Launcher.Contract;
 using Publish;
 using TestPeers;
 
@@ -25,12 +26,12 @@ public sealed class NginxLaunchTests : IDisposable
     {
         PublishAndServe(shipped: 2, served: 2);
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + LoadDll.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
 
         Assert.Contains(rig.Log.Messages, m => m.Contains("sample game logic v2 started (dusk scene)", StringComparison.Ordinal));
         Assert.Contains("需要下载的文件数量：0", rig.Log.Messages);
         var requests = nginx!.Requests;
-        var version = Assert.Single(requests, r => r.Path == PublishPlan.VersionEndpoint.TrimEnd('?'));
+        var version = Assert.Single(requests, r => r.Path == ServerLayout.VersionPath);
         Assert.Equal(200, version.Status);
         Assert.StartsWith("channel=demo-channel&versioncode=1.0.0&game=", version.Query);
         Assert.Contains(requests, r => r is { Method: "GET", Path: "/branch0/logicbytes.txt", Status: 200 });
@@ -61,14 +62,14 @@ public sealed class NginxLaunchTests : IDisposable
             TextWriter.Null, error);
         Assert.True(code == 0, error.ToString());
 
-        var shippedFolder = Path.Combine(package, PublishPlan.ShippedRoot);
+        var shippedFolder = Path.Combine(package, PackageLayout.ShippedRoot);
         var files = Directory.EnumerateFiles(Path.Combine(shippedFolder, "logicbytes"))
             .Select(path => new GameFile(Path.GetFileName(path), File.ReadAllBytes(path)))
             .ToList();
-        rig.Ship(files, File.ReadAllText(Path.Combine(shippedFolder, PublishPlan.ManifestFile)));
+        rig.Ship(files, File.ReadAllText(Path.Combine(shippedFolder, PackageLayout.ManifestFile)));
 
         nginx = NginxServer.Start(rig.ServerRoot, Path.Combine(rig.ServerRoot, NginxLocations.File), port);
-        rig.Start(nginx.UrlOf(PublishPlan.VersionEndpoint));
+        rig.Start(ServerLayout.VersionUrlAt(nginx.BaseUrl));
     }
 
     private static string GameBuild(int version) => Path.Combine(AppContext.BaseDirectory, "game", $"v{version}");

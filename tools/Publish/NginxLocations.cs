@@ -1,3 +1,5 @@
+using Launcher.Contract;
+
 namespace Publish;
 
 /// <summary>
@@ -9,7 +11,10 @@ public static class NginxLocations
 {
     public const string File = "nginx-locations.conf";
 
-    public const string Text = $$"""
+    // The version path with or without its last slash; the query after it is the client's and changes nothing.
+    private static readonly string VersionPathPattern = "^" + ServerLayout.VersionPath.TrimEnd('/').Replace(".", "\\.", StringComparison.Ordinal) + "/?$";
+
+    public static string Text { get; } = $$"""
         # nginx: serves this folder (the resource tree the publish tool wrote) and the version server's reply
         # ({{PublishPlan.VersionReplyFile}}) as static files. Include it in a server block whose root is this folder:
         #
@@ -19,9 +24,9 @@ public static class NginxLocations
         #       include /srv/game/{{File}};
         #   }
 
-        # The version check: GET {{PublishPlan.VersionEndpoint}}channel=...&versioncode=...&game=...
+        # The version check: GET {{ServerLayout.VersionPath}}?channel=...&versioncode=...&game=...
         # Every client gets the same reply, whatever its query.
-        location ~ ^/center/appversion_new\.php/?$ {
+        location ~ {{VersionPathPattern}} {
             types { }
             default_type "application/json; charset=utf-8";
             add_header Cache-Control "no-cache";

@@ -1,3 +1,5 @@
+using Launcher.Contract;
+
 namespace Publish;
 
 /// <summary>Writes a checked plan out: the package, the resource server's tree, or both.</summary>
@@ -6,15 +8,15 @@ public static class Publisher
     public static void WritePackage(PublishPlan plan, string directory)
     {
         // Files of an earlier publish that this one no longer lists would otherwise linger beside the manifest.
-        RemoveUnlisted(directory, PublishPlan.ShippedRoot + "logicbytes", plan.PackageFiles);
-        DeleteFile(Path.Combine(directory, "text", "Game.txt"));
-        Directory.CreateDirectory(Path.Combine(directory, "data"));
+        RemoveUnlisted(directory, PackageLayout.ShippedRoot + ManifestLine.Folder, plan.PackageFiles);
+        DeleteFile(Path.Combine(directory, PackageLayout.TextResourcePath(PackageLayout.GameIdResource)));
+        Directory.CreateDirectory(Path.Combine(directory, PackageLayout.AppDataRoot));
         WriteAll(directory, plan.PackageFiles);
     }
 
     public static void WriteServer(PublishPlan plan, string directory)
     {
-        foreach (var tree in plan.ServerTrees) RemoveUnlisted(directory, tree + "/logicbytes", plan.ServerFiles);
+        foreach (var tree in plan.ServerTrees) RemoveUnlisted(directory, $"{tree}/{ManifestLine.Folder}", plan.ServerFiles);
         if (!plan.ServerFiles.Any(f => f.Path == PublishPlan.VersionReplyFile)) DeleteFile(Path.Combine(directory, PublishPlan.VersionReplyFile));
         WriteAll(directory, plan.ServerFiles);
     }
