@@ -38,6 +38,34 @@ public sealed class NginxLaunchTests : IDisposable
         Assert.Contains($"\"resource_url\":{{\"0\":\"{nginx.BaseUrl}/branch0\"}}", rig.Lines("Http 数据通信").Single());
     }
 
+    [Fact]
+    public void An_update_from_version_1_to_2_runs_against_nginx_alone_and_a_second_launch_downloads_nothing()
+    {
+        PublishAndServe(shipped: 1, served: 2);
+        var logic = "/branch0/logicbytes/" + GameFiles.Logic;
+        var served = File.ReadAllBytes(Path.Combine(rig.ServerRoot, "branch0", "logicbytes", GameFiles.Logic));
+
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+
+        // Only the logic differs between the versions; the support assembly stays the shipped one.
+        Assert.Contains("需要下载的文件数量：1", rig.Log.Messages);
+        Assert.Contains("资源全部下载完成", rig.Log.Messages);
+        Assert.Contains(rig.Log.Messages, m => m.Contains("sample game logic v2 started (dusk scene)", StringComparison.Ordinal));
+        Assert.Equal(served, File.ReadAllBytes(Path.Combine(rig.ExternalStore, "logicbytes", GameFiles.Logic)));
+        var requests = nginx!.Requests;
+        Assert.Contains(requests, r => r is { Method: "HEAD", Status: 200 } && r.Path == logic);
+        Assert.Equal(served.Length, requests.Where(r => r is { Method: "GET", Status: 200 or 206 } && r.Path == logic).Sum(r => r.BytesSent));
+        Assert.DoesNotContain(requests, r => r.Path.EndsWith(GameFiles.Support, StringComparison.Ordinal));
+
+        var answeredBefore = requests.Count;
+        rig.Relaunch();
+        Assert.True(rig.RunToGame(), "the second launch did not start the game: " + rig.Controller.HandOverFailure);
+
+        Assert.Contains("需要下载的文件数量：0", rig.Log.Messages);
+        Assert.Contains(rig.Log.Messages, m => m.Contains("sample game logic v2 started (dusk scene)", StringComparison.Ordinal));
+        Assert.DoesNotContain(nginx.Requests.Skip(answeredBefore), r => r.Path.Contains("/logicbytes/", StringComparison.Ordinal));
+    }
+
     /// <summary>
     /// Publishes game version <paramref name="served"/> into the rig's server tree and ships version
     /// <paramref name="shipped"/> in its package, both as the publish tool writes them; starts nginx on the
