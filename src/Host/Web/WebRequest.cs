@@ -28,6 +28,8 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
     private long downloaded;
     private string? targetFile;
     private bool appendToFile;
+    private volatile bool restartedFile;
+    private long? lengthLimit;
     private FileStream? fileStream;
     private MemoryStream? memory;
     private byte[]? data;
@@ -54,18 +56,6 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
 
     /// <summary>Seconds the whole request may take, body included; 0 means no limit. Set before <see cref="Send"/>.</summary>
     public int TimeoutSeconds { get; set; }
-
-    /// <summary>
-    /// The most body bytes the answer may have; 0 means no limit. A longer body (announced or not) is cut
-    /// off there and the request ends as a <see cref="WebResult.DataProcessingError"/> with
-    /// <see cref="CutAtCap"/> set. Set before <see cref="Send"/>.
-    /// </summary>
-    public long MaxBodyBytes { get; set; }
-
-    /// <summary>True when the request ended because its body would have grown past <see cref="MaxBodyBytes"/>.</summary>
-    public bool CutAtCap => done && cutAtCap;
-
-    private volatile bool cutAtCap;
 
     /// <summary>Bytes of body received so far. Any thread may read it while the body streams.</summary>
     public long DownloadedBytes => Interlocked.Read(ref downloaded);
@@ -122,7 +112,37 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         return this;
     }
 
+    /// <summary>
+    /// The most bytes the target may hold once the body is in: the file's whole length when appending,
+    /// the body's when it goes to memory. A body that would go past it is stored up to it and the request
+    /// fails as a data processing error, so a body longer than announced, or one that never ends, never
+    /// grows the file beyond what the caller expects. Null (the default) sets no limit. Set before <see cref="Send"/>.
+    /// </summary>
+    public long? LengthLimit
+    {
+        get => lengthLimit;
+        set
+        {
+            if (sent) throw new InvalidOperationException($"the request for {Url} has been sent; its limit is fixed");
+            ArgumentOutOfRangeException.ThrowIfNegative(value ?? 0);
+            lengthLimit = value;
+        }
+    }
+
+    /// <summary>
+    /// True once the server answered a ranged request for an appended file with the whole body (200, not
+    /// 206): that body then replaced the file from its start instead of being appended to it. Set before the
+    /// first byte counts in <see cref="DownloadedBytes"/>; any thread may read it (read the bytes first).
+    /// </summary>
+    public bool RestartedFile => restartedFile;
+
+    /// <summary>True once the request has ended because its body ran past <see cref="LengthLimit"/>.</summary>
+    public bool CutAtLimit => done && cutAtLimit;
+
+    private volatile bool cutAtLimit;
+
     private static int inFlight;
+    private static long activity;
     private bool counted;
 
     /// <summary>
@@ -130,6 +150,15 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
     /// let loopback I/O finish before they move launcher time on; nothing in the game needs it.
     /// </summary>
     internal static int InFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>
+    /// Moves on whenever any request of the process does something: it is sent, its answer arrives, a buffer
+    /// of body comes in, or it ends. Tests on simulated time read it to tell a stalled request from a slow one;
+    /// nothing in the game needs it.
+    /// </summary>
+    internal static long Activity => Interlocked.Read(ref activity);
+
+    private static void NoteActivity() => Interlocked.Increment(ref activity);
 
     /// <summary>Starts the request on a worker and returns at once.</summary>
     public WebRequest Send()
@@ -141,6 +170,7 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         var token = cancel.Token;
         counted = true;
         Interlocked.Increment(ref inFlight);
+        NoteActivity();
         Task.Run(() => RunAsync(token));
         return this;
     }
@@ -190,13 +220,6 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         {
             Publish(WebResult.DataProcessingError, failure.Message, receivedStatus);
         }
-        catch (OverCap)
-        {
-            cutAtCap = true;
-            // What came before the cut is a fragment of something too large; nobody may mistake it for the answer.
-            lock (gate) memory = null;
-            Publish(WebResult.DataProcessingError, $"the answer from {Url} is larger than its cap of {MaxBodyBytes} bytes and was cut off", receivedStatus);
-        }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             // An abort has published its own outcome; only the time-out is left to report.
@@ -218,43 +241,53 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
             ? $"{failure.Message} ({inner.Message})"
             : failure.Message;
 
-    /// <summary>Copies the body to the target, a buffer at a time, checking for an abort before each write.</summary>
+    /// <summary>
+    /// Copies the body to the target, a buffer at a time, checking for an abort before each write. No more
+    /// is stored than <see cref="LengthLimit"/> leaves room for; a body that runs past it fails the request there.
+    /// </summary>
     private async Task CopyBodyAsync(Stream body, long expectedLength, CancellationToken token)
     {
-        var cap = MaxBodyBytes;
-        // An announced length over the cap is refused before a byte is read or a file is touched.
-        if (cap > 0 && expectedLength > cap) throw new OverCap();
-        OpenTarget(expectedLength);
+        var room = OpenTarget(expectedLength);
         var buffer = new byte[BufferSize];
-        var total = 0L;
         int read;
         while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            total += read;
-            if (cap > 0 && total > cap) throw new OverCap();
+            var kept = (int)Math.Min(read, room);
             lock (gate)
             {
                 if (aborted) return;
-                WriteTarget(buffer, read);
+                if (kept > 0) WriteTarget(buffer, kept);
             }
-            Interlocked.Add(ref downloaded, read);
+            room -= kept;
+            Interlocked.Add(ref downloaded, kept);
+            NoteActivity();
+            if (kept < read)
+            {
+                cutAtLimit = true;
+                throw new TargetFailure($"The body of {Url} runs past the {lengthLimit} bytes expected; {targetFile ?? "the memory copy"} was cut there");
+            }
         }
     }
 
-    private void OpenTarget(long expectedLength)
+    /// <summary>Opens the file or memory the body goes to; gives the bytes it may still take.</summary>
+    private long OpenTarget(long expectedLength)
     {
         lock (gate)
         {
-            if (aborted) return;
+            if (aborted) return 0;
             if (targetFile == null)
             {
-                memory = expectedLength is > 0 and <= MemoryPresizeLimit ? new MemoryStream((int)expectedLength) : new MemoryStream();
-                return;
+                // A server's announced length is only a claim: never reserve more than the limit lets in.
+                var presize = lengthLimit is { } cap ? Math.Min(expectedLength, cap) : expectedLength;
+                memory = presize is > 0 and <= MemoryPresizeLimit ? new MemoryStream((int)presize) : new MemoryStream();
+                return lengthLimit ?? long.MaxValue;
             }
             try
             {
                 // Unbuffered, so closing the file on an abort flushes nothing that arrived later.
-                fileStream = new FileStream(targetFile, appendToFile ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+                var append = appendToFile && !restartedFile;
+                fileStream = new FileStream(targetFile, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+                return lengthLimit is { } limit ? Math.Max(0, limit - fileStream.Position) : long.MaxValue;
             }
             catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -271,7 +304,7 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
             {
                 fileStream.Write(buffer, 0, count);
             }
-            catch (IOException failure)
+            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 throw new TargetFailure($"Cannot write {targetFile}: {failure.Message}");
             }
@@ -321,6 +354,7 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         {
             counted = false;
             Interlocked.Decrement(ref inFlight);
+            NoteActivity();
         }
         done = true; // last: the main thread reads the outcome only after seeing this
     }
@@ -336,9 +370,6 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         }
     }
 
-    /// <summary>The body grew past <see cref="MaxBodyBytes"/>; nothing past the cap is stored.</summary>
-    private sealed class OverCap : Exception;
-
-    /// <summary>The answer arrived but could not be stored; reported as a data processing error.</summary>
+    /// <summary>The answer arrived but could not be stored, or ran past its limit; reported as a data processing error.</summary>
     private sealed class TargetFailure(string message) : Exception(message);
 }

@@ -246,7 +246,7 @@ public sealed class HttpBehaviour : Component, IDisposable
     private string OverCapText()
     {
         overCap = true;
-        return $"the reply from {url} is larger than its cap of {maxReplyBytes} bytes and was cut off";
+        return ReplyCap.CutText(url ?? "", maxReplyBytes);
     }
 
     /// <summary>The reply grew past its cap; the rest of it is never read.</summary>

@@ -42,10 +42,9 @@ public sealed class HttpRequest : SceneSingleton<HttpRequest>
         // Released when the routine ends, however it ends (its object destroyed included).
         using var request = WebRequest.Get(remoteURL);
         request.TimeoutSeconds = timeout;
-        request.MaxBodyBytes = maxBytes;
-        request.Send();
+        ReplyCap.Apply(request, maxBytes).Send();
         yield return Wait.For(request);
-        if (request.CutAtCap) HostLog.Error(request.Error ?? $"the answer from {remoteURL} was cut off at its cap");
+        ReplyCap.ReportCut(request);
         if (request.Result == WebResult.Success) _result?.Invoke(true, request.Text);
         else _result?.Invoke(false, request.Result.ToString());
     }

@@ -49,43 +49,14 @@ public sealed class AssetVersion
     /// </summary>
     public string? sha256 { get; internal set; }
 
+    /// <summary>Where the external store keeps this entry's file.</summary>
+    public string ExternalPath => ResourcesModel.Instance.ExternalStorePath + m_RelativePath;
+
     /// <summary>Whether the external store holds a good copy: right size first, then right MD5.</summary>
-    public bool CheckLocalFileValid()
-    {
-        var path = ResourcesModel.Instance.ExternalStorePath + m_RelativePath;
-        if (!File.Exists(path))
-        {
-            LaunchText.Info("文件不存在 {0}", path);
-            return false;
-        }
-        try
-        {
-            var length = new FileInfo(path).Length;
-            if (length != m_Size)
-            {
-                LaunchText.Info("{0}文件大小不对{1}-{2}", path, m_Size, length);
-                return false;
-            }
-            var actual = FileExtersion.GetMD5HashFromFile(path);
-            if (actual != m_Md5)
-            {
-                LaunchText.Info("{0}文件md5不对{1}-{2}", path, m_Md5, actual);
-                return false;
-            }
-            if (sha256 == null) return true;
-            var signed = FileDigest.OfFile(path).Sha256;
-            if (signed == sha256) return true;
-            // Size and MD5 agree, SHA-256 does not: someone made this file to pass the weaker check.
-            HostLog.Error($"{path} has the size and MD5 of its entry but not the SHA-256 of the signed release (expected {sha256}, found {signed}); it is not used");
-            return false;
-        }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
-        {
-            // A file we cannot read is no good copy; downloading it again is the way out.
-            HostLog.Error($"{path} could not be checked: {failure.Message}");
-            return false;
-        }
-    }
+    public bool CheckLocalFileValid() => Judge(LocalCopy.Read(ExternalPath, m_Size, sha256 != null));
+
+    /// <summary>What a worker must read of this entry's external copy to judge it (<see cref="LocalCopyChecks"/>).</summary>
+    public (string Path, int Size, bool WithSha256) CopyToCheck => (ExternalPath, m_Size, sha256 != null);
 
     /// <summary>
     /// Whether a good copy is available locally at all: the external store's when the file exists there,
@@ -93,8 +64,52 @@ public sealed class AssetVersion
     /// </summary>
     public bool CheckLocalFileValid(AssetVersion? otherAssetInfo)
     {
-        var path = ResourcesModel.Instance.ExternalStorePath + m_RelativePath;
-        if (File.Exists(path)) return CheckLocalFileValid();
+        var path = ExternalPath;
+        return File.Exists(path) ? CheckLocalFileValid() : ShippedCopyValid(path, otherAssetInfo);
+    }
+
+    /// <summary>
+    /// The verdict on a file of the external store as it was read (on any thread), logged as the check
+    /// logs it. Runs on the main thread.
+    /// </summary>
+    public bool Judge(LocalCopy copy)
+    {
+        if (copy.Failure != null)
+        {
+            // A file we cannot read is no good copy; downloading it again is the way out.
+            HostLog.Error($"{copy.Path} could not be checked: {copy.Failure}");
+            return false;
+        }
+        if (!copy.Exists)
+        {
+            LaunchText.Info("文件不存在 {0}", copy.Path);
+            return false;
+        }
+        if (copy.Length != m_Size)
+        {
+            LaunchText.Info("{0}文件大小不对{1}-{2}", copy.Path, m_Size, copy.Length);
+            return false;
+        }
+        if (copy.Md5 != m_Md5)
+        {
+            LaunchText.Info("{0}文件md5不对{1}-{2}", copy.Path, m_Md5, copy.Md5);
+            return false;
+        }
+        if (sha256 == null || copy.Sha256 == sha256) return true;
+        // Size and MD5 agree, SHA-256 does not: someone made this file to pass the weaker check.
+        HostLog.Error($"{copy.Path} has the size and MD5 of its entry but not the SHA-256 of the signed release (expected {sha256}, found {copy.Sha256 ?? "none"}); it is not used");
+        return false;
+    }
+
+    /// <summary>
+    /// The verdict of <see cref="CheckLocalFileValid(AssetVersion?)"/> from a finding: <paramref name="existed"/>
+    /// says whether the external file was there when the comparison began, which decides which rule holds.
+    /// </summary>
+    public bool Judge(LocalCopy copy, bool existed, AssetVersion? otherAssetInfo) =>
+        existed ? Judge(copy) : ShippedCopyValid(copy.Path, otherAssetInfo);
+
+    private bool ShippedCopyValid(string path, AssetVersion? otherAssetInfo)
+    {
         LaunchText.Info("转查StreamingAssetPath - 文件不存在 {0}", path);
         if (otherAssetInfo == null || string.IsNullOrEmpty(otherAssetInfo.relativePath)) return false;
         if (otherAssetInfo.size != m_Size)

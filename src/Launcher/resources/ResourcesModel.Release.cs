@@ -105,7 +105,7 @@ public sealed partial class ResourcesModel
 
         using var manifest = Fetch(assetBytesUrl, config?.maxManifestBytes ?? VersionConfigEx.DefaultMaxManifestBytes);
         yield return Wait.For(manifest);
-        if (manifest.CutAtCap) HostLog.Error(manifest.Error ?? assetBytesUrl + " was cut off at its cap");
+        ReplyCap.ReportCut(manifest);
         if (manifest.Result != WebResult.Success)
         {
             OnGetAssetVersionFile(false, manifest.Result.ToString());
@@ -127,15 +127,14 @@ public sealed partial class ResourcesModel
     {
         var request = WebRequest.Get(url);
         request.TimeoutSeconds = 5;
-        request.MaxBodyBytes = maxBytes;
-        request.Send();
-        return request;
+        return ReplyCap.Apply(request, maxBytes).Send();
     }
 
     private static bool Fetched(WebRequest request, string what)
     {
         if (request.Result == WebResult.Success) return true;
-        HostLog.Error($"{what} {request.Url} could not be fetched: {request.Error ?? request.Result.ToString()}");
+        if (!ReplyCap.ReportCut(request))
+            HostLog.Error($"{what} {request.Url} could not be fetched: {request.Error ?? request.Result.ToString()}");
         return false;
     }
 
