@@ -38,7 +38,9 @@ public sealed class AttackTests : IDisposable
     /// <param name="Retried">The request the player must keep making while it waits; null when it ends on the good version.</param>
     /// <param name="Outdated">Whether the window must say that the update server offers an outdated release.</param>
     /// <param name="During">What the attacker does once the launch has checked the files, before they are read.</param>
-    private sealed record Attack(Action<AttackTests> Arrange, string Error, string? Retried, bool Outdated = false, Action<AttackTests>? During = null);
+    /// <param name="StoreMayHoldIt">The attacker's file reaches the external store (it is downloaded and refused there), though it is never loaded.</param>
+    private sealed record Attack(Action<AttackTests> Arrange, string Error, string? Retried, bool Outdated = false, Action<AttackTests>? During = null,
+        bool StoreMayHoldIt = false);
 
     private static readonly Dictionary<string, Attack> Attacks = new()
     {
@@ -98,6 +100,16 @@ public sealed class AttackTests : IDisposable
         ["a man in the middle on plain HTTP rewriting the manifest and a file"] = new(
             t => t.ThroughManInTheMiddle(GameFiles.Logic),
             "is not the one release 10 vouches for", ReleaseRequest),
+        // What an MD5 collision would give an attacker: the signed manifest's MD5 line fits the attacker's file too.
+        // Only the SHA-256 the release gives the file tells the two apart, at the download's check.
+        ["a file whose MD5 collides with the signed manifest's line"] = new(
+            t =>
+            {
+                t.RewriteServedManifest(GameFiles.Logic);
+                t.publisher.Sign(t.rig, GoodRelease);
+                t.ServeAttackerFile(GameFiles.Logic);
+            },
+            "has the size and MD5 of its entry but not the SHA-256 of the signed release", Retried: "资源下载完后有1个文件无效", StoreMayHoldIt: true),
         ["a stored file replaced after it was checked"] = new(
             t => t.rig.Store(t.good),
             "is not loaded: it is not the file release 10 signed", Retried: null,
@@ -129,7 +141,7 @@ public sealed class AttackTests : IDisposable
         rig.RunUntil(() => rig.Player.Controller is { Outcome: not LaunchOutcome.Launching }, seconds: 10);
 
         Assert.DoesNotContain(rig.Log.Messages, m => m.Contains("sample game logic v2", StringComparison.Ordinal));
-        foreach (var file in attacker)
+        foreach (var file in attack.StoreMayHoldIt ? [] : attacker)
             Assert.False(File.Exists(StorePath(file.Name)) && File.ReadAllBytes(StorePath(file.Name)).SequenceEqual(file.Bytes),
                 $"the attacker's {file.Name} is in the external store");
         Assert.Contains(rig.Log.MessagesAt(LogLevel.Error), m => m.Contains(attack.Error, StringComparison.Ordinal));
@@ -144,7 +156,8 @@ public sealed class AttackTests : IDisposable
         Assert.False(rig.GameStarted);
         Assert.Equal(LoadDllStep.Wait, ResourcesModel.step);
         Assert.Empty(rig.Host.LogicRuntime.Context.Assemblies);
-        Assert.True(rig.Lines(attack.Retried).Count >= 2, $"the player did not ask again: {rig.Lines(attack.Retried).Count} request(s)");
+        var tries = rig.Log.Messages.Count(m => m.Contains(attack.Retried, StringComparison.Ordinal));
+        Assert.True(tries >= 2, $"the player did not try again: {tries} time(s)");
         Assert.Equal(attack.Outdated ? ResourcesModel.OutdatedReleaseNotice : null, ResourcesModel.Instance.updateNotice);
     }
 
