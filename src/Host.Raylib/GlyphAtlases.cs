@@ -39,8 +39,7 @@ internal sealed class GlyphAtlases
         {
             if (atlas.Made) UnloadFont(atlas.Font);
             var codepoints = atlas.Codepoints.Order().ToArray();
-            atlas.Font = LoadFontFromMemory(Kind(face), face.Data, step, codepoints, codepoints.Length);
-            SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
+            atlas.Font = AtlasBuilder.Build(face.Data, step, codepoints);
             atlas.Made = true;
             Builds++;
         }
@@ -61,9 +60,6 @@ internal sealed class GlyphAtlases
             if (atlases.Remove(key, out var atlas) && atlas.Made) UnloadFont(atlas.Font);
         }
     }
-
-    // raylib picks its loader by the extension: OpenType files start with "OTTO", TrueType ones do not.
-    private static string Kind(FontFace face) => face.Data.AsSpan().StartsWith("OTTO"u8) ? ".otf" : ".ttf";
 
     private sealed class Atlas
     {

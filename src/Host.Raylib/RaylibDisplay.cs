@@ -127,5 +127,9 @@ public sealed class RaylibDisplay : IDisplay
         target = LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
         if (!IsRenderTextureValid(target))
             throw new InvalidOperationException($"could not make a {width}x{height} frame target");
+        // A new target holds whatever the video memory held; a frame that does not paint every pixel must not show it.
+        BeginTextureMode(target);
+        ClearBackground(Color.Black);
+        EndTextureMode();
     }
 }

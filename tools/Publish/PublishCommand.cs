@@ -39,6 +39,7 @@ public static class PublishCommand
                     VersionUrl = parsed.GetValue(versionUrlOption),
                     ResourceOrigin = parsed.GetValue(resourceOriginOption)!,
                     PackageUpToDate = parsed.GetValue(upToDateOption),
+                    LaunchArtFolder = settings.LaunchArt is { } art ? Path.GetFullPath(Path.Combine(settingsFile.DirectoryName!, art)) : null,
                 });
                 foreach (var notice in plan.Notices) error.WriteLine($"publish: notice: {notice}");
                 if (package != null)

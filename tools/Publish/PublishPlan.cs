@@ -57,6 +57,12 @@ public sealed class PublishPlan
             OutputFile.Text("text/VersionConfigEx.txt", build.ToJson()),
         };
         package.AddRange(packageLogic.Select(f => new OutputFile(ShippedRoot + f.RelativePath, f.Content)));
+        if (options.LaunchArtFolder is { } artFolder)
+        {
+            var (sprites, prefabs) = ArtBundles.Build(ArtFolder.Read(artFolder));
+            package.Add(new OutputFile(ShippedRoot + ArtBundles.Sprites, sprites));
+            package.Add(new OutputFile(ShippedRoot + ArtBundles.Prefabs, prefabs));
+        }
         // The player takes the whole text as the game id, so it is written without a line end.
         if (settings.Game != null) package.Add(OutputFile.Text("text/Game.txt", settings.Game));
 
@@ -139,6 +145,22 @@ public sealed class PublishPlan
             throw new PublishRefusedException($"settings: \"defaultLanguage\" must be one of the languages on offer");
         if (settings.Languages.Count == 0 && settings.DefaultLanguage.Length > 0)
             throw new PublishRefusedException("settings: \"defaultLanguage\" is set but \"languages\" offers none");
+        CheckTextLanguages(settings, "progressLabel", settings.ProgressLabelLanguages);
+        CheckTextLanguages(settings, "networkTip", settings.NetworkTipLanguages);
+    }
+
+    // A text per language must give every language on offer, and no other: the player would show a missing one in the default language.
+    private static void CheckTextLanguages(PublishSettings settings, string setting, IReadOnlyList<string> given)
+    {
+        if (given.Count == 0) return;
+        if (settings.Languages.Count == 0)
+            throw new PublishRefusedException($"settings: \"{setting}\" gives a text per language, but \"languages\" offers none");
+        foreach (var id in given)
+            if (settings.Languages.All(l => l.Key != id))
+                throw new PublishRefusedException($"settings: \"{setting}\" gives a text for \"{Printable(id)}\", which \"languages\" does not offer");
+        foreach (var (id, _) in settings.Languages)
+            if (!given.Contains(id))
+                throw new PublishRefusedException($"settings: \"{setting}\" gives no text for the language \"{Printable(id)}\"");
     }
 
     private static string PlayerJson(PublishSettings settings, string? versionUrl)

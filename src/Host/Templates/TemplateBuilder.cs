@@ -21,7 +21,7 @@ public static class TemplateBuilder
             if (type != typeof(SceneObject) && type != typeof(Scenes.Node) && !part.Components.Any(c => types.Find(c.TypeName) is { } t && type.IsAssignableFrom(t)))
                 throw new TemplateException(template.Source, line, path, $"object \"{path}\" has no {type.Name} component");
             return null;
-        });
+        }, building: false);
         Walk(template.Root, part =>
         {
             foreach (var component in part.Components)
@@ -69,7 +69,7 @@ public static class TemplateBuilder
                 if (type == typeof(Scenes.Node)) return target.Node;
                 return target.Components.FirstOrDefault(type.IsInstanceOfType)
                        ?? throw new TemplateException(template.Source, line, path, $"object \"{path}\" has no {type.Name} component");
-            });
+            }, building: true);
             foreach (var (component, description) in dormant)
             {
                 var type = component.GetType();

@@ -14,7 +14,7 @@ namespace Host.Templates;
 /// objects of the template go through <see cref="ResolvePart"/>, so the same conversion checks a template
 /// (the publish tool) and wires a copy (the player).
 /// </summary>
-internal sealed class TemplateValues(string source, ITemplateAssets assets, Func<string, Type, int, object?> resolvePart)
+internal sealed class TemplateValues(string source, ITemplateAssets assets, Func<string, Type, int, object?> resolvePart, bool building)
 {
     /// <summary>The settable member of that name: a public field that is not read-only, or a public property with a public setter.</summary>
     public static (Type Type, Action<object, object?> Set)? MemberOf(Type component, string name)
@@ -72,6 +72,8 @@ internal sealed class TemplateValues(string source, ITemplateAssets assets, Func
     {
         if (value.Kind != JsonValueKind.Array) throw Wrong(value, member, $"must be a list of {Describe(element)}");
         var items = value.Items.Select(item => Convert(item, element, member)).ToList();
+        // A check stands assets and objects in by their names, which no typed list could hold.
+        if (!building) return items;
         if (array)
         {
             var made = Array.CreateInstance(element, items.Count);
