@@ -30,9 +30,12 @@ public sealed class Label : Widget
         var font = Font is { IsReleased: false } live ? live : null;
         var pixels = Size * scale;
         float Measure(string line) => painter.MeasureText(line, font, pixels) / scale;
+        // Measured whole first: a painter that adds glyphs as texts bring them then adds this text's at once,
+        // rather than once per piece that wrapping tries.
+        var whole = Measure(Text);
 
         var rect = area.Rectangle;
-        var lines = Wrap ? TextWrap.Lines(Text, rect.Width, Measure) : [.. Text.Replace("\r\n", "\n").Split('\n')];
+        var lines = !Wrap || (whole <= rect.Width && !Text.Contains('\n')) ? [.. Text.Replace("\r\n", "\n").Split('\n')] : TextWrap.Lines(Text, rect.Width, Measure);
         var lineHeight = Size * LineSpacing;
         var blockHeight = lineHeight * (lines.Count - 1) + Size;
         var top = Vertical() switch
