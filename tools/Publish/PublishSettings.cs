@@ -84,6 +84,9 @@ public sealed class PublishSettings
     private static readonly HashSet<string> Known =
         ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "circleProgressOnIos", "launchArt", "build"];
 
+    // Texts are kept as written: a Chinese label stays readable in the table rather than becoming \u escapes.
+    private static readonly JsonSerializerOptions Compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private sealed class SettingsReader(string source)
     {
         public string RequiredString(JsonElement root, string name) =>
@@ -103,8 +106,7 @@ public sealed class PublishSettings
             var texts = OptionalStringMap(root, name);
             if (texts.Count == 0) throw Wrong(name, "a text, or an object of language ids and texts");
             languages = [.. texts.Select(t => t.Key)];
-            return JsonSerializer.Serialize(texts.ToDictionary(t => t.Key, t => t.Value),
-                new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+            return JsonSerializer.Serialize(texts.ToDictionary(t => t.Key, t => t.Value), Compact);
         }
 
         public bool OptionalBool(JsonElement root, string name)

@@ -9,7 +9,7 @@ public enum AssetKind
     /// <summary>A TrueType or OpenType font.</summary>
     Font,
 
-    /// <summary>A window template: a stored hierarchy of scene objects (see <see cref="TemplateDescription"/>).</summary>
+    /// <summary>A window template: a stored hierarchy of scene objects (see <see cref="Templates.TemplateDescription"/>).</summary>
     Template,
 
     /// <summary>A plain UTF-8 text (a licence, a note).</summary>

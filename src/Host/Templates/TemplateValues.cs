@@ -11,7 +11,7 @@ namespace Host.Templates;
 
 /// <summary>
 /// Turns the members written in a template into values of the component members they name. References to
-/// objects of the template go through <see cref="ResolvePart"/>, so the same conversion checks a template
+/// objects of the template go through the resolver it is given, so the same conversion checks a template
 /// (the publish tool) and wires a copy (the player).
 /// </summary>
 internal sealed class TemplateValues(string source, ITemplateAssets assets, Func<string, Type, int, object?> resolvePart, bool building)

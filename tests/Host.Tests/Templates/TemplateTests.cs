@@ -150,12 +150,12 @@ public sealed class Wired : Component
 {
     private static int created;
 
-    public Label? Title;
+    public Label? Title { get; set; }
     public Picture? Panel { get; set; }
-    public SceneObject? Whole;
-    public Sprite[]? Frames;
-    public int Count;
-    public TextAlignment Align;
+    public SceneObject? Whole { get; set; }
+    public Sprite[]? Frames { get; set; }
+    public int Count { get; set; }
+    public TextAlignment Align { get; set; }
     public Rgba Tint { get; set; }
 
     public List<string> Calls { get; } = [];

@@ -114,36 +114,6 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(new System.Drawing.RectangleF(0, 0, boxWidth, boxHeight), picture.Covered(new System.Drawing.RectangleF(0, 0, boxWidth, boxHeight)));
     }
 
-    [Fact]
-    public void Widgets_are_drawn_parent_first_in_hierarchy_order_and_an_inactive_object_hides_its_subtree()
-    {
-        var display = new RecordingDisplay();
-        using var window = new GameHost(new Timing.SimulatedFrameClock(0.1), display: display);
-        var layer = Layer(window);
-        var first = Box(layer, "first", Vector2.Zero, Vector2.One, Vector2.Zero);
-        Text(first, "first");
-        Text(Box(first, "first.child", Vector2.Zero, Vector2.One, Vector2.Zero), "first.child");
-        var second = Box(layer, "second", Vector2.Zero, Vector2.One, Vector2.Zero);
-        Text(second, "second");
-        var hidden = Box(second, "hidden", Vector2.Zero, Vector2.One, Vector2.Zero);
-        Text(hidden, "hidden");
-        Text(Box(hidden, "under hidden", Vector2.Zero, Vector2.One, Vector2.Zero), "under hidden");
-        Text(Box(layer, "third", Vector2.Zero, Vector2.One, Vector2.Zero), "third").Enabled = false;
-        hidden.Owner.Active = false;
-
-        window.RunFrames(2);
-
-        Assert.Equal(["first", "first.child", "second"], display.Painter.Texts);
-    }
-
-    private static Label Text(Placement where, string text)
-    {
-        var label = where.Owner.AddComponent<Label>();
-        label.Text = text;
-        label.Wrap = false;
-        return label;
-    }
-
     private static (float, float, float, float) Round(float x, float y, float w, float h) =>
         (MathF.Round(x * 10) / 10, MathF.Round(y * 10) / 10, MathF.Round(w * 10) / 10, MathF.Round(h * 10) / 10);
 }

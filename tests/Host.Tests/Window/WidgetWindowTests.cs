@@ -138,7 +138,9 @@ public sealed class WidgetWindowTests : IDisposable
         return path;
     }
 
+#pragma warning disable CA2000 // the host owns its display and disposes it
     private static GameHost NewWindowHost() => new(new SimulatedFrameClock(1.0 / 60), display: new RaylibDisplay());
+#pragma warning restore CA2000
 
     private static void RequireDisplay()
     {
