@@ -47,13 +47,13 @@ internal static unsafe class AtlasBuilder
             if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale) continue;
             var source = (byte*)image.Data;
             for (var row = 0; row < image.Height; row++)
-            for (var column = 0; column < image.Width; column++)
-            {
-                var at = ((y + row) * width + x + column) * 4;
-                // White, with the glyph's coverage as alpha, so the text takes the colour it is drawn with.
-                pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
-                pixels[at + 3] = source[row * image.Width + column];
-            }
+                for (var column = 0; column < image.Width; column++)
+                {
+                    var at = ((y + row) * width + x + column) * 4;
+                    // White, with the glyph's coverage as alpha, so the text takes the colour it is drawn with.
+                    pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
+                    pixels[at + 3] = source[row * image.Width + column];
+                }
         }
         Texture2D texture;
         fixed (byte* data = pixels)

@@ -36,14 +36,14 @@ public sealed class Pixels(int width, int height)
     public void Shape(Func<float, float, float> distance, Func<float, float, Colour> colour)
     {
         for (var y = 0; y < Height; y++)
-        for (var x = 0; x < Width; x++)
-        {
-            float px = x + 0.5f, py = y + 0.5f;
-            var cover = Math.Clamp(0.5f - distance(px, py), 0, 1);
-            if (cover <= 0) continue;
-            var c = colour(px, py);
-            Over(x, y, c.WithAlpha(c.A * cover));
-        }
+            for (var x = 0; x < Width; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                var cover = Math.Clamp(0.5f - distance(px, py), 0, 1);
+                if (cover <= 0) continue;
+                var c = colour(px, py);
+                Over(x, y, c.WithAlpha(c.A * cover));
+            }
     }
 
     public void Shape(Func<float, float, float> distance, Colour colour) => Shape(distance, (_, _) => colour);

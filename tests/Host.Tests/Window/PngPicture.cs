@@ -29,11 +29,11 @@ internal sealed class PngPicture(Image image) : IDisposable
     {
         var count = 0;
         for (var row = Math.Max(0, y); row < Math.Min(Height, y + height); row++)
-        for (var column = Math.Max(0, x); column < Math.Min(Width, x + width); column++)
-        {
-            var c = At(column, row);
-            if (Math.Abs(c.R - colour.R) > tolerance || Math.Abs(c.G - colour.G) > tolerance || Math.Abs(c.B - colour.B) > tolerance) count++;
-        }
+            for (var column = Math.Max(0, x); column < Math.Min(Width, x + width); column++)
+            {
+                var c = At(column, row);
+                if (Math.Abs(c.R - colour.R) > tolerance || Math.Abs(c.G - colour.G) > tolerance || Math.Abs(c.B - colour.B) > tolerance) count++;
+            }
         return count;
     }
 
