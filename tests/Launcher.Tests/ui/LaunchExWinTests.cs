@@ -38,6 +38,20 @@ public sealed class LaunchExWinTests
             string.Join(' ', new[] { window.imagebg1!.Sprite?.Name, window.imagebg2!.Sprite?.Name, window.imageCircle!.Sprite?.Name, window.imagebg3!.Sprite?.Name, window.imageloding!.Sprite?.Name }));
     }
 
+    [Fact]
+    public void A_job_with_nothing_to_measure_shows_5_percent_once_the_launch_is_under_way()
+    {
+        using var rig = new WindowRig();
+        var window = rig.Open();
+        ResourcesModel.step = LoadDllStep.DownLoad;
+
+        rig.RunSeconds(0.5);
+
+        Assert.True(float.IsNaN(DownLoadAndDiscompressTask.Instance.progress));
+        Assert.Equal(0.05f, window.m_TotalProgressSlider!.Value);
+        Assert.Equal("Updating 5%", window.m_StageDescription!.Text);
+    }
+
     [Theory]
     [InlineData(0.05f, "5")]
     [InlineData(0.372f, "37")]
