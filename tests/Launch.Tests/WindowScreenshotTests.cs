@@ -36,8 +36,7 @@ public sealed class WindowScreenshotTests : IDisposable
         var probe = QuestionMarks(window);
         rig.RunFor(1);
 
-        var shot = Path.Combine(rig.Root, "zh.png");
-        Assert.True(Display.SaveScreenshot(shot));
+        var shot = Shot("launch-zh.png");
         var label = window.m_StageDescription!;
         Assert.StartsWith("正在更新 ", label.Text);
         using var picture = Picture.Load(shot);
@@ -56,6 +55,71 @@ public sealed class WindowScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void During_a_download_the_bar_fills_and_the_percentage_climbs()
+    {
+        RequireDisplay();
+        // The package holds version 1; the server offers version 2 and 200 small files more. The manager starts
+        // one a frame and measures what has arrived once a second, so the bar moves on in steps over some seconds.
+        var served = GameFiles.Build(2).Concat(DownloadTests.Fillers(200, 2_000)).ToArray();
+        // One language: the server's tree has no language segment.
+        rig.TableRows("Language\t\ten\tUpdating\tThe network is unstable.\t", "CheckTime\t0\t\t\t\t");
+        rig.Ship(GameFiles.Build(1));
+        rig.Serve(served);
+        rig.StartServer();
+        StartInWindow(rig.Options());
+        LaunchExWin Window() => rig.Host.Scene.FindAll<LaunchExWin>().FirstOrDefault() ?? throw new InvalidOperationException("the launch window is not open");
+        bool Showing(float from, float to) => ResourcesModel.step == LoadDllStep.Wait && DownLoadAndDiscompressTask.IsValid()
+            && DownLoadAndDiscompressTask.Instance.totalCount > 0 && Window().m_TotalProgressSlider!.Value is var v && v >= from && v < to;
+
+        Assert.True(rig.RunUntil(() => Showing(0.1f, 0.5f)), "the window never showed the download under way");
+        // The value is read after the frame that the screenshot holds, so the two always agree.
+        rig.RunFor(LaunchRig.FrameSeconds);
+        var early = (Value: Window().m_TotalProgressSlider!.Value, Text: Window().m_StageDescription!.Text, Path: Shot("download-early.png"));
+        Assert.True(rig.RunUntil(() => Showing(early.Value + 0.2f, 1f)), "the bar did not move on");
+        rig.RunFor(LaunchRig.FrameSeconds);
+        var late = (Value: Window().m_TotalProgressSlider!.Value, Text: Window().m_StageDescription!.Text, Path: Shot("download-late.png"));
+
+        Assert.NotEqual(early.Text, late.Text);
+        Assert.Matches(@"^Updating \d+%$", early.Text);
+        using var first = Picture.Load(early.Path);
+        using var second = Picture.Load(late.Path);
+        var (left, top, barWidth, height) = Window().imagebg3!.Owner.GetComponent<Placement>()!.Area!.Value.Corners().Bounds();
+        var row = (int)(top + height / 2);
+        var width = (int)barWidth;
+        int Filled(Picture picture) => Enumerable.Range((int)left, width).Count(x => IsFill(picture.At(x, row)));
+        // The fill art is a bright cyan-to-blue; the bar's bottom is near black.
+        Assert.InRange(Filled(first), (int)(width * (early.Value - 0.08f)), (int)(width * (early.Value + 0.05f)));
+        Assert.InRange(Filled(second), (int)(width * (late.Value - 0.08f)), (int)(width * (late.Value + 0.05f)));
+        Assert.True(Filled(second) > Filled(first) + width / 10, $"the fill grew from {Filled(first)} to only {Filled(second)} pixels");
+        // The percentage's pixels changed with its text.
+        var (tx, ty, tw, th) = Window().m_StageDescription!.Owner.GetComponent<Placement>()!.Area!.Value.Corners().Bounds();
+        Assert.True(Differing(first, second, (int)tx, (int)ty, (int)tw, (int)th) > 20, "the label's pixels did not change");
+
+        Assert.True(rig.RunToGame(), "the game did not start after the download: " + rig.Controller.HandOverFailure);
+    }
+
+    private static bool IsFill(Rgba c) => c.B > 180 && c.G > 90 && c.R < 140;
+
+    private static int Differing(Picture a, Picture b, int x, int y, int width, int height)
+    {
+        var count = 0;
+        for (var row = y; row < y + height; row++)
+        for (var column = x; column < x + width; column++)
+            if (a.At(column, row) != b.At(column, row)) count++;
+        return count;
+    }
+
+    /// <summary>Saves the window's last frame beside the test's files (screenshots/ in the test output) and returns its path.</summary>
+    private string Shot(string name)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, name);
+        Assert.True(Display.SaveScreenshot(path));
+        return path;
+    }
+
+    [Fact]
     public void After_the_hand_over_the_game_scene_has_replaced_the_window()
     {
         RequireDisplay();
@@ -65,8 +129,7 @@ public sealed class WindowScreenshotTests : IDisposable
         Assert.True(rig.RunToGame());
         rig.RunFor(0.5);
 
-        var shot = Path.Combine(rig.Root, "game.png");
-        Assert.True(Display.SaveScreenshot(shot));
+        var shot = Shot("game.png");
         Assert.False(rig.Canvas.Active);
         using var picture = Picture.Load(shot);
         // The sample game's first version paints a dawn sky over a green field.
