@@ -104,8 +104,8 @@ public sealed class WindowScreenshotTests : IDisposable
     {
         var count = 0;
         for (var row = y; row < y + height; row++)
-        for (var column = x; column < x + width; column++)
-            if (a.At(column, row) != b.At(column, row)) count++;
+            for (var column = x; column < x + width; column++)
+                if (a.At(column, row) != b.At(column, row)) count++;
         return count;
     }
 
@@ -182,11 +182,11 @@ public sealed class WindowScreenshotTests : IDisposable
         {
             var count = 0;
             for (var row = Math.Max(0, y); row < Math.Min(image.Height, y + height); row++)
-            for (var column = Math.Max(0, x); column < Math.Min(image.Width, x + width); column++)
-            {
-                var c = At(column, row);
-                if (Math.Abs(c.R - colour.R) + Math.Abs(c.G - colour.G) + Math.Abs(c.B - colour.B) > tolerance) count++;
-            }
+                for (var column = Math.Max(0, x); column < Math.Min(image.Width, x + width); column++)
+                {
+                    var c = At(column, row);
+                    if (Math.Abs(c.R - colour.R) + Math.Abs(c.G - colour.G) + Math.Abs(c.B - colour.B) > tolerance) count++;
+                }
             return count;
         }
 
