@@ -53,6 +53,22 @@ public sealed class LaunchFlowTests : IDisposable
     }
 
     [Fact]
+    public void Without_its_built_in_art_the_launch_names_what_is_missing_and_still_reaches_the_game()
+    {
+        File.Delete(Path.Combine(rig.Shipped, "builtin", "sprites"));
+        File.Delete(Path.Combine(rig.Shipped, "builtin", "prefabs"));
+        rig.ShipServeAndStartServer();
+        rig.Start();
+
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+
+        var errors = rig.Log.MessagesAt(LogLevel.Error);
+        Assert.Contains(errors, e => e.StartsWith("bundle ", StringComparison.Ordinal) && e.Contains("builtin/prefabs cannot be opened", StringComparison.Ordinal));
+        Assert.Contains("LoadBuiltInPrefab() => 加载不到资源: LaunchExWin.", errors);
+        Assert.Empty(rig.Host.Scene.FindAll<LaunchExWin>());
+    }
+
+    [Fact]
     public void The_logic_assembly_loses_its_three_leading_bytes_and_is_never_registered_as_metadata()
     {
         var v1 = rig.ShipServeAndStartServer();
