@@ -54,6 +54,7 @@ public static class PublishCommand
                     PreviousRelease = server is null ? 0 : Publisher.LatestRelease(server.FullName),
                     ValidFor = TimeSpan.FromDays(parsed.GetValue(validDaysOption)),
                     CertificateAuthorityPem = parsed.GetValue(authorityOption) is { } authority ? ReadText(authority, "--ca-certificate") : null,
+                    LaunchArtFolder = settings.LaunchArt is { } art ? Path.GetFullPath(Path.Combine(settingsFile.DirectoryName!, art)) : null,
                 });
                 foreach (var notice in plan.Notices) error.WriteLine($"publish: notice: {notice}");
                 if (package != null)

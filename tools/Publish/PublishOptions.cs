@@ -15,6 +15,9 @@ public sealed record PublishOptions
     /// <summary>Base of the resource servers' URLs in the version server's reply; "{origin}" is the dev server itself.</summary>
     public string ResourceOrigin { get; init; } = "{origin}";
 
+    /// <summary>The launch art folder to build the built-in bundles from; null ships none.</summary>
+    public string? LaunchArtFolder { get; init; }
+
     /// <summary>The package counts as up to date: the player skips the download steps and runs what it ships.</summary>
     public bool PackageUpToDate { get; init; }
 

@@ -71,6 +71,12 @@ public sealed class PublishPlan
         package.AddRange(packageLogic.Select(f => new OutputFile(PackageLayout.ShippedRoot + f.RelativePath, f.Content)));
         if (trust.CertificateAuthorityFile != null)
             package.Add(OutputFile.Text(PackageLayout.ShippedRoot + trust.CertificateAuthorityFile, options.CertificateAuthorityPem!));
+        if (options.LaunchArtFolder is { } artFolder)
+        {
+            var (sprites, prefabs) = ArtBundles.Build(ArtFolder.Read(artFolder));
+            package.Add(new OutputFile(PackageLayout.ShippedRoot + ArtBundles.Sprites, sprites));
+            package.Add(new OutputFile(PackageLayout.ShippedRoot + ArtBundles.Prefabs, prefabs));
+        }
         // The player takes the whole text as the game id, so it is written without a line end.
         if (settings.Game != null) package.Add(OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.GameIdResource), settings.Game));
 
@@ -245,6 +251,22 @@ public sealed class PublishPlan
             throw new PublishRefusedException($"settings: \"defaultLanguage\" must be one of the languages on offer");
         if (settings.Languages.Count == 0 && settings.DefaultLanguage.Length > 0)
             throw new PublishRefusedException("settings: \"defaultLanguage\" is set but \"languages\" offers none");
+        CheckTextLanguages(settings, "progressLabel", settings.ProgressLabelLanguages);
+        CheckTextLanguages(settings, "networkTip", settings.NetworkTipLanguages);
+    }
+
+    // A text per language must give every language on offer, and no other: the player would show a missing one in the default language.
+    private static void CheckTextLanguages(PublishSettings settings, string setting, IReadOnlyList<string> given)
+    {
+        if (given.Count == 0) return;
+        if (settings.Languages.Count == 0)
+            throw new PublishRefusedException($"settings: \"{setting}\" gives a text per language, but \"languages\" offers none");
+        foreach (var id in given)
+            if (settings.Languages.All(l => l.Key != id))
+                throw new PublishRefusedException($"settings: \"{setting}\" gives a text for \"{Printable(id)}\", which \"languages\" does not offer");
+        foreach (var (id, _) in settings.Languages)
+            if (!given.Contains(id))
+                throw new PublishRefusedException($"settings: \"{setting}\" gives no text for the language \"{Printable(id)}\"");
     }
 
     /// <summary>A version server URL as the player uses it: ending in "?", so the query follows directly.</summary>
