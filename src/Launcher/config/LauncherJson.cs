@@ -1,0 +1,15 @@
+using System.Text.Json.Serialization;
+using DirerAdaVEZ;
+
+namespace Launcher;
+
+/// <summary>
+/// The reading contracts of the records the launcher fills from JSON, written at build time. Read through
+/// them, the first build configuration costs no reflection over the record, which on a cold start took about
+/// a tenth of a second of the first frames. The options are those of the host's record reading: public fields
+/// included, member names matched exactly.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = false, GenerationMode = JsonSourceGenerationMode.Metadata)]
+[JsonSerializable(typeof(VersionConfigEx))]
+[JsonSerializable(typeof(ResourcesModel.VersionInfo))]
+internal sealed partial class LauncherJson : JsonSerializerContext;
