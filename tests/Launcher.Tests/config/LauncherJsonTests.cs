@@ -28,6 +28,15 @@ public sealed class LauncherJsonTests
     public void The_version_reply_reads_the_same_through_both(string text) =>
         AssertSameReading(text, LauncherJson.Default.VersionInfo);
 
+    [Fact]
+    public void The_start_up_warm_up_reads_its_samples_without_failing()
+    {
+        // A sample that no longer fits its record would log an error at every start and warm up nothing.
+        var failure = Record.Exception(LauncherJsonWarmUp.ReadSamples);
+
+        Assert.Null(failure);
+    }
+
     private static void AssertSameReading<T>(string text, JsonTypeInfo<T> contract) where T : class, new()
     {
         var reflective = Read(() => HostJson.Fill<T>(text));
