@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -7,6 +8,7 @@ namespace NetBench;
 /// <summary>The results file: how it was measured, the figures of every side, and the verdict on every goal.</summary>
 public static class Report
 {
+    private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
     private const double FramesPerSecond = 60;
     private const double StartBoundFactor = 1.2;
     private const double ManyLargeFactor = 0.8;
@@ -23,10 +25,10 @@ public static class Report
         var text = new StringBuilder();
         text.AppendLine("# Downloads from nginx on loopback, beside curl plus md5sum");
         text.AppendLine();
-        text.AppendLine($"Harness commit {commit}, measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} logical processors, "
+        text.AppendLine(Invariant, $"Harness commit {commit}, measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} logical processors, "
             + $"{RuntimeInformation.OSDescription.Trim()}, {RuntimeInformation.FrameworkDescription}, {ToolVersion("nginx", "-v")}, {ToolVersion("curl", "--version")}.");
         text.AppendLine();
-        text.AppendLine($"Every side runs {rounds} times per workload, the sides in rotating order, in one benchmark process, from the same nginx");
+        text.AppendLine(Invariant, $"Every side runs {rounds} times per workload, the sides in rotating order, in one benchmark process, from the same nginx");
         text.AppendLine("(a child of the benchmark on a loopback port, with a prefix of its own) to the same disk. Before each run the output folder");
         text.AppendLine("is emptied and `sync` writes the disk's dirty pages out. After each run the harness checks every file the side wrote by");
         text.AppendLine("size and MD5, and that nothing else was left; curl's exit status, each transfer's HTTP status and size, and md5sum's");
@@ -38,20 +40,20 @@ public static class Report
         foreach (var (workload, figures) in results)
         {
             text.AppendLine();
-            text.AppendLine($"## ({workload.Key}) {workload.Title}");
+            text.AppendLine(Invariant, $"## ({workload.Key}) {workload.Title}");
             text.AppendLine();
             text.AppendLine("| Side | until verified (s) | transfer (s) | transfer throughput (MiB/s) | longest frame (ms) | peak working set (MiB) | runs sound |");
             text.AppendLine("|---|---:|---:|---:|---:|---:|---:|");
             foreach (var side in sides)
             {
                 var f = figures[side];
-                text.AppendLine($"| {side.Name} | {f.SecondsText} | {f.TransferText} | {workload.TotalBytes / f.TransferSeconds / 1048576:0} | "
-                    + $"{(f.LongestFrameMs is { } frame ? frame.ToString("0.0") : "")} | {(f.PeakWorkingSet is { } peak ? (peak / 1048576.0).ToString("0.0") : "")} | "
+                text.AppendLine(Invariant, $"| {side.Name} | {f.SecondsText} | {f.TransferText} | {workload.TotalBytes / f.TransferSeconds / 1048576:0} | "
+                    + $"{(f.LongestFrameMs is { } frame ? frame.ToString("0.0", Invariant) : "")} | {(f.PeakWorkingSet is { } peak ? (peak / 1048576.0).ToString("0.0", Invariant) : "")} | "
                     + $"{f.Runs.Count - f.Problems.Count} of {f.Runs.Count} |");
             }
             foreach (var side in sides)
                 foreach (var problem in figures[side].Problems.Distinct().Take(3))
-                    text.AppendLine($"\nFailed run of {side.Name}: {problem}");
+                    text.AppendLine(Invariant, $"\nFailed run of {side.Name}: {problem}");
             goals.AddRange(GoalsOf(workload, figures, sides));
         }
 
@@ -59,10 +61,10 @@ public static class Report
         text.AppendLine("## Goals");
         text.AppendLine();
         foreach (var goal in goals)
-            text.AppendLine($"- {goal.Name}: {goal.Measured}: {goal.Met switch { true => "met", false => "NOT MET", null => "not judged" }}.");
+            text.AppendLine(Invariant, $"- {goal.Name}: {goal.Measured}: {goal.Met switch { true => "met", false => "NOT MET", null => "not judged" }}.");
         var allMet = goals.Count > 0 && goals.All(g => g.Met == true);
         text.AppendLine();
-        text.AppendLine($"Verdict: {goals.Count(g => g.Met == true)} of {goals.Count} goals met"
+        text.AppendLine(string.Create(Invariant, $"Verdict: {goals.Count(g => g.Met == true)} of {goals.Count} goals met")
             + (goals.Any(g => g.Met == false) ? $"; not met: {string.Join(", ", goals.Where(g => g.Met == false).Select(g => g.Name))}" : "")
             + (goals.Any(g => g.Met == null) ? $"; not judged: {string.Join(", ", goals.Where(g => g.Met == null).Select(g => g.Name))}" : "")
             + ".");

@@ -28,12 +28,14 @@ if (!options.Headless && OperatingSystem.IsLinux()
 
 var folders = options.Host.Folders();
 Directory.CreateDirectory(folders.SaveFolder);
+#pragma warning disable CA2000 // the log owns its sinks, the host its display
 HostLog.AddSink(new FileLogSink(Path.Combine(folders.SaveFolder, "launcher.log")));
 
 LauncherSettings.VersionUrlOverride = options.VersionUrl ?? VersionUrlOf(folders.PackageFolder);
 LauncherSettings.ReadLocalManifestOnDesktop = options.ReadLocalManifest;
 
 using var host = new GameHost(new RealFrameClock(), display: options.Headless ? new HeadlessDisplay() : new RaylibDisplay());
+#pragma warning restore CA2000
 options.Host.ApplyTo(host);
 HostLog.Info($"player: platform {host.Platform}, package {folders.PackageFolder}, data {folders.SaveFolder}");
 

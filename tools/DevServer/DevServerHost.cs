@@ -44,7 +44,9 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     /// <summary>The full URL of a path under the server, such as "/branch0/logicbytes.txt".</summary>
     public string UrlOf(string path) => BaseUrl + (path.StartsWith('/') ? path : "/" + path);
 
+#pragma warning disable CA2000 // handed to the caller, who disposes it
     public static DevServerHost Start(DevServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
+#pragma warning restore CA2000
 
     public static async Task<DevServerHost> StartAsync(DevServerOptions options, CancellationToken cancellation = default)
     {

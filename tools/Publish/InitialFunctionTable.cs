@@ -24,9 +24,10 @@ public static class InitialFunctionTable
         return string.Concat(rows.Select(r => r + LineEnd));
     }
 
+    private static readonly JsonSerializerOptions ReadableText = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private static string LanguageOffer(IReadOnlyList<KeyValuePair<string, string>> languages) =>
-        JsonSerializer.Serialize(languages.ToDictionary(l => l.Key, l => l.Value),
-            new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        JsonSerializer.Serialize(languages.ToDictionary(l => l.Key, l => l.Value), ReadableText);
 
     private static string Row(string key, params string[] values)
     {

@@ -45,6 +45,7 @@ public static class SharedHttp
 
     private static HttpClient Build(int limit)
     {
+#pragma warning disable CA2000 // the client disposes its handler
         var handler = new SocketsHttpHandler
         {
             MaxConnectionsPerServer = limit,
@@ -59,5 +60,6 @@ public static class SharedHttp
         };
         // Time-outs belong to each request; the client's own 100 s default would cut long downloads.
         return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+#pragma warning restore CA2000
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -135,12 +136,12 @@ public sealed partial class VersionConfigEx
     public override string ToString()
     {
         var text = new StringBuilder("VersionConfigEx { ");
-        text.Append($"m_AppId = {m_AppId}, m_SpID = {m_SpID}, m_VersionAuthority = {m_VersionAuthority}, m_Version = {m_Version}, ");
-        text.Append($"m_Branch = {m_Branch}, m_AssetAccess = {m_AssetAccess}, m_PartAssetPackage = {m_PartAssetPackage}, ");
-        text.Append($"m_ProductName = {m_ProductName}, m_BundleIdentifier = {m_BundleIdentifier}, m_DebugVersion = {m_DebugVersion}, ");
-        text.Append($"m_IsBanShu = {m_IsBanShu}, m_BuildTime = {m_BuildTime}, m_BuildIndex = {m_BuildIndex}, ");
+        text.Append(CultureInfo.InvariantCulture, $"m_AppId = {m_AppId}, m_SpID = {m_SpID}, m_VersionAuthority = {m_VersionAuthority}, m_Version = {m_Version}, ");
+        text.Append(CultureInfo.InvariantCulture, $"m_Branch = {m_Branch}, m_AssetAccess = {m_AssetAccess}, m_PartAssetPackage = {m_PartAssetPackage}, ");
+        text.Append(CultureInfo.InvariantCulture, $"m_ProductName = {m_ProductName}, m_BundleIdentifier = {m_BundleIdentifier}, m_DebugVersion = {m_DebugVersion}, ");
+        text.Append(CultureInfo.InvariantCulture, $"m_IsBanShu = {m_IsBanShu}, m_BuildTime = {m_BuildTime}, m_BuildIndex = {m_BuildIndex}, ");
         text.Append(FormattableString.Invariant($"m_LogoPosition = ({m_LogoPosition.X}, {m_LogoPosition.Y}), "));
-        text.Append($"m_BanHao = {m_BanHao}, m_SdkFileName = {m_SdkFileName} }}");
+        text.Append(CultureInfo.InvariantCulture, $"m_BanHao = {m_BanHao}, m_SdkFileName = {m_SdkFileName} }}");
         return text.ToString();
     }
 

@@ -17,7 +17,7 @@ namespace Launcher;
 /// loser writes nothing. So a completion after the deadline, or after the object is destroyed,
 /// changes nothing that is reported.
 /// </summary>
-public sealed class HttpBehaviour : Component
+public sealed class HttpBehaviour : Component, IDisposable
 {
     private const float DeadlineSeconds = 5.0f;
     private const int ClientTimeoutMilliseconds = 2000;
@@ -31,7 +31,7 @@ public sealed class HttpBehaviour : Component
     private static readonly UTF8Encoding Utf8WithoutMark = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Exchanges reported as failed in a row, over the whole process; the launch window's network tip reads it.</summary>
-    public static int ConnectAllTimes;
+    public static int ConnectAllTimes { get; set; }
 
     private string? url;
     private string? method;
@@ -48,6 +48,10 @@ public sealed class HttpBehaviour : Component
 
     private int claimed;
     private readonly CancellationTokenSource abort = new();
+
+    // The main thread and the client's worker both use the request and the cancellation source; whichever of
+    // the two lets go last disposes them, so neither side ever cancels or reads a disposed one.
+    private int holders = 1;
 
     /// <summary>True once the answer (or the deadline's verdict) is in and waits for the next frame's report.</summary>
     internal bool Answered => getResult;
@@ -94,14 +98,15 @@ public sealed class HttpBehaviour : Component
 
         try
         {
+            Interlocked.Increment(ref holders);
             if (method == "POST")
             {
                 var body = Utf8WithoutMark.GetBytes(content ?? "");
-                Task.Run(() => GetRequestStreamCallback(body));
+                Task.Run(() => WorkerScope(() => GetRequestStreamCallback(body)));
             }
             else
             {
-                Task.Run(OnHttpWebResponse);
+                Task.Run(() => WorkerScope(OnHttpWebResponse));
             }
         }
         catch (Exception failure)
@@ -109,6 +114,30 @@ public sealed class HttpBehaviour : Component
             AbortRequest();
             Complete(false, failure.Message);
         }
+    }
+
+    private async Task WorkerScope(Func<Task> work)
+    {
+        try
+        {
+            await work();
+        }
+        finally
+        {
+            Release();
+        }
+    }
+
+    private void Release()
+    {
+        if (Interlocked.Decrement(ref holders) == 0) Dispose();
+    }
+
+    /// <summary>Lets go of the request and the cancellation source; called by whichever side is done last.</summary>
+    public void Dispose()
+    {
+        request?.Dispose();
+        abort.Dispose();
     }
 
     /// <summary>Client thread: attaches the body, then goes on to the response.</summary>
@@ -256,6 +285,7 @@ public sealed class HttpBehaviour : Component
         Interlocked.Exchange(ref claimed, 1);
         callBack = null;
         AbortRequest();
+        Release();
     }
 
     private void AbortRequest()

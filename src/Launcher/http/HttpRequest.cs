@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Host.Routines;
 using Host.Web;
@@ -55,7 +56,7 @@ public sealed class HttpRequest : SceneSingleton<HttpRequest>
         var first = true;
         foreach (var (key, value) in parameters)
         {
-            buffer.AppendFormat(first ? "{0}={1}" : "&{0}={1}", key, value);
+            buffer.AppendFormat(CultureInfo.InvariantCulture, first ? "{0}={1}" : "&{0}={1}", key, value);
             first = false;
         }
         return buffer.ToString();

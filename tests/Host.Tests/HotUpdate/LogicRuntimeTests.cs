@@ -137,7 +137,7 @@ public sealed class LogicRuntimeTests
     private static (List<string> Texts, List<Rgba> Clears, int Shapes) DrawOneFrame(int version)
     {
         var (_, logic) = LoadSampleGame(version);
-        var display = new RecordingDisplay();
+        using var display = new RecordingDisplay();
         using var host = new GameHost(new SimulatedFrameClock(1.0 / 60), display: display);
         host.Scene.Create("Launch").AddComponent(LogicRuntime.FindComponentType(logic, "Launch")!);
         host.RunFrames(2);

@@ -120,12 +120,15 @@ public sealed class HostLogTests
 
             // The flush is stuck, as on a slow disk; a writer on the frame loop must still get its line queued.
             // Not disposed: a writer that did wait sets it once the flush is let go, after this test has ended.
+#pragma warning disable CA2000
             var written = new ManualResetEventSlim(false);
+#pragma warning restore CA2000
             new Thread(() =>
             {
                 HostLog.Info("while the sink flushes");
                 written.Set();
-            }) { IsBackground = true }.Start();
+            })
+            { IsBackground = true }.Start();
             var returned = written.Wait(TimeSpan.FromSeconds(10));
             release.Set();
 

@@ -106,7 +106,9 @@ public sealed class RaylibDisplayTests : IDisposable
         }
     }
 
+#pragma warning disable CA2000 // the host owns its display and disposes it
     private static GameHost NewWindowHost() => new(new SimulatedFrameClock(1.0 / 60), display: new RaylibDisplay());
+#pragma warning restore CA2000
 
     private static void RequireDisplay()
     {

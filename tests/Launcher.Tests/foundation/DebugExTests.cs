@@ -27,7 +27,7 @@ public sealed class DebugExTests
 
         var entry = Assert.Single(log.Entries);
         Assert.Equal(level, entry.Level);
-        Assert.Equal(operation.EndsWith("Format") ? "x 7 1.5" : "x", entry.Message);
+        Assert.Equal(operation.EndsWith("Format", StringComparison.Ordinal) ? "x 7 1.5" : "x", entry.Message);
     }
 
     [Theory]

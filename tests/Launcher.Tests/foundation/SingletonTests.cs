@@ -127,7 +127,7 @@ public sealed class SingletonTests
 
     public sealed class Refuses : SceneSingleton<Refuses>
     {
-        public static bool Fail = true;
+        public static bool Fail { get; set; } = true;
 
         protected override void OnCreated()
         {

@@ -26,7 +26,7 @@ public sealed class DevServerHostTests : IDisposable
 
     private async Task<HttpResponseMessage> Get(long? from = null, HttpMethod? method = null)
     {
-        var request = new HttpRequestMessage(method ?? HttpMethod.Get, url);
+        using var request = new HttpRequestMessage(method ?? HttpMethod.Get, url);
         if (from != null) request.Headers.Range = new RangeHeaderValue(from, null);
         return await client.SendAsync(request);
     }

@@ -37,7 +37,7 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>A loopback URL where nothing listens.</summary>
     public static string Refused(string path = "/x")
     {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
         var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();

@@ -40,8 +40,8 @@ internal sealed class PublishFixture : IDisposable
     {
         var settingsFile = Path.Combine(Root, "settings.json");
         File.WriteAllText(settingsFile, Settings.ToJsonString());
-        var output = new StringWriter();
-        var error = new StringWriter();
+        using var output = new StringWriter();
+        using var error = new StringWriter();
         string[] args = ["--settings", settingsFile, "--game-bin", GameBin, "--package", Package, "--server", Server, .. extra];
         var code = PublishCommand.Run(args, output, error);
         return (code, output.ToString(), error.ToString());

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -25,7 +26,7 @@ public sealed class PublishTests
             Assert.Equal(4, fields.Length);
             Assert.Equal(".bytes", fields[1]);
             var served = File.ReadAllBytes(Path.Combine(fixture.Server, "branch0", fields[0]));
-            Assert.Equal(served.Length.ToString(), fields[2]);
+            Assert.Equal(served.Length.ToString(CultureInfo.InvariantCulture), fields[2]);
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData(served)), fields[3]);
             Assert.Matches("^[0-9a-f]{32}$", fields[3]);
         }
@@ -264,5 +265,5 @@ public sealed class PublishTests
     }
 
     private static string[] LanguageRow(PublishFixture fixture) =>
-        fixture.ReadPackage("shipped/android/config/InitialFunction.txt").Split("\r\n").Single(r => r.StartsWith("Language\t")).Split('\t');
+        fixture.ReadPackage("shipped/android/config/InitialFunction.txt").Split("\r\n").Single(r => r.StartsWith("Language\t", StringComparison.Ordinal)).Split('\t');
 }

@@ -26,7 +26,11 @@ internal sealed class FaultMiddleware(FaultPlan plan, IFileProvider files, Cance
             await context.Response.WriteAsync($"injected failure {status} on {path}", context.RequestAborted);
             return;
         }
-        if (fault.Delay > TimeSpan.Zero) await Task.Delay(fault.Delay, Linked(context).Token);
+        if (fault.Delay > TimeSpan.Zero)
+        {
+            using var delaying = Linked(context);
+            await Task.Delay(fault.Delay, delaying.Token);
+        }
         if (fault.Stall)
         {
             using var both = Linked(context);

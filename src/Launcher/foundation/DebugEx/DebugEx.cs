@@ -9,10 +9,10 @@ namespace Launcher;
 /// </summary>
 public static class DebugEx
 {
-    public static bool EnableLog = true;
-    public static bool EnableLogWarning = true;
-    public static bool EnableLogError = true;
-    public static bool EnableNetLog = true;
+    public static bool EnableLog { get; set; } = true;
+    public static bool EnableLogWarning { get; set; } = true;
+    public static bool EnableLogError { get; set; } = true;
+    public static bool EnableNetLog { get; set; } = true;
 
     public static void Log(object? message)
     {

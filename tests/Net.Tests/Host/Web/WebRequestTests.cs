@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using DevServer.Faults;
 using Host.Web;
@@ -35,7 +36,7 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.Equal(WebResult.Success, head.Result);
         Assert.Equal(200, head.StatusCode);
-        Assert.Equal(FileLength.ToString(), head.GetResponseHeader("content-length"));
+        Assert.Equal(FileLength.ToString(CultureInfo.InvariantCulture), head.GetResponseHeader("content-length"));
         Assert.Equal("bytes", head.GetResponseHeader("Accept-Ranges"));
         Assert.True(DateTimeOffset.TryParse(head.GetResponseHeader("Last-Modified"), out _));
         Assert.Equal(0, head.DownloadedBytes);
@@ -125,7 +126,7 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.Equal(WebResult.Success, get.Result);
         Assert.Equal("行一\r\n", get.Text);
-        Assert.Equal(new FileInfo(path).Length.ToString(), head.GetResponseHeader("Content-Length"));
+        Assert.Equal(new FileInfo(path).Length.ToString(CultureInfo.InvariantCulture), head.GetResponseHeader("Content-Length"));
         Assert.Empty(head.Data);
         Assert.Equal(WebResult.ConnectionError, missing.Result);
         Assert.Contains("none.txt", missing.Error);
