@@ -15,9 +15,14 @@ public sealed class Nginx : IDisposable
     private readonly string prefix;
     private readonly string configuration;
 
-    private Nginx(Process master, string prefix, string configuration, int port)
+    private readonly string root;
+    private readonly bool unprivileged;
+
+    private Nginx(Process master, string prefix, string configuration, string root, int port, bool unprivileged)
     {
         this.master = master;
+        this.root = root;
+        this.unprivileged = unprivileged;
         this.prefix = prefix;
         this.configuration = configuration;
         Port = port;
@@ -26,6 +31,15 @@ public sealed class Nginx : IDisposable
     public int Port { get; }
 
     public string UrlOf(string relativePath) => $"http://127.0.0.1:{Port}/{relativePath}";
+
+    /// <summary>Serves a text under the root from now on (nginx reads files as they are asked for).</summary>
+    public void Publish(string relativePath, string text)
+    {
+        var path = Path.Combine(root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        if (unprivileged) OpenTree(root);
+    }
 
     public static Nginx Start(string root, string scratch)
     {
@@ -47,7 +61,7 @@ public sealed class Nginx : IDisposable
                 RedirectStandardOutput = true,
             };
             var master = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start");
-            if (WaitUntilListening(master, port)) return new Nginx(master, prefix, configuration, port);
+            if (WaitUntilListening(master, port)) return new Nginx(master, prefix, configuration, root, port, unprivileged);
             master.WaitForExit();
             var log = File.ReadAllText(Path.Combine(prefix, "logs", "error.log"));
             if (attempt == 3) throw new InvalidOperationException($"nginx did not come up on 127.0.0.1:{port}: {master.StandardError.ReadToEnd()} {log}");
@@ -78,16 +92,23 @@ public sealed class Nginx : IDisposable
         }
         """;
 
+    private const UnixFileMode Readable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+    private const UnixFileMode Traversable = Readable | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
+    private const UnixFileMode Writable = Traversable | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+
     // "nobody" must reach the served files and write its own logs and temporary files; nothing else opens up.
     private static void OpenTo(string scratch, string prefix, string root)
     {
         if (OperatingSystem.IsWindows()) return;
-        const UnixFileMode Readable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
-        const UnixFileMode Traversable = Readable | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
-        const UnixFileMode Writable = Traversable | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
         File.SetUnixFileMode(scratch, Traversable);
         File.SetUnixFileMode(prefix, Traversable);
         foreach (var folder in new[] { "logs", "temp" }) File.SetUnixFileMode(Path.Combine(prefix, folder), Writable);
+        OpenTree(root);
+    }
+
+    private static void OpenTree(string root)
+    {
+        if (OperatingSystem.IsWindows()) return;
         File.SetUnixFileMode(root, Traversable);
         foreach (var folder in Directory.EnumerateDirectories(root, "*", SearchOption.AllDirectories)) File.SetUnixFileMode(folder, Traversable);
         foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)) File.SetUnixFileMode(file, Readable);
