@@ -16,7 +16,7 @@ public sealed class LaunchFlowTests : IDisposable
         rig.ShipServeAndStartServer();
         rig.Start();
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + LoadDll.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
 
         Assert.Equal(["RequestVersion", "Wait", "PrepareDownLoad", "Wait", "DownLoad", "Wait", "ReadBytes", "Wait", "None"], rig.Steps);
         Assert.Contains("需要下载的文件数量：0", rig.Log.Messages);
@@ -97,7 +97,7 @@ public sealed class LaunchFlowTests : IDisposable
         rig.StartServer();
         rig.Start();
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + LoadDll.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
 
         Assert.Equal(["RequestVersion", "Wait", "ReadBytes", "Wait", "None"], rig.Steps);
         Assert.DoesNotContain(rig.Server.Requests, r => r.Path.EndsWith("logicbytes.txt", StringComparison.Ordinal));
@@ -115,7 +115,7 @@ public sealed class LaunchFlowTests : IDisposable
         desktop.StartServer();
         desktop.Start();
 
-        Assert.True(desktop.RunToGame(), "the game did not start: " + LoadDll.HandOverFailure);
+        Assert.True(desktop.RunToGame(), "the game did not start: " + desktop.Controller.HandOverFailure);
 
         Assert.DoesNotContain(desktop.Log.Messages, m => m.StartsWith("ReadText() => path: file://" + desktop.Shipped + "logicbytes", StringComparison.Ordinal));
         Assert.All(desktop.Lines("dllPath:"), line => Assert.StartsWith("dllPath:file://" + desktop.ExternalStore, line));

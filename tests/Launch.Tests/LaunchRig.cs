@@ -1,28 +1,29 @@
 using System.Text.Json.Nodes;
 using DevServer;
-using DirerAdaVEZ;
 using Host;
+using Host.Drawing;
 using Host.Logging;
 using Host.Platform;
-using Host.Preferences;
 using Host.Scenes;
-using Host.Timing;
-using Host.Web;
 using Launcher;
+using Launcher.App;
+using Launcher.Contract;
 
 namespace Launch.Tests;
 
 /// <summary>
-/// One launch in a temporary package, against an in-process development server, on simulated time.
-/// Build the package and the server tree, then <see cref="Start"/> and run frames.
+/// One run of the player, headless, in a temporary package, against an in-process development server, on
+/// simulated time. Build the package and the server tree, then <see cref="Start(string?)"/> and run frames (or the
+/// player's own loop, <see cref="PlayerRun.Run"/>).
 /// </summary>
 internal sealed class LaunchRig : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60;
 
     private readonly FrameWallClock wall = new();
-    private readonly SimulatedFrameClock frames = new(FrameSeconds);
+    private readonly LoopbackFrameClock frames = new(FrameSeconds);
     private DevServerHost? server;
+    private PlayerRun? player;
 
     public LaunchRig(PlatformProfile platform = PlatformProfile.Android)
     {
@@ -32,7 +33,7 @@ internal sealed class LaunchRig : IDisposable
         Directory.CreateDirectory(Folders.TextFolder);
         Directory.CreateDirectory(ServerRoot);
         Platform = platform;
-        ResetLauncher();
+        LauncherState.Reset();
         Log = new MemoryLogSink();
         BuildConfig = new JsonObject { ["m_AppId"] = "demo-channel", ["m_Version"] = "1.0.0", ["m_Branch"] = 0 };
         WriteInitialFunctionTable();
@@ -44,10 +45,14 @@ internal sealed class LaunchRig : IDisposable
     public PlatformProfile Platform { get; }
     public MemoryLogSink Log { get; }
     public JsonObject BuildConfig { get; }
-    public GameHost Host { get; private set; } = null!;
-    public LoadDll Controller { get; private set; } = null!;
-    public SceneObject Canvas { get; private set; } = null!;
+    public PlayerRun Player => player ?? throw new InvalidOperationException("the player has not been started");
+    public GameHost Host => Player.Host;
+    public LoadDll Controller => Player.Controller ?? throw new InvalidOperationException("the launch scene has not been built yet");
+    public SceneObject Canvas => Controller.m_UICanvas!.Object;
     public DevServerHost Server => server ?? throw new InvalidOperationException("the server has not been started");
+
+    /// <summary>The version URL of the started server, as a build's player.json names it.</summary>
+    public string ServerVersionUrl => ServerLayout.VersionUrlAt(Server.BaseUrl);
 
     public string Shipped => Path.Combine(Folders.ShippedFolder, "android");
     public string ExternalStore => Platform == PlatformProfile.Windows ? Path.Combine(Folders.PackageFolder, "ExternalAssets") : Folders.SaveFolder;
@@ -96,25 +101,29 @@ internal sealed class LaunchRig : IDisposable
     {
         if (!File.Exists(SettingsFile)) VersionSettings();
         server = DevServerHost.Start(new DevServerOptions { Root = ServerRoot, Port = port, SettingsFile = SettingsFile });
-        ResourcesModel.VERSION_URL[0] = server.UrlOf("/center/appversion_new.php/?");
     }
 
-    /// <summary>Creates the host and the launch scene; the first frame starts the controller.</summary>
-    public void Start(string? versionUrl = null)
+    /// <summary>The player's options for this package: headless, asking the started server unless told otherwise.</summary>
+    public PlayerOptions Options(string? versionUrl = null) => new()
+    {
+        Host = new HostOptions { Platform = Platform, PackageFolder = Folders.PackageFolder, SaveFolder = Folders.SaveFolder, Language = DeviceLanguage.English },
+        Headless = true,
+        VersionUrl = versionUrl ?? (server != null ? ServerVersionUrl : null),
+    };
+
+    /// <summary>Starts the player; the first frame builds the launch scene and starts the controller.</summary>
+    public void Start(string? versionUrl = null) => Start(Options(versionUrl));
+
+    public void Start(PlayerOptions options, IDisplay? display = null)
     {
         File.WriteAllText(Path.Combine(Folders.TextFolder, "VersionConfigEx.txt"), BuildConfig.ToJsonString());
-        if (versionUrl != null) ResourcesModel.VERSION_URL[0] = versionUrl;
-        Host = new GameHost(frames, wall)
-        {
-            Platform = Platform,
-            Folders = Folders,
-            DeviceLanguage = DeviceLanguage.English,
-            Preferences = PreferenceStore.InMemory(),
-        };
-        wall.Elapsed = () => Host.Time.Elapsed;
-        Canvas = Host.Scene.Create("Canvas");
-        Controller = Host.Scene.Create("LoadDll").AddComponent<LoadDll>();
-        Controller.m_UICanvas = Canvas.Node;
+#pragma warning disable CA2000 // the player's host owns its display
+        player = new PlayerRun(options, display ?? new HeadlessDisplay(), frames, wall);
+#pragma warning restore CA2000
+        wall.Elapsed = () => player.Host.Time.Elapsed;
+        // The splash skipper stops the splash from a worker. Waiting for it here makes the first frame the one
+        // that builds the launch scene, whatever the machine's thread pool does, so launcher times repeat.
+        Assert.True(SpinWait.SpinUntil(() => player.Host.Splash.StopRequested, TimeSpan.FromSeconds(10)), "the splash skipper never ran");
     }
 
     /// <summary>
@@ -127,7 +136,6 @@ internal sealed class LaunchRig : IDisposable
         while (Host.Time.Elapsed < limit)
         {
             if (condition()) return true;
-            LetLoopbackAnswer();
             Host.RunFrame();
             NoteTimes();
         }
@@ -146,22 +154,11 @@ internal sealed class LaunchRig : IDisposable
     public IReadOnlyList<double> TimesOf(string prefix) =>
         [.. timed.Where(t => t.Line.StartsWith(prefix, StringComparison.Ordinal)).Select(t => t.At)];
 
-    /// <summary>
-    /// Launcher time is simulated and would outrun a cold first exchange; so before each frame, real time
-    /// is given to requests in flight (up to a bound), and launcher time only moves once they have answered.
-    /// </summary>
-    private void LetLoopbackAnswer()
-    {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (waited.Elapsed < TimeSpan.FromSeconds(10) && (WebRequest.InFlight > 0 || Host.Scene.FindAll<HttpBehaviour>().Any(h => !h.Answered)))
-            Thread.Sleep(1);
-    }
-
     public void RunFor(double seconds) => RunUntil(() => false, seconds);
 
-    public bool GameStarted => Host.Scene.Find("Launch") is { } entry && entry.Components.Any(c => c.HasStarted);
+    public bool GameStarted => Player.Controller?.Outcome == LaunchOutcome.GameStarted;
 
-    public bool RunToGame(double seconds = 30) => RunUntil(() => GameStarted || LoadDll.HandOverFailure != null, seconds) && GameStarted;
+    public bool RunToGame(double seconds = 30) => RunUntil(() => Player.Controller is { Outcome: not LaunchOutcome.Launching }, seconds) && GameStarted;
 
     public IReadOnlyList<string> Lines(string prefix) => [.. Log.Messages.Where(m => m.StartsWith(prefix, StringComparison.Ordinal))];
 
@@ -178,23 +175,10 @@ internal sealed class LaunchRig : IDisposable
         File.WriteAllBytes(path, bytes);
     }
 
-    private static void ResetLauncher()
-    {
-        foreach (var o in GameHost.Current?.Scene.ListObjects() ?? []) GameHost.Current!.Scene.Destroy(o);
-        ResourcesModel.step = LoadDllStep.None;
-        LoadDll.ForgetClassState();
-        VersionConfigEx.Forget();
-        Clock.clocks.Clear();
-    }
-
     public void Dispose()
     {
-        if (Host != null)
-        {
-            foreach (var o in Host.Scene.ListObjects()) Host.Scene.Destroy(o);
-            Host.Dispose();
-        }
-        Clock.clocks.Clear();
+        player?.Dispose();
+        LauncherState.Reset();
         server?.Dispose();
         Log.Dispose();
         try

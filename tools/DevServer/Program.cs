@@ -56,7 +56,7 @@ command.SetAction(async parsed =>
     }
     await using (server)
     {
-        Console.WriteLine($"serving {server.Root} at {server.BaseUrl}/ (version check at {server.UrlOf("/center/appversion_new.php/")}); Ctrl+C stops");
+        Console.WriteLine($"serving {server.Root} at {server.BaseUrl}/ (version check at {server.UrlOf(Launcher.Contract.ServerLayout.VersionPath)}); Ctrl+C stops");
         try
         {
             await Task.Delay(Timeout.Infinite, cancellation);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Launcher.Contract;
 using Microsoft.AspNetCore.Http;
 
 namespace DevServer;
@@ -11,11 +12,11 @@ namespace DevServer;
 /// </summary>
 internal sealed class VersionEndpoint(string? settingsFile, Action<string>? log)
 {
-    public const string Path = "/center/appversion_new.php/";
+    public const string Path = ServerLayout.VersionPath;
 
-    private const string DefaultSettings = """
+    private static readonly string DefaultSettings = $$"""
         {
-          "resource_url": { "0": "{origin}/branch0" },
+          "resource_url": { "0": "{origin}/{{ServerLayout.BranchTree(0)}}" },
           "reply": { "notice_flag": null, "ResourceAward": "", "downAsset": 1, "downUrl": "", "VersionCount": 0 }
         }
         """;

@@ -2,6 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Host.HotUpdate;
+using Launcher.Contract;
 
 namespace Publish;
 
@@ -11,10 +12,7 @@ namespace Publish;
 /// </summary>
 public sealed class PublishPlan
 {
-    public const string ManifestFile = "logicbytes.txt";
-    public const string ShippedRoot = "shipped/android/";
     public const string VersionServerSettingsFile = "version-server.json";
-    public const string VersionEndpoint = "/center/appversion_new.php/?";
 
     private PublishPlan() { }
 
@@ -46,24 +44,24 @@ public sealed class PublishPlan
         var packageLogic = options.PackageGameBin is null ? serverLogic : ReadLogic(options.PackageGameBin, settings.Metadata);
 
         var trees = branches
-            .SelectMany(b => settings.Languages.Count == 0 ? [$"branch{b}"] : settings.Languages.Select(l => $"branch{b}/{l.Key}"))
+            .SelectMany(b => settings.Languages.Count == 0 ? [ServerLayout.BranchTree(b)] : settings.Languages.Select(l => $"{ServerLayout.BranchTree(b)}/{l.Key}"))
             .ToList();
 
         var package = new List<OutputFile>
         {
-            OutputFile.Text("player.json", PlayerJson(settings, options.VersionUrl)),
-            OutputFile.Text(ShippedRoot + ManifestFile, Manifest(packageLogic)),
-            OutputFile.Text(ShippedRoot + "config/InitialFunction.txt", InitialFunctionTable.Write(settings)),
-            OutputFile.Text("text/VersionConfigEx.txt", build.ToJson()),
+            OutputFile.Text(PlayerJson.FileName, PlayerJson.Write(settings.Company, settings.Product, options.VersionUrl is { } url ? VersionUrl(url) : null)),
+            OutputFile.Text(PackageLayout.ShippedRoot + PackageLayout.ManifestFile, Manifest(packageLogic)),
+            OutputFile.Text(PackageLayout.ShippedRoot + PackageLayout.TablePath(PackageLayout.InitialFunctionTable), InitialFunctionTable.Write(settings)),
+            OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.BuildConfigurationResource), build.ToJson()),
         };
-        package.AddRange(packageLogic.Select(f => new OutputFile(ShippedRoot + f.RelativePath, f.Content)));
+        package.AddRange(packageLogic.Select(f => new OutputFile(PackageLayout.ShippedRoot + f.RelativePath, f.Content)));
         // The player takes the whole text as the game id, so it is written without a line end.
-        if (settings.Game != null) package.Add(OutputFile.Text("text/Game.txt", settings.Game));
+        if (settings.Game != null) package.Add(OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.GameIdResource), settings.Game));
 
         var server = new List<OutputFile> { OutputFile.Text(VersionServerSettingsFile, VersionServerSettings(branches, options.ResourceOrigin)) };
         foreach (var tree in trees)
         {
-            server.Add(OutputFile.Text($"{tree}/{ManifestFile}", Manifest(serverLogic)));
+            server.Add(OutputFile.Text($"{tree}/{PackageLayout.ManifestFile}", Manifest(serverLogic)));
             server.AddRange(serverLogic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
         }
 
@@ -78,7 +76,7 @@ public sealed class PublishPlan
         };
     }
 
-    public static string Manifest(IEnumerable<ShippedFile> files) => string.Concat(files.Select(f => f.ManifestText));
+    public static string Manifest(IEnumerable<ShippedFile> files) => ManifestText.Format(files.Select(f => f.ManifestLine));
 
     /// <summary>The logic assembly first, then the metadata assemblies in the order given (or by name).</summary>
     private static List<ShippedFile> ReadLogic(string gameBin, IReadOnlyList<string>? metadataNames)
@@ -141,20 +139,13 @@ public sealed class PublishPlan
             throw new PublishRefusedException("settings: \"defaultLanguage\" is set but \"languages\" offers none");
     }
 
-    private static string PlayerJson(PublishSettings settings, string? versionUrl)
-    {
-        var player = new JsonObject { ["company"] = settings.Company, ["product"] = settings.Product };
-        if (versionUrl != null) player["version_url"] = VersionUrl(versionUrl);
-        return player.ToJsonString(Indented);
-    }
-
     /// <summary>A version server URL as the player uses it: ending in "?", so the query follows directly.</summary>
     public static string VersionUrl(string given)
     {
         if (!Uri.TryCreate(given, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
             throw new PublishRefusedException($"--version-url: \"{given}\" is not an http or https URL");
         if (uri.AbsolutePath == "/" && uri.Query.Length == 0 && !given.EndsWith('?'))
-            return given.TrimEnd('/') + VersionEndpoint;
+            return ServerLayout.VersionUrlAt(given);
         return given.EndsWith('?') ? given : given + "?";
     }
 
@@ -162,7 +153,7 @@ public sealed class PublishPlan
     {
         var origin = resourceOrigin.TrimEnd('/');
         var urls = new JsonObject();
-        foreach (var branch in branches) urls[branch.ToString(System.Globalization.CultureInfo.InvariantCulture)] = $"{origin}/branch{branch}";
+        foreach (var branch in branches) urls[branch.ToString(System.Globalization.CultureInfo.InvariantCulture)] = $"{origin}/{ServerLayout.BranchTree(branch)}";
         var settings = new JsonObject
         {
             ["resource_url"] = urls,

@@ -1,3 +1,5 @@
+using Launcher.Contract;
+
 namespace Publish;
 
 /// <summary>Writes a checked plan out: the package, the resource server's tree, or both.</summary>
@@ -6,15 +8,15 @@ public static class Publisher
     public static void WritePackage(PublishPlan plan, string directory)
     {
         // Files of an earlier publish that this one no longer lists would otherwise linger beside the manifest.
-        DeleteDirectory(Path.Combine(directory, PublishPlan.ShippedRoot, "logicbytes"));
-        DeleteFile(Path.Combine(directory, "text", "Game.txt"));
-        Directory.CreateDirectory(Path.Combine(directory, "data"));
+        DeleteDirectory(Path.Combine(directory, PackageLayout.ShippedRoot, ManifestLine.Folder));
+        DeleteFile(Path.Combine(directory, PackageLayout.TextResourcePath(PackageLayout.GameIdResource)));
+        Directory.CreateDirectory(Path.Combine(directory, PackageLayout.AppDataRoot));
         WriteAll(directory, plan.PackageFiles);
     }
 
     public static void WriteServer(PublishPlan plan, string directory)
     {
-        foreach (var tree in plan.ServerTrees) DeleteDirectory(Path.Combine(directory, tree, "logicbytes"));
+        foreach (var tree in plan.ServerTrees) DeleteDirectory(Path.Combine(directory, tree, ManifestLine.Folder));
         WriteAll(directory, plan.ServerFiles);
     }
 

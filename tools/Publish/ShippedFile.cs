@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Launcher.Contract;
 
 namespace Publish;
 
@@ -12,5 +13,5 @@ public sealed record ShippedFile(string SourceName, string RelativePath, string 
     /// <summary>The name the player reads and keys the file by: the last segment of the path.</summary>
     public string FileName => RelativePath[ManifestLine.Folder.Length..];
 
-    public string ManifestText => ManifestLine.Format(RelativePath, Extension, Size, Md5);
+    public ManifestLine ManifestLine => new(RelativePath, Extension, Size, Md5);
 }

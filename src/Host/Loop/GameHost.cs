@@ -8,8 +8,9 @@ namespace Host;
 /// <summary>
 /// The engine host: one scene, one frame loop, one main thread. A frame runs, in this order:
 /// time advances; components that have not started start; per-frame calls; routines resume;
-/// late per-frame calls; work posted from other threads runs and destroyed entries are dropped;
-/// then the frame is drawn. Before the first scene loads, the splash screen holds the display.
+/// late per-frame calls; destroyed entries are dropped; then the frame is drawn. Before the first
+/// scene loads, the splash screen holds the display. One host lives at a time: a second one is refused
+/// until the first is disposed, and disposing a host destroys its scene.
 /// </summary>
 public sealed partial class GameHost : IDisposable
 {
@@ -17,23 +18,39 @@ public sealed partial class GameHost : IDisposable
     private Action<Scenes.Scene>? firstScene;
     private bool sceneLoaded;
     private bool disposed;
-    private int mainThreadId;
+    private static GameHost? current;
 
+    /// <exception cref="InvalidOperationException">Another host is alive; dispose it first.</exception>
     public GameHost(IFrameClock? clock = null, TimeProvider? wallClock = null, IDisplay? display = null)
     {
-        this.clock = clock ?? new RealFrameClock();
-        WallClock = wallClock ?? TimeProvider.System;
-        Display = display ?? new HeadlessDisplay();
-        Scene = new Scenes.Scene(this);
-        mainThreadId = Environment.CurrentManagedThreadId;
-        Current = this;
+        Hand(from: null, to: this);
+        try
+        {
+            this.clock = clock ?? new RealFrameClock();
+            WallClock = wallClock ?? TimeProvider.System;
+            Display = display ?? new HeadlessDisplay();
+            Scene = new Scenes.Scene(this);
+        }
+        catch
+        {
+            Hand(from: this, to: null);
+            throw;
+        }
     }
 
     /// <summary>
     /// The running host. Launcher code that has no component at hand (plain singletons, static
     /// helpers) reaches the host's time and scene through it.
     /// </summary>
-    public static GameHost? Current { get; private set; }
+    public static GameHost? Current => Volatile.Read(ref current);
+
+    // The one place Current changes: a new host takes it only when no host holds it, and gives it back when
+    // disposed. With "the last one made wins", code of the first host would quietly work on the second's scene.
+    private static void Hand(GameHost? from, GameHost? to)
+    {
+        if (Interlocked.CompareExchange(ref current, to, from) != from)
+            throw new InvalidOperationException("a game host is already running; dispose it before making another");
+    }
 
     /// <summary>The running host, or a clear failure when code runs outside one.</summary>
     public static GameHost Require() => Current ?? throw new InvalidOperationException("no game host is running");
@@ -48,16 +65,12 @@ public sealed partial class GameHost : IDisposable
 
     public IDisplay Display { get; }
 
-    public Loop.MainThreadQueue MainThread { get; } = new();
-
     public Loop.SplashScreen Splash { get; } = new();
 
     /// <summary>Frames wanted per second when nothing else paces the loop.</summary>
     public int TargetFramesPerSecond { get; set; } = 60;
 
     public bool QuitRequested { get; private set; }
-
-    public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
     /// <summary>Ends the loop after the current frame.</summary>
     public void Quit() => QuitRequested = true;
@@ -68,7 +81,6 @@ public sealed partial class GameHost : IDisposable
     /// </summary>
     public void Boot(Action<Scenes.Scene> buildFirstScene, params Assembly[] startupAssemblies)
     {
-        mainThreadId = Environment.CurrentManagedThreadId;
         firstScene = buildFirstScene;
         foreach (var method in startupAssemblies.SelectMany(StartupMethods))
         {
@@ -91,7 +103,6 @@ public sealed partial class GameHost : IDisposable
 
         if (!sceneLoaded && firstScene != null && Splash.ShowsAt(Time.Elapsed))
         {
-            MainThread.RunPosted();
             Render(splash: true);
             return;
         }
@@ -112,7 +123,6 @@ public sealed partial class GameHost : IDisposable
         Scene.RunPerFrame();
         Scene.Routines.ResumeAll();
         Scene.RunLatePerFrame();
-        MainThread.RunPosted();
         Scene.Compact();
         Render(splash: false);
     }
@@ -184,11 +194,20 @@ public sealed partial class GameHost : IDisposable
             .Where(m => m.GetCustomAttribute<Loop.BeforeSplashAttribute>() != null && m.GetParameters().Length == 0);
     }
 
+    /// <summary>Destroys the scene (every component hears it), closes the display and lets the next host be made.</summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        Display.Dispose();
-        if (ReferenceEquals(Current, this)) Current = null;
+        try
+        {
+            Scene.DestroyAll();
+            Display.Dispose();
+        }
+        finally
+        {
+            // Even when the display fails to close, a host that is gone must not block the next one.
+            Hand(from: this, to: null);
+        }
     }
 }

@@ -10,6 +10,8 @@ namespace Host.Platform;
 public sealed record BuildNames(string Company, string Product)
 {
     public const string FileName = "player.json";
+    public const string CompanyKey = "company";
+    public const string ProductKey = "product";
 
     public static BuildNames Fallback { get; } = new("LocalBuild", "Game");
 
@@ -27,8 +29,8 @@ public sealed record BuildNames(string Company, string Product)
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the text is not a JSON object");
             return new BuildNames(
-                Member(document.RootElement, "company", path) ?? Fallback.Company,
-                Member(document.RootElement, "product", path) ?? Fallback.Product);
+                Member(document.RootElement, CompanyKey, path) ?? Fallback.Company,
+                Member(document.RootElement, ProductKey, path) ?? Fallback.Product);
         }
         catch (Exception failure) when (failure is JsonException or IOException or UnauthorizedAccessException)
         {

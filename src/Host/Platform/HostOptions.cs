@@ -3,11 +3,8 @@ using Host.Preferences;
 namespace Host.Platform;
 
 /// <summary>
-/// The player's command-line options for the host:
-/// <c>--platform NAME</c> (desktop, windows, editor, android, ios), <c>--package DIR</c>, <c>--data DIR</c>
-/// and <c>--language NAME</c> (a language name such as ChineseTraditional, or a culture name such as zh-TW).
-/// Each also takes the form <c>--name=value</c>. Arguments that are not these are kept, in order, in
-/// <see cref="Remaining"/> for the player's own parser.
+/// What a player tells the host about where it runs: the platform, the package and save folders and the
+/// user's language. The player reads them from its command line; the defaults are the host's own.
 /// </summary>
 public sealed record HostOptions
 {
@@ -21,40 +18,6 @@ public sealed record HostOptions
 
     /// <summary>The user's language; null means the one the operating system reports.</summary>
     public DeviceLanguage? Language { get; init; }
-
-    public IReadOnlyList<string> Remaining { get; init; } = [];
-
-    /// <summary>Reads the options; a <see cref="HostOptionsException"/> names the one that is wrong.</summary>
-    public static HostOptions Parse(IReadOnlyList<string> args)
-    {
-        var options = new HostOptions();
-        var remaining = new List<string>();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            var equals = arg.IndexOf('=');
-            var name = equals > 0 ? arg[..equals] : arg;
-            if (name is not ("--platform" or "--package" or "--data" or "--language"))
-            {
-                remaining.Add(arg);
-                continue;
-            }
-            string value;
-            if (equals > 0) value = arg[(equals + 1)..];
-            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-            else throw new HostOptionsException($"{name} needs a value");
-            if (value.Length == 0) throw new HostOptionsException($"{name} needs a value");
-
-            options = name switch
-            {
-                "--platform" => options with { Platform = ParsePlatform(value) },
-                "--package" => options with { PackageFolder = value },
-                "--data" => options with { SaveFolder = value },
-                _ => options with { Language = ParseLanguage(value) },
-            };
-        }
-        return options with { Remaining = remaining };
-    }
 
     /// <summary>The folders these options name (nothing is created).</summary>
     public HostFolders Folders() => HostFolders.ForPackage(PackageFolder ?? AppContext.BaseDirectory, SaveFolder);
@@ -71,14 +34,4 @@ public sealed record HostOptions
         if (Language is { } language) host.DeviceLanguage = language;
         host.Preferences = PreferenceStore.InFolder(folders.SaveFolder);
     }
-
-    private static HostPlatform ParsePlatform(string value) =>
-        HostPlatform.TryParse(value, out var platform)
-            ? platform
-            : throw new HostOptionsException($"--platform: unknown platform \"{value}\"; use one of {string.Join(", ", HostPlatform.Names)}");
-
-    private static DeviceLanguage ParseLanguage(string value) =>
-        DeviceLanguages.TryParse(value, out var language)
-            ? language
-            : throw new HostOptionsException($"--language: unknown language \"{value}\"; use a name such as English or ChineseSimplified, or a culture such as zh-TW");
 }

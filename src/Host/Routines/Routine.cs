@@ -18,12 +18,11 @@ public sealed class Routine
     // The work behind a work wait, kept beside it so that the per-frame poll goes straight to the work.
     private IPendingWork? waitingOn;
 
-    internal Routine(RoutineRunner runner, Component owner, IEnumerator<Wait?> body, string name, int generation)
+    internal Routine(RoutineRunner runner, Component owner, IEnumerator<Wait?> body, string name)
     {
         this.runner = runner;
         Owner = owner;
         Name = name;
-        Generation = generation;
         top = body;
     }
 
@@ -33,8 +32,6 @@ public sealed class Routine
     internal Routine? NextOnOwner { get; set; }
 
     public string Name { get; }
-
-    public int Generation { get; }
 
     public bool IsRunning { get; private set; } = true;
 

@@ -1,10 +1,10 @@
 namespace Host.Routines;
 
 /// <summary>
-/// Names one run of a routine. The generation makes a handle kept after its routine ended
-/// harmless: it can never stop a newer routine that reuses the same slot.
+/// Names one run of a routine. Every start makes a new routine, so a handle kept after its routine
+/// ended can only ever point at that ended routine, never at a newer one.
 /// </summary>
-public readonly record struct RoutineHandle(Routine? Routine, int Generation)
+public readonly record struct RoutineHandle(Routine? Routine)
 {
-    public bool IsRunning => Routine != null && Routine.Generation == Generation && Routine.IsRunning;
+    public bool IsRunning => Routine is { IsRunning: true };
 }

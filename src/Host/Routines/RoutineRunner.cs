@@ -6,7 +6,6 @@ namespace Host.Routines;
 internal sealed class RoutineRunner
 {
     private readonly List<Routine> routines = [];
-    private int nextGeneration;
     private bool anyEnded;
 
     public int Count => routines.Count(r => r.IsRunning);
@@ -15,12 +14,12 @@ internal sealed class RoutineRunner
     {
         ArgumentNullException.ThrowIfNull(body);
         if (!owner.IsAlive) throw new InvalidOperationException($"cannot start a routine on destroyed {owner.GetType().Name}");
-        var routine = new Routine(this, owner, body, name ?? body.GetType().Name, ++nextGeneration);
+        var routine = new Routine(this, owner, body, name ?? body.GetType().Name);
         routines.Add(routine);
         Chain(owner, routine);
         // The body runs at once up to its first wait, as a call would.
         routine.Step();
-        return new RoutineHandle(routine, routine.Generation);
+        return new RoutineHandle(routine);
     }
 
     public void Stop(RoutineHandle handle)

@@ -94,11 +94,12 @@ public sealed class Scene
         dirty = true;
     }
 
-    /// <summary>Destroys every object that was not marked to survive, as loading another scene does.</summary>
-    public void Replace()
+    /// <summary>Destroys every object, those kept across scenes too; the host's end.</summary>
+    internal void DestroyAll()
     {
         foreach (var o in objects.ToArray())
-            if (o.IsAlive && o.Parent == null && !o.SurvivesSceneChange) Destroy(o);
+            if (o.IsAlive && o.Parent == null) Destroy(o);
+        Compact();
     }
 
     internal Component Attach(SceneObject owner, Component component)

@@ -23,7 +23,7 @@ public sealed class SceneObject
 
     public bool IsAlive { get; internal set; } = true;
 
-    /// <summary>Kept when the scene is replaced (see <see cref="Scene.Replace"/>).</summary>
+    /// <summary>Marked to outlive a change of scene (see <see cref="KeepAcrossScenes"/>).</summary>
     public bool SurvivesSceneChange { get; private set; }
 
     /// <summary>Left out of <see cref="Scene.ListObjects"/>; still found by component searches.</summary>
@@ -77,8 +77,6 @@ public sealed class SceneObject
             if (c is T match && c.IsAlive) return match;
         return null;
     }
-
-    public SceneObject? FindChild(string name) => children.FirstOrDefault(c => c.Name == name);
 
     internal void AddComponentEntry(Component component) => components.Add(component);
 

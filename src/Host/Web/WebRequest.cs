@@ -115,9 +115,9 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
 
     /// <summary>
     /// Requests of the process that have been sent and have not ended. Tests on simulated time read it to
-    /// let loopback I/O finish before they move launcher time on.
+    /// let loopback I/O finish before they move launcher time on; nothing in the game needs it.
     /// </summary>
-    public static int InFlight => Volatile.Read(ref inFlight);
+    internal static int InFlight => Volatile.Read(ref inFlight);
 
     /// <summary>Starts the request on a worker and returns at once.</summary>
     public WebRequest Send()

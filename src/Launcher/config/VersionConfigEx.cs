@@ -8,6 +8,7 @@ using Host;
 using Host.Logging;
 using Host.Text;
 using Launcher;
+using Launcher.Contract;
 
 namespace DirerAdaVEZ;
 
@@ -32,8 +33,8 @@ public sealed partial class VersionConfigEx
         IngoreDownLoad = 3,
     }
 
-    private const string ResourceName = "VersionConfigEx";
-    private const string GameResourceName = "Game";
+    private const string ResourceName = PackageLayout.BuildConfigurationResource;
+    private const string GameResourceName = PackageLayout.GameIdResource;
     private const string DefaultGameId = "tavo";
 
     private static VersionConfigEx? config;

@@ -2,6 +2,7 @@ using System.Reflection;
 using Host.HotUpdate;
 using Host.Logging;
 using Host.Routines;
+using Host.Scenes;
 using Host.Web;
 
 namespace Launcher;
@@ -19,11 +20,8 @@ public sealed partial class LoadDll
 
     private static Assembly? _hotUpdateAss;
 
-    /// <summary>Why the game could not be started, once that is known; null while all is well.</summary>
-    public static string? HandOverFailure { get; private set; }
-
-    /// <summary>Raised on the main thread when the game cannot be started, with the reason.</summary>
-    public static event Action<string>? HandOverFailed;
+    /// <summary>The game's entry component, once it has been added.</summary>
+    private Component? entry;
 
     /// <summary>The bytes read for a logic or metadata file; empty when it was not read or the table is gone.</summary>
     public static byte[] ReadBytesFromStreamingAssets(string dllName) =>
@@ -35,8 +33,6 @@ public sealed partial class LoadDll
         s_assetDatas = new();
         AOTMetaAssemblyFiles.Clear();
         _hotUpdateAss = null;
-        HandOverFailure = null;
-        HandOverFailed = null;
     }
 
     private static string GetWebRequestPath(string asset) =>
@@ -135,7 +131,7 @@ public sealed partial class LoadDll
         ResourcesModel.step = LoadDllStep.None;
         if (m_UICanvas != null) m_UICanvas.Object.Active = false;
         DestroySingleton();
-        Owner.Scene.Create(EntryTypeName).AddComponent(entryType);
+        entry = Owner.Scene.Create(EntryTypeName).AddComponent(entryType);
         HostLog.Info("进入游戏流程");
     }
 
@@ -160,6 +156,15 @@ public sealed partial class LoadDll
         HostLog.Error("the game could not be started: " + reason);
         HandOverFailure = reason;
         stop = true;
+        Outcome = LaunchOutcome.HandOverFailed;
         HandOverFailed?.Invoke(reason);
+    }
+
+    // The entry component starts in the frame after it was added, before the per-frame calls of that frame.
+    private void NoteGameStart()
+    {
+        if (Outcome != LaunchOutcome.Launching || entry is not { HasStarted: true }) return;
+        Outcome = LaunchOutcome.GameStarted;
+        GameStarted?.Invoke();
     }
 }

@@ -14,8 +14,20 @@ public sealed partial class LoadDll : Component
     /// <summary>The launch scene's canvas; the launch window goes under it and it is hidden at the hand-over.</summary>
     public Node? m_UICanvas;
 
-    /// <summary>True once the launcher has torn itself down; the per-frame call then does nothing.</summary>
+    /// <summary>True once the launcher has torn itself down; the per-frame call then only watches the game start.</summary>
     public bool stop;
+
+    /// <summary>What the launch has come to; it changes once, and the matching event is raised then.</summary>
+    public LaunchOutcome Outcome { get; private set; }
+
+    /// <summary>Why the game could not be started; null unless the outcome says the hand-over failed.</summary>
+    public string? HandOverFailure { get; private set; }
+
+    /// <summary>Raised once, on the main thread, in the frame the game's entry component has started.</summary>
+    public event Action? GameStarted;
+
+    /// <summary>Raised once, on the main thread, when the game cannot be started, with the reason.</summary>
+    public event Action<string>? HandOverFailed;
 
     protected override void OnStarted()
     {
@@ -36,7 +48,11 @@ public sealed partial class LoadDll : Component
 
     protected override void OnFrame()
     {
-        if (stop) return;
+        if (stop)
+        {
+            NoteGameStart();
+            return;
+        }
         switch (ResourcesModel.step)
         {
             case LoadDllStep.RequestVersion:

@@ -1,6 +1,5 @@
-using System.Globalization;
-using Host;
 using Host.Logging;
+using Launcher.Contract;
 
 namespace Launcher;
 
@@ -19,17 +18,17 @@ public sealed class AssetVersion
 
     /// <summary>Makes an entry from one manifest line; fails when it has fewer than four fields.</summary>
     public AssetVersion(string _versionString)
+        : this(ManifestLine.Parse(_versionString))
     {
-        var fields = _versionString.Split('\t');
-        if (fields.Length < 4)
-            throw new FormatException($"manifest line has {fields.Length} field(s), 4 needed: \"{_versionString}\"");
-        m_RelativePath = fields[0];
-        m_Extersion = fields[1];
-        m_Size = int.TryParse(fields[2], NumberStyles.Integer, LaunchText.EnUs, out var size) ? size : 0;
-        m_Md5 = fields[3];
-        var last = m_RelativePath.Split('/')[^1];
-        var point = last.LastIndexOf('.');
-        m_FileName = point >= 0 ? last[..point] : last;
+    }
+
+    public AssetVersion(ManifestLine line)
+    {
+        m_RelativePath = line.RelativePath;
+        m_Extersion = line.Extension;
+        m_Size = line.Size;
+        m_Md5 = line.Md5;
+        m_FileName = line.FileName;
     }
 
     public string relativePath => m_RelativePath;

@@ -2,6 +2,7 @@ using DirerAdaVEZ;
 using Host.Logging;
 using Host.Routines;
 using Host.Web;
+using Launcher.Contract;
 
 namespace Launcher;
 
@@ -22,7 +23,7 @@ public sealed partial class ResourcesModel
     /// </summary>
     public void InitTable(Action OnComplete)
     {
-        StartRoutine(ReadText("InitialFunction", (ok, text) =>
+        StartRoutine(ReadText(PackageLayout.InitialFunctionTable, (ok, text) =>
         {
             if (!ok)
             {
@@ -35,7 +36,7 @@ public sealed partial class ResourcesModel
 
         if (isPCTestDownLoad || GameHost.Platform.IsMobile)
         {
-            StartRoutine(ReadText("logicbytes", (ok, text) =>
+            StartRoutine(ReadText(PackageLayout.ManifestTable, (ok, text) =>
             {
                 if (ok) InitLocalLogicbytes(text);
                 else HostLog.Warning("InitTable logicbytes error");
@@ -46,8 +47,8 @@ public sealed partial class ResourcesModel
     private IEnumerator<Wait?> ReadText(string table, Action<bool, string> OnComplete, string filePath)
     {
         var path = filePath.Length != 0
-            ? filePath + table + ".txt"
-            : GetAssetFilePath("config/" + table + ".txt");
+            ? filePath + table + PackageLayout.TableExtension
+            : GetAssetFilePath(PackageLayout.TablePath(table));
         if (!path.Contains("file:")) path = "file://" + path;
         LaunchText.Info("ReadText() => path: {0}", path);
 
@@ -95,7 +96,7 @@ public sealed partial class ResourcesModel
     public void RequestLogicBytes()
     {
         var branch = VersionConfigEx.Get()?.branch ?? 0;
-        assetBytesUrl = (versionInfo?.GetResourcesURL(branch) ?? "") + fixPath + "/logicbytes.txt";
+        assetBytesUrl = (versionInfo?.GetResourcesURL(branch) ?? "") + fixPath + "/" + PackageLayout.ManifestFile;
         HostLog.Info("http地址:logicbytesUrl  " + assetBytesUrl);
         HttpRequest.Instance.EngineWebRequestGet(assetBytesUrl, 5, OnGetAssetVersionFile);
     }
@@ -130,34 +131,11 @@ public sealed partial class ResourcesModel
     /// </summary>
     public OrderedDictionary<string, AssetVersion> UpdateAssetVersions(string _assetVersionFile)
     {
-        var parsed = new OrderedDictionary<string, AssetVersion>();
-        var lines = _assetVersionFile.Split(FileExtersion.lineSplit);
-        for (var i = 0; i < lines.Length; i++)
-        {
-            if (lines[i].Length == 0) continue;
-            AssetVersion entry;
-            try
-            {
-                entry = new AssetVersion(lines[i]);
-            }
-            catch (FormatException failure)
-            {
-                throw new FormatException($"line {i + 1}: {failure.Message}", failure);
-            }
-            // The server's paths decide where downloads land and which files are read back; none may leave the store.
-            if (LeavesStore(entry.relativePath) || LeavesStore(bytesFolderName + entry.fileName + entry.extersion))
-                throw new FormatException($"line {i + 1}: \"{entry.relativePath}\" or its name \"{entry.fileName}{entry.extersion}\" leads outside the store");
-            parsed[entry.relativePath] = entry;
-        }
+        var parsed = ManifestText.Parse(_assetVersionFile);
         assetVersions.Clear();
-        foreach (var (key, entry) in parsed) assetVersions[key] = entry;
+        foreach (var line in parsed) assetVersions[line.RelativePath] = new AssetVersion(line);
         return assetVersions;
     }
-
-    private static bool LeavesStore(string relativePath) =>
-        relativePath.StartsWith('/') || relativePath.StartsWith('\\') || Path.IsPathRooted(relativePath)
-        || (relativePath.Length >= 2 && relativePath[1] == ':')
-        || relativePath.Split('/', '\\').Contains("..");
 
     private void RetryLogicBytes() =>
         Clock.AlarmAt(Clock.LocalNow.AddTicks(30_000_000), RequestLogicBytes);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Host;
 using Host.Logging;
+using Launcher.Contract;
 
 namespace Launcher;
 
@@ -14,10 +15,10 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
     private static LoadDllStep s_step = LoadDllStep.None;
 
     /// <summary>Folder of the logic and metadata files, relative to both stores.</summary>
-    public static readonly string bytesFolderName = "logicbytes/";
+    public static readonly string bytesFolderName = ManifestLine.Folder;
 
-    /// <summary>Version server base URLs, tried in turn; each ends with "?".</summary>
-    public static readonly string[] VERSION_URL = LauncherSettings.VersionUrls();
+    /// <summary>Version server base URLs, tried in turn; each ends with "?". Taken from the settings when the model is made.</summary>
+    public static string[] VERSION_URL { get; private set; } = [];
 
     public string assetBundlesPath { get; private set; } = "";
     public string StreamingAssetPath { get; private set; } = "";
@@ -26,7 +27,7 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
     public string CONFIG_FODLER { get; private set; } = "";
 
     /// <summary>When true, the local manifest is read on platforms that are not mobile too.</summary>
-    public bool isPCTestDownLoad = LauncherSettings.ReadLocalManifestOnDesktop;
+    public bool isPCTestDownLoad;
 
     /// <summary>A branch above 0 replaces the build's branch; set from the preference or the "Debug" file.</summary>
     public int debugBranch { get; internal set; }
@@ -57,9 +58,12 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
 
     protected override void OnCreated()
     {
+        var settings = LauncherSettings.Read();
+        VERSION_URL = settings.VersionUrls();
+        isPCTestDownLoad = settings.ReadLocalManifestOnDesktop;
         var host = GameHost;
         var folders = host.Folders;
-        StreamingAssetPath = folders.ShippedFolder + "/android/";
+        StreamingAssetPath = folders.ShippedFolder + "/" + PackageLayout.PlatformFolder;
         ExternalStorePath = host.Platform.IsEditor || !host.Platform.IsWindowsPlayer
             ? folders.SaveFolder + "/"
             : Path.GetDirectoryName(folders.ShippedFolder.TrimEnd('/', '\\')) + "/ExternalAssets/";
@@ -67,6 +71,14 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
         ResourcesOutPath = folders.AppDataFolder + "/ResourcesOut/";
         CONFIG_FODLER = ResourcesOutPath + "refdata/Config";
         HostLog.Info("ResourcesModel 路径初始化");
+    }
+
+    /// <summary>The class-wide state back to a fresh process's, for another launch in the same one.</summary>
+    internal static void ForgetClassState()
+    {
+        s_step = LoadDllStep.None;
+        s_versionUrlResult = null;
+        VERSION_URL = [];
     }
 
     /// <summary>Reads the debug branch and starts the alarm clock. Called once by the launch controller.</summary>

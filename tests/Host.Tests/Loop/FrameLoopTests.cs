@@ -73,6 +73,38 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void A_second_host_is_refused_while_the_first_lives_and_made_once_it_is_disposed()
+    {
+        var first = Hosts.Simulated();
+
+        var refused = Assert.Throws<InvalidOperationException>(() => Hosts.Simulated());
+        Assert.Contains("already running", refused.Message);
+        Assert.Same(first, GameHost.Current);
+
+        first.Dispose();
+        using var second = Hosts.Simulated();
+        Assert.Same(second, GameHost.Current);
+        first.Dispose(); // a second dispose of the old host leaves the new one current
+        Assert.Same(second, GameHost.Current);
+    }
+
+    [Fact]
+    public void Disposing_the_host_destroys_every_object_those_kept_across_scenes_too()
+    {
+        var host = Hosts.Simulated();
+        var plain = host.Scene.Create("plain").AddComponent<Recorder>();
+        var kept = host.Scene.Create("kept");
+        kept.KeepAcrossScenes();
+        var onKept = host.Scene.Create("child", kept).AddComponent<Recorder>();
+        host.RunFrame();
+
+        host.Dispose();
+
+        Assert.All(new[] { plain, onKept }, r => Assert.Equal("c.destroyed", r.Journal[^1]));
+        Assert.False(kept.IsAlive);
+    }
+
+    [Fact]
     public void Run_paces_each_frame_from_its_own_start_so_the_rate_is_the_one_asked_for()
     {
         // Frames begin one second apart; the wait after each must be measured from that frame's start.

@@ -5,14 +5,13 @@ using Host.Timing;
 
 namespace Launcher.Tests.config;
 
-/// <summary>A host with in-memory text resources and preferences, and the configuration forgotten.</summary>
+/// <summary>A host with in-memory text resources and preferences, over the launcher's state started afresh.</summary>
 public sealed class ConfigHost : IDisposable
 {
     public ConfigHost()
     {
+        LauncherState.Reset();
         Host = new GameHost(new SimulatedFrameClock(1.0 / 30)) { TextResources = Resources };
-        VersionConfigEx.Forget();
-        ResourcesModel.Instance.debugBranch = 0;
     }
 
     public GameHost Host { get; }
@@ -21,10 +20,7 @@ public sealed class ConfigHost : IDisposable
 
     public void Dispose()
     {
-        VersionConfigEx.Forget();
-        ResourcesModel.Instance.debugBranch = 0;
-        // The singletons live on scene objects; leaving them would hand a stale instance to the next host.
-        foreach (var o in Host.Scene.ListObjects()) Host.Scene.Destroy(o);
         Host.Dispose();
+        LauncherState.Reset();
     }
 }

@@ -4,17 +4,17 @@ using Host.Timing;
 namespace Launcher.Tests.foundation;
 
 /// <summary>
-/// A host on simulated time and a fake wall clock. Disposing it destroys every scene object, which clears
-/// the scene singletons' slots, and empties the process-wide alarm list, so the next test starts clean.
+/// A host on simulated time and a fake wall clock, over the launcher's state started afresh. Disposing it
+/// destroys the scene, which clears the scene singletons' slots, and resets that state again.
 /// </summary>
 internal sealed class TestHost : IDisposable
 {
     public TestHost(double frameSeconds = 0.05)
     {
+        LauncherState.Reset();
         Frames = new SimulatedFrameClock(frameSeconds);
         Wall = new FakeWallClock();
         Host = new GameHost(Frames, Wall);
-        Clock.clocks.Clear();
     }
 
     public GameHost Host { get; }
@@ -31,8 +31,7 @@ internal sealed class TestHost : IDisposable
 
     public void Dispose()
     {
-        Host.Scene.Replace();
         Host.Dispose();
-        Clock.clocks.Clear();
+        LauncherState.Reset();
     }
 }

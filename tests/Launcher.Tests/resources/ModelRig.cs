@@ -10,9 +10,9 @@ namespace Launcher.Tests.resources;
 
 /// <summary>
 /// A host on simulated time over a temporary package and save folder, with in-memory preferences and the
-/// launcher's shared tables forgotten. <see cref="Model"/> creates the resource model on first use, so a test
-/// can set the platform, preferences and files first. Disposing destroys every scene object, which clears the
-/// singletons' slots, and deletes the folders.
+/// launcher's state started afresh. <see cref="Model"/> creates the resource model on first use, so a test
+/// can set the platform, preferences and files first. Disposing ends the host, which clears the singletons'
+/// slots, resets the launcher's state and deletes the folders.
 /// </summary>
 internal sealed class ModelRig : IDisposable
 {
@@ -23,7 +23,7 @@ internal sealed class ModelRig : IDisposable
         Root = Directory.CreateTempSubdirectory("resources-").FullName;
         Folders = HostFolders.ForPackage(Path.Combine(Root, "package"), Path.Combine(Root, "player", "save"));
         Directory.CreateDirectory(Folders.SaveFolder);
-        ForgetLauncher();
+        LauncherState.Reset();
         Host = new GameHost(new SimulatedFrameClock(1.0 / 30), new FakeWallClock())
         {
             Platform = platform,
@@ -65,28 +65,10 @@ internal sealed class ModelRig : IDisposable
         return path;
     }
 
-    private static void ForgetLauncher()
-    {
-        // Another fixture may have left a singleton alive on a host it disposed; it must not answer for ours.
-        DestroyStale<ResourcesModel>();
-        DestroyStale<LogicEngine>();
-        InitialFunctionConfig.Reset();
-        VersionConfigEx.Forget();
-        Clock.clocks.Clear();
-    }
-
-    private static void DestroyStale<T>() where T : SceneSingleton<T>, new()
-    {
-        if (!SceneSingleton<T>.IsValid()) return;
-        var stale = SceneSingleton<T>.Instance;
-        stale.Owner.Scene.Destroy(stale.Owner);
-    }
-
     public void Dispose()
     {
-        foreach (var o in Host.Scene.ListObjects()) Host.Scene.Destroy(o);
         Host.Dispose();
-        ForgetLauncher();
+        LauncherState.Reset();
         Log.Dispose();
         try
         {

@@ -19,13 +19,14 @@ public sealed class HttpBehaviourTests : IDisposable
     public HttpBehaviourTests()
     {
         // Host time stands still unless a test moves it, so the 5 s deadline never decides a real-network test by accident.
+        LauncherState.Reset();
         host = new GameHost(clock);
-        HttpBehaviour.ConnectAllTimes = 0;
     }
 
     public void Dispose()
     {
         host.Dispose();
+        LauncherState.Reset();
         log.Dispose();
         loopback.Dispose();
     }

@@ -9,13 +9,19 @@ namespace Net.Tests.Launcher.http;
 public sealed class HttpRequestTests : IDisposable
 {
     private readonly LoopbackServer loopback = new();
-    private readonly GameHost host = new(new SimulatedFrameClock(0));
+    private readonly GameHost host;
     private readonly List<(bool ok, string text)> reports = [];
+
+    public HttpRequestTests()
+    {
+        LauncherState.Reset();
+        host = new(new SimulatedFrameClock(0));
+    }
 
     public void Dispose()
     {
-        if (HttpRequest.IsValid()) host.Scene.Destroy(HttpRequest.Instance.Owner);
         host.Dispose();
+        LauncherState.Reset();
         loopback.Dispose();
     }
 

@@ -1,13 +1,13 @@
-using Publish;
+using Launcher.Contract;
 
-namespace Tools.Tests.Publish;
+namespace Launcher.Tests.contract;
 
 public sealed class ManifestLineTests
 {
     [Fact]
     public void A_line_is_path_extension_size_and_md5_separated_by_tabs_and_ended_by_cr_lf()
     {
-        var line = ManifestLine.Format("logicbytes/Assembly-CSharp.dll.bytes", ".bytes", 6659, "281abab70d57717d78296b67660f7cc6");
+        var line = new ManifestLine("logicbytes/Assembly-CSharp.dll.bytes", ".bytes", 6659, "281abab70d57717d78296b67660f7cc6").Format();
 
         Assert.Equal("logicbytes/Assembly-CSharp.dll.bytes\t.bytes\t6659\t281abab70d57717d78296b67660f7cc6\r\n", line);
     }

@@ -1,6 +1,6 @@
 using Host.Scenes;
 
-namespace Launcher.App;
+namespace Launcher;
 
 /// <summary>The launch scene: the canvas the launch window goes under, and the launch controller.</summary>
 public static class LaunchScene
@@ -12,8 +12,4 @@ public static class LaunchScene
         controller.m_UICanvas = canvas.Node;
         return controller;
     }
-
-    /// <summary>True once the game's entry component has been added and has started.</summary>
-    public static bool GameStarted(Scene scene) =>
-        scene.Find("Launch") is { } entry && entry.Components.Any(c => c.HasStarted);
 }

@@ -1,0 +1,141 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Host.Platform;
+
+namespace Launcher.App;
+
+/// <summary>
+/// The player's command line, read with the same library as the tools: every option takes
+/// <c>--name value</c> and <c>--name=value</c>, and <c>--help</c> lists them all.
+/// </summary>
+internal sealed class PlayerCommandLine
+{
+    private readonly Option<bool> headless = new("--headless")
+    {
+        Description = "Run without a window; end once the game has started (exit 0) or cannot start (exit 1)",
+    };
+
+    private readonly Option<HostPlatform> platform = new("--platform")
+    {
+        Description = $"The platform to behave as: {string.Join(", ", HostPlatform.Names)}",
+        HelpName = "NAME",
+        DefaultValueFactory = _ => HostPlatform.Desktop,
+        CustomParser = ParsePlatform,
+    };
+
+    private readonly Option<string?> package = new("--package")
+    {
+        Description = "The package folder (default: the folder of the executable)",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<string?> data = new("--data")
+    {
+        Description = "The folder for writable data (default: the per-user data folder of the build)",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<DeviceLanguage?> language = new("--language")
+    {
+        Description = "The user's language: a name such as English or ChineseSimplified, or a culture such as zh-TW",
+        HelpName = "NAME",
+        CustomParser = ParseLanguage,
+    };
+
+    private readonly Option<string?> versionUrl = new("--version-url")
+    {
+        Description = "A whole version server URL (ending in \"?\") in place of the one player.json names",
+        HelpName = "URL",
+    };
+
+    private readonly Option<bool> readLocalManifest = new("--read-local-manifest")
+    {
+        Description = "Read the shipped manifest on desktop too, so shipped files count as installed",
+    };
+
+    private readonly Option<double> headlessLimit = new("--headless-limit")
+    {
+        Description = "How many seconds a headless run may take to reach the game before it gives up (exit 1)",
+        HelpName = "SECONDS",
+        DefaultValueFactory = _ => 60,
+        CustomParser = ParseSeconds,
+    };
+
+    private readonly Option<string?> screenshot = new("--screenshot")
+    {
+        Description = "Save the window two seconds into the game (or after eight seconds of launch window), then end",
+        HelpName = "FILE.png",
+    };
+
+    public PlayerCommandLine()
+    {
+        foreach (var folder in new[] { package, data, versionUrl, screenshot })
+            folder.Validators.Add(RequireValue);
+        versionUrl.Validators.Add(RequireAbsoluteUrl);
+        Command = new RootCommand("The game's player: brings the game's logic up to date and starts it.")
+        {
+            headless, platform, package, data, language, versionUrl, readLocalManifest, headlessLimit, screenshot,
+        };
+    }
+
+    public RootCommand Command { get; }
+
+    public ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args);
+
+    /// <summary>The options of a parse that found no mistake.</summary>
+    public PlayerOptions Read(ParseResult parsed) => new()
+    {
+        Host = new HostOptions
+        {
+            Platform = parsed.GetValue(platform),
+            PackageFolder = parsed.GetValue(package),
+            SaveFolder = parsed.GetValue(data),
+            Language = parsed.GetValue(language),
+        },
+        Headless = parsed.GetValue(headless),
+        VersionUrl = parsed.GetValue(versionUrl),
+        ReadLocalManifest = parsed.GetValue(readLocalManifest),
+        HeadlessLimit = TimeSpan.FromSeconds(parsed.GetValue(headlessLimit)),
+        ScreenshotPath = parsed.GetValue(screenshot),
+    };
+
+    private static HostPlatform ParsePlatform(ArgumentResult result)
+    {
+        var text = result.Tokens.Single().Value;
+        if (HostPlatform.TryParse(text, out var parsed)) return parsed;
+        result.AddError($"--platform: unknown platform \"{text}\"; use one of {string.Join(", ", HostPlatform.Names)}");
+        return HostPlatform.Desktop;
+    }
+
+    private static DeviceLanguage? ParseLanguage(ArgumentResult result)
+    {
+        var text = result.Tokens.Single().Value;
+        if (DeviceLanguages.TryParse(text, out var parsed)) return parsed;
+        result.AddError($"--language: unknown language \"{text}\"; use a name such as English or ChineseSimplified, or a culture such as zh-TW");
+        return null;
+    }
+
+    private static double ParseSeconds(ArgumentResult result)
+    {
+        var text = result.Tokens.Single().Value;
+        // Above the bound the limit could not be held as a time span; no run is meant to last that long anyway.
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && seconds < TimeSpan.MaxValue.TotalSeconds)
+            return seconds;
+        result.AddError($"--headless-limit: \"{text}\" is not a number of seconds");
+        return 0;
+    }
+
+    // "--package --data /saves" would otherwise take "--data" for the package folder.
+    private static void RequireValue(OptionResult result)
+    {
+        if (result.Tokens.Count > 0 && result.Tokens[0].Value is var value && (value.Length == 0 || value.StartsWith("--", StringComparison.Ordinal)))
+            result.AddError($"{result.Option.Name} needs a value");
+    }
+
+    private static void RequireAbsoluteUrl(OptionResult result)
+    {
+        if (result.Tokens.Count > 0 && result.Tokens[0].Value is { Length: > 0 } url && !Uri.TryCreate(url, UriKind.Absolute, out _))
+            result.AddError($"--version-url: \"{url}\" is not an absolute URL");
+    }
+}

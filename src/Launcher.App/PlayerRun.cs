@@ -1,0 +1,176 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.Globalization;
+using Host;
+using Host.Drawing;
+using Host.Logging;
+using Host.Scenes;
+using Host.Timing;
+using Launcher.Contract;
+
+namespace Launcher.App;
+
+/// <summary>
+/// One run of the player: options and a display in, an exit code out. It applies the launcher's settings,
+/// makes the host, builds the launch scene after the splash and decides when the run is over. The player's
+/// <c>Program</c> and the whole-launch tests both run through it, so the tests launch the scene the player does.
+/// </summary>
+public sealed class PlayerRun : IDisposable
+{
+    private static readonly DisplaySettings Window = new("Launcher", 960, 540, 60);
+
+    private readonly PlayerOptions options;
+    private readonly FileLogSink logFile;
+    private double? gameSeenAt;
+
+    /// <param name="options">What the command line asked for.</param>
+    /// <param name="display">Where frames are shown; the run owns it from here on.</param>
+    /// <param name="clock">The frame clock; real time unless a test simulates it.</param>
+    /// <param name="wallClock">The device's date and time, which alarms follow; the system's unless given.</param>
+    public PlayerRun(PlayerOptions options, IDisplay display, IFrameClock? clock = null, TimeProvider? wallClock = null)
+    {
+        this.options = options;
+        var folders = options.Host.Folders();
+        Directory.CreateDirectory(folders.SaveFolder);
+        logFile = new FileLogSink(Path.Combine(folders.SaveFolder, "launcher.log"));
+        HostLog.AddSink(logFile);
+        try
+        {
+            // The build names its version server in its player.json; the command line may replace it.
+            LauncherSettings.Apply(new LauncherSettings
+            {
+                VersionUrlOverride = options.VersionUrl ?? PlayerJson.ReadVersionUrl(folders.PackageFolder),
+                ReadLocalManifestOnDesktop = options.ReadLocalManifest,
+            });
+            Host = new GameHost(clock ?? new RealFrameClock(), wallClock, display);
+        }
+        catch
+        {
+            // A run that cannot begin (settings already fixed, another host alive) must not leave its log file open.
+            CloseLog();
+            throw;
+        }
+        options.Host.ApplyTo(Host);
+        HostLog.Info($"player: platform {Host.Platform}, package {folders.PackageFolder}, data {folders.SaveFolder}");
+        Host.Boot(BuildScene, typeof(LoadDll).Assembly);
+    }
+
+    public GameHost Host { get; }
+
+    /// <summary>The launch controller, once the splash has ended and the launch scene is built.</summary>
+    public LoadDll? Controller { get; private set; }
+
+    /// <summary>The exit code once the run is over; null while it goes on.</summary>
+    public PlayerExit? Exit { get; private set; }
+
+    /// <summary>
+    /// Reads the command line and runs the player; a mistaken option is one line on <paramref name="error"/>,
+    /// naming the option. <paramref name="displayFor"/> makes the display the options ask for.
+    /// </summary>
+    public static PlayerExit RunCommandLine(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<PlayerOptions, IDisplay> displayFor)
+    {
+        var line = new PlayerCommandLine();
+        var parsed = line.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            error.WriteLine($"{string.Join("; ", parsed.Errors.Select(e => e.Message.TrimEnd('.')))} (--help lists the options)");
+            return PlayerExit.CannotRun;
+        }
+        if (parsed.Action is HelpAction)
+        {
+            parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return PlayerExit.Success;
+        }
+        var options = line.Read(parsed);
+        if (!options.Headless && OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error.WriteLine("no display found: start the player from a desktop session, or pass --headless");
+            return PlayerExit.CannotRun;
+        }
+        using var run = new PlayerRun(options, displayFor(options));
+        return run.Run(error);
+    }
+
+    /// <summary>Runs frames until the run is over or the window is closed.</summary>
+    public PlayerExit Run(TextWriter error)
+    {
+        try
+        {
+            Host.Run(until: () => Check() != null, window: Window);
+        }
+        catch (InvalidOperationException windowFailure)
+        {
+            error.WriteLine(windowFailure.Message);
+            return PlayerExit.CannotRun;
+        }
+        return Exit ?? PlayerExit.Success;
+    }
+
+    /// <summary>
+    /// Decides, between frames, whether the run is over: headless, once the game has started, cannot start,
+    /// or the limit has passed on the host's clock; with a screenshot asked for, once it is taken.
+    /// </summary>
+    public PlayerExit? Check()
+    {
+        if (Exit != null) return Exit;
+        if (options.Headless) Exit = HeadlessEnd();
+        else if (options.ScreenshotPath is { } path && ScreenshotDue()) Exit = TakeScreenshot(path);
+        return Exit;
+    }
+
+    private void BuildScene(Scene scene)
+    {
+        Controller = LaunchScene.Build(scene);
+        Controller.HandOverFailed += reason =>
+        {
+            if (Host.Display.Draws) scene.Create("Failure").AddComponent<FailureView>().Reason = reason;
+        };
+    }
+
+    private PlayerExit? HeadlessEnd()
+    {
+        switch (Controller?.Outcome)
+        {
+            case LaunchOutcome.GameStarted:
+                HostLog.Info("headless run ends: the game has started");
+                return PlayerExit.Success;
+            case LaunchOutcome.HandOverFailed:
+                HostLog.Error("headless run ends: the game could not be started: " + Controller.HandOverFailure);
+                return PlayerExit.GameNotStarted;
+        }
+        if (Host.Time.Elapsed <= options.HeadlessLimit.TotalSeconds) return null;
+        HostLog.Error(string.Create(CultureInfo.InvariantCulture,
+            $"headless run ends: the game did not start within {options.HeadlessLimit.TotalSeconds:0} s; the launch was at step {ResourcesModel.step}"));
+        return PlayerExit.GameNotStarted;
+    }
+
+    private bool ScreenshotDue()
+    {
+        if (gameSeenAt == null && Controller is { Outcome: not LaunchOutcome.Launching }) gameSeenAt = Host.Time.Elapsed;
+        // Two seconds into the game (or its failure view), or of the launch window when the game never comes.
+        var due = gameSeenAt is { } seen ? seen + 2 : 8;
+        return Host.Time.Elapsed >= due;
+    }
+
+    private PlayerExit TakeScreenshot(string path)
+    {
+        var saved = Host.Display.SaveScreenshot(path);
+        HostLog.Info(saved ? $"screenshot saved to {path}" : "no screenshot: nothing is drawn");
+        return PlayerExit.Success;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        CloseLog();
+    }
+
+    private void CloseLog()
+    {
+        HostLog.RemoveSink(logFile);
+        // Entries already taken by the writer still reach the file before it closes.
+        HostLog.Flush();
+        logFile.Dispose();
+    }
+}

@@ -1,0 +1,36 @@
+namespace Launcher.Contract;
+
+/// <summary>A whole manifest text: its lines, each ended by CR LF, in the order the files are read.</summary>
+public static class ManifestText
+{
+    /// <summary>
+    /// Splits a manifest at CR LF, drops empty pieces and parses the rest in order. A line that makes no entry,
+    /// or whose files would lie outside the store, rejects the whole text: a half-read manifest would download
+    /// half a game.
+    /// </summary>
+    /// <exception cref="FormatException">Names the first bad line, counted from 1.</exception>
+    public static List<ManifestLine> Parse(string text)
+    {
+        var parsed = new List<ManifestLine>();
+        var lines = text.Split(ManifestLine.LineEnd);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            ManifestLine line;
+            try
+            {
+                line = ManifestLine.Parse(lines[i]);
+            }
+            catch (FormatException failure)
+            {
+                throw new FormatException($"line {i + 1}: {failure.Message}", failure);
+            }
+            if (!line.StaysInStore)
+                throw new FormatException($"line {i + 1}: \"{line.RelativePath}\" or its name \"{line.FileName}{line.Extension}\" leads outside the store");
+            parsed.Add(line);
+        }
+        return parsed;
+    }
+
+    public static string Format(IEnumerable<ManifestLine> lines) => string.Concat(lines.Select(l => l.Format()));
+}

@@ -1,0 +1,76 @@
+using Host.Drawing;
+using Host.Platform;
+using Launcher.App;
+
+namespace Launch.Tests;
+
+public sealed class PlayerOptionsTests
+{
+    private static readonly string[] EveryOption =
+        ["--headless", "--platform", "--package", "--data", "--language", "--version-url", "--read-local-manifest", "--headless-limit", "--screenshot"];
+
+    [Theory]
+    [InlineData("space", new[] { "--version-url", "http://v.test/center/appversion_new.php/?", "--package", "/games/pkg", "--data", "/saves", "--platform", "ios", "--language", "zh-TW", "--headless-limit", "2.5", "--screenshot", "shot.png" })]
+    [InlineData("equals", new[] { "--version-url=http://v.test/center/appversion_new.php/?", "--package=/games/pkg", "--data=/saves", "--platform=ios", "--language=zh-TW", "--headless-limit=2.5", "--screenshot=shot.png" })]
+    public void Every_option_takes_its_value_after_a_space_or_an_equals_sign(string form, string[] args)
+    {
+        var options = PlayerOptions.Parse([.. args, "--headless", "--read-local-manifest"]);
+        Assert.NotEmpty(form);
+
+        Assert.Equal(new PlayerOptions
+        {
+            Host = new HostOptions { Platform = PlatformProfile.Ios, PackageFolder = "/games/pkg", SaveFolder = "/saves", Language = DeviceLanguage.ChineseTraditional },
+            Headless = true,
+            VersionUrl = "http://v.test/center/appversion_new.php/?",
+            ReadLocalManifest = true,
+            HeadlessLimit = TimeSpan.FromSeconds(2.5),
+            ScreenshotPath = "shot.png",
+        }, options);
+    }
+
+    [Fact]
+    public void Without_options_the_defaults_stand()
+    {
+        Assert.Equal(new PlayerOptions(), PlayerOptions.Parse());
+        Assert.Equal(TimeSpan.FromSeconds(60), new PlayerOptions().HeadlessLimit);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "--bogus")]
+    [InlineData(new[] { "--headless", "extra" }, "extra")]
+    [InlineData(new[] { "--version-url" }, "--version-url")]
+    [InlineData(new[] { "--version-url", "not a url" }, "--version-url")]
+    [InlineData(new[] { "--package", "--data", "/saves" }, "--package")]
+    [InlineData(new[] { "--data=" }, "--data")]
+    [InlineData(new[] { "--platform", "linux" }, "--platform: unknown platform \"linux\"")]
+    [InlineData(new[] { "--language=Klingon" }, "--language: unknown language \"Klingon\"")]
+    [InlineData(new[] { "--headless-limit", "soon" }, "--headless-limit")]
+    [InlineData(new[] { "--headless-limit=-1" }, "--headless-limit")]
+    public void A_mistaken_option_ends_the_player_with_2_and_one_line_naming_it(string[] args, string named)
+    {
+        using var error = new StringWriter();
+        var displays = 0;
+
+        var exit = PlayerRun.RunCommandLine(args, TextWriter.Null, error, _ =>
+        {
+            displays++;
+            return new HeadlessDisplay();
+        });
+
+        Assert.Equal(PlayerExit.CannotRun, exit);
+        Assert.Contains(named, error.ToString());
+        Assert.Single(error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(0, displays);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_ends_with_0_without_running()
+    {
+        using var output = new StringWriter();
+
+        var exit = PlayerRun.RunCommandLine(["--help"], output, TextWriter.Null, _ => throw new InvalidOperationException("help must not open a display"));
+
+        Assert.Equal(PlayerExit.Success, exit);
+        Assert.All(EveryOption, name => Assert.Contains(name, output.ToString()));
+    }
+}

@@ -1,0 +1,117 @@
+using System.Net;
+using System.Net.Sockets;
+using Host.Drawing;
+using Host.Logging;
+using Launcher;
+using Launcher.App;
+
+namespace Launch.Tests;
+
+/// <summary>The player's run as its command line starts it: what it ends with, and why.</summary>
+public sealed class PlayerRunTests : IDisposable
+{
+    private readonly LaunchRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void A_headless_run_ends_with_0_in_the_frame_the_game_has_started()
+    {
+        rig.ShipServeAndStartServer();
+        rig.Start();
+
+        Assert.Equal(PlayerExit.Success, rig.Player.Run(TextWriter.Null));
+
+        Assert.Equal(LaunchOutcome.GameStarted, rig.Controller.Outcome);
+        Assert.True(rig.Host.Scene.Find("Launch")!.Components.Single().HasStarted);
+        Assert.Equal("headless run ends: the game has started", rig.Log.Messages[^1]);
+    }
+
+    [Fact]
+    public void A_headless_run_whose_hand_over_fails_ends_with_1_and_the_reason()
+    {
+        var files = GameFiles.Build(1).Select(f => f.Name == GameFiles.Logic ? f with { Bytes = [1, 2, 3, .. "no assembly"u8.ToArray()] } : f).ToArray();
+        rig.Ship(files);
+        rig.Serve(files);
+        rig.StartServer();
+        rig.Start();
+        string? heard = null;
+        rig.RunUntil(() => rig.Player.Controller != null, 1);
+        rig.Controller.HandOverFailed += reason => heard = reason;
+
+        Assert.Equal(PlayerExit.GameNotStarted, rig.Player.Run(TextWriter.Null));
+
+        Assert.Equal(LaunchOutcome.HandOverFailed, rig.Controller.Outcome);
+        Assert.Equal(rig.Controller.HandOverFailure, heard);
+        Assert.Equal("headless run ends: the game could not be started: " + heard, rig.Log.MessagesAt(LogLevel.Error)[^1]);
+    }
+
+    [Fact]
+    public void A_headless_run_that_reaches_no_game_within_its_limit_ends_with_1_on_simulated_time()
+    {
+        var files = GameFiles.Build(1);
+        rig.Ship(files);
+        rig.Start(rig.Options($"http://127.0.0.1:{FreePort()}/center/appversion_new.php/?") with { HeadlessLimit = TimeSpan.FromSeconds(3) });
+        var began = DateTime.UtcNow;
+
+        Assert.Equal(PlayerExit.GameNotStarted, rig.Player.Run(TextWriter.Null));
+
+        Assert.InRange(rig.Host.Time.Elapsed, 3, 3 + 2 * LaunchRig.FrameSeconds);
+        Assert.True(DateTime.UtcNow - began < TimeSpan.FromSeconds(3), "the limit was waited out in real seconds");
+        Assert.Equal("headless run ends: the game did not start within 3 s; the launch was at step Wait", rig.Log.MessagesAt(LogLevel.Error)[^1]);
+        Assert.InRange(rig.Lines("http地址:versionUrl").Count, 3, 4);
+    }
+
+    [Fact]
+    public void The_package_s_player_json_names_the_version_server_and_the_command_line_replaces_it()
+    {
+        rig.ShipServeAndStartServer();
+        File.WriteAllText(Path.Combine(rig.Folders.PackageFolder, "player.json"), $$"""{ "company": "Acme", "product": "Rocket", "version_url": "{{rig.ServerVersionUrl}}" }""");
+
+        rig.Start(rig.Options() with { VersionUrl = null });
+        Assert.True(rig.RunToGame(), "the game did not start from the version server player.json names");
+
+        Assert.StartsWith("http地址:versionUrl  " + rig.ServerVersionUrl, rig.Lines("http地址:versionUrl")[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_command_line_s_version_url_wins_over_player_json()
+    {
+        rig.ShipServeAndStartServer();
+        File.WriteAllText(Path.Combine(rig.Folders.PackageFolder, "player.json"), $$"""{ "version_url": "http://127.0.0.1:{{FreePort()}}/center/appversion_new.php/?" }""");
+
+        rig.Start();
+
+        Assert.True(rig.RunToGame(), "the game did not start from the version server the command line names");
+        Assert.All(rig.Lines("http地址:versionUrl"), l => Assert.StartsWith("http地址:versionUrl  " + rig.ServerVersionUrl, l, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_windowed_run_shows_why_the_game_failed_and_takes_its_screenshot_two_seconds_later()
+    {
+        var files = GameFiles.Build(1).Where(f => f.Name != GameFiles.Logic).ToArray();
+        rig.Ship(files);
+        rig.Serve(files);
+        rig.StartServer();
+        using var window = new WindowStandIn();
+        rig.Start(rig.Options() with { Headless = false, ScreenshotPath = "launch.png" }, window);
+        rig.RunUntil(() => rig.Player.Controller != null, 1);
+        var failedAt = double.NaN;
+        rig.Controller.HandOverFailed += _ => failedAt = rig.Host.Time.Elapsed;
+
+        Assert.Equal(PlayerExit.Success, rig.Player.Run(TextWriter.Null));
+
+        var view = rig.Host.Scene.Find("Failure")!.GetComponent<FailureView>();
+        Assert.Equal(rig.Controller.HandOverFailure, view!.Reason);
+        Assert.Equal(["launch.png"], window.Screenshots);
+        Assert.Contains("screenshot saved to launch.png", rig.Log.Messages);
+        Assert.InRange(rig.Host.Time.Elapsed - failedAt, 2, 2 + 2 * LaunchRig.FrameSeconds);
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}
