@@ -14,6 +14,8 @@ public sealed class CurlSide(Nginx server, string scratch) : ISide
 
     public SideRole Role => SideRole.Reference;
 
+    public string Key => "curl";
+
     public SideRun Run(Workload workload, IReadOnlyList<ServedFile> files, string output)
     {
         var config = Path.Combine(scratch, $"curl-{workload.Key}.config");

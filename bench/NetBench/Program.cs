@@ -29,7 +29,8 @@ try
 
     using var server = Nginx.Start(root, scratch);
     Console.WriteLine($"nginx serving on 127.0.0.1:{server.Port}");
-    ISide[] sides = [new CurlSide(server, scratch), new WebRequestSide(server)];
+    using var loop = new FrameLoop(Path.Combine(scratch, "package"), Path.Combine(scratch, "out", "launcher"));
+    ISide[] sides = [new CurlSide(server, scratch), new WebRequestSide(server, loop)];
 
     var results = new Dictionary<Workload, Dictionary<ISide, Figures>>();
     foreach (var workload in workloads)
@@ -40,7 +41,7 @@ try
             // Rotate which side goes first, so none always meets the disk right after the other's writes.
             foreach (var side in sides.Skip(round % sides.Length).Concat(sides.Take(round % sides.Length)))
             {
-                var folder = Path.Combine(scratch, "out", Array.IndexOf(sides, side).ToString(CultureInfo.InvariantCulture));
+                var folder = Path.Combine(scratch, "out", side.Key);
                 OutputCheck.Reset(folder);
                 GC.Collect();
                 GC.WaitForPendingFinalizers();

@@ -15,6 +15,9 @@ public interface ISide
 
     SideRole Role { get; }
 
+    /// <summary>A short name for the side's own output folder.</summary>
+    string Key { get; }
+
     /// <summary>Fetches every file of the workload into <paramref name="output"/> (empty on entry) and says how it went.</summary>
     SideRun Run(Workload workload, IReadOnlyList<ServedFile> files, string output);
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Host;
 using Host.Web;
 
 namespace NetBench;
@@ -9,7 +8,7 @@ namespace NetBench;
 /// frame, at most ten at a time, each body written straight to its file. No verification is timed (the
 /// harness checks the bytes afterwards): this side shows the transfer, which the download job builds on.
 /// </summary>
-public sealed class WebRequestSide(Nginx server) : ISide
+public sealed class WebRequestSide(Nginx server, FrameLoop loop) : ISide
 {
     private const int Slots = 10;
 
@@ -17,18 +16,18 @@ public sealed class WebRequestSide(Nginx server) : ISide
 
     public SideRole Role => SideRole.Shown;
 
+    public string Key => "request";
+
     public SideRun Run(Workload workload, IReadOnlyList<ServedFile> files, string output)
     {
         foreach (var file in files) Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(output, file.RelativePath))!);
-        using var host = new GameHost { TargetFramesPerSecond = 60 };
         var waiting = new Queue<ServedFile>(files);
         var running = new List<WebRequest>();
         string? problem = null;
         var frames = new FrameWatch();
         var watch = Stopwatch.StartNew();
-        host.Run(until: () =>
+        loop.RunUntil(() =>
         {
-            frames.Frame();
             for (var i = running.Count - 1; i >= 0; i--)
             {
                 var request = running[i];
@@ -43,7 +42,7 @@ public sealed class WebRequestSide(Nginx server) : ISide
                 running.Add(WebRequest.Get(server.UrlOf(file.RelativePath)).DownloadToFile(Path.Combine(output, file.RelativePath)).Send());
             }
             return waiting.Count == 0 && running.Count == 0;
-        });
+        }, frames);
         var seconds = watch.Elapsed.TotalSeconds;
         return new SideRun(seconds, seconds, frames.LongestFrameMs, frames.PeakWorkingSet, problem);
     }
