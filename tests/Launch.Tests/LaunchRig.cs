@@ -116,7 +116,7 @@ internal sealed class LaunchRig : IDisposable
 
     public void Start(PlayerOptions options, IDisplay? display = null)
     {
-        File.WriteAllText(Path.Combine(Folders.TextFolder, "VersionConfigEx.txt"), BuildConfig.ToJsonString());
+        WriteBuildConfig();
 #pragma warning disable CA2000 // the player's host owns its display
         player = new PlayerRun(options, display ?? new HeadlessDisplay(), frames, wall);
 #pragma warning restore CA2000
@@ -124,6 +124,23 @@ internal sealed class LaunchRig : IDisposable
         // The splash skipper stops the splash from a worker. Waiting for it here makes the first frame the one
         // that builds the launch scene, whatever the machine's thread pool does, so launcher times repeat.
         Assert.True(SpinWait.SpinUntil(() => player.Host.Splash.StopRequested, TimeSpan.FromSeconds(10)), "the splash skipper never ran");
+    }
+
+    /// <summary>Writes the build configuration into the package's text resources, as a build would.</summary>
+    public void WriteBuildConfig() =>
+        File.WriteAllText(Path.Combine(Folders.TextFolder, "VersionConfigEx.txt"), BuildConfig.ToJsonString());
+
+    /// <summary>
+    /// Ends this run of the player and starts another over the same package, store and server, as a player
+    /// started again would; the log starts empty.
+    /// </summary>
+    public void Relaunch()
+    {
+        player?.Dispose();
+        LauncherState.Reset();
+        Log.Clear();
+        timed.Clear();
+        Start();
     }
 
     /// <summary>

@@ -1,30 +1,29 @@
-using System.Diagnostics;
 using Host;
 using Host.Timing;
-using Host.Web;
 using Launcher;
+using Tests.Shared;
 
 namespace Launch.Tests;
 
 /// <summary>
 /// Simulated frame time for whole launches. Launcher time would outrun a cold first exchange with the
-/// loopback server; so before each frame, real time is given to requests in flight (up to a bound), and
-/// launcher time only moves once they have answered.
+/// loopback server, or a transfer; so before each frame, real time is given to the requests in flight and
+/// to the thread pool's hand-offs, and launcher time only moves once they have answered, or stalled
+/// (see <see cref="LoopbackPacer"/>).
 /// </summary>
 internal sealed class LoopbackFrameClock(double stepSeconds) : IFrameClock
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
     private readonly SimulatedFrameClock simulated = new(stepSeconds);
+    private readonly LoopbackPacer pacer = new();
 
     public double BeginFrame()
     {
-        var waited = Stopwatch.StartNew();
-        while (waited.Elapsed < Bound && Busy()) Thread.Sleep(1);
+        pacer.BeforeFrame(ExchangesPending);
         return simulated.BeginFrame();
     }
 
     public TimeSpan UntilNextFrame(double frameBeganAt, double targetFrameSeconds) => TimeSpan.Zero;
 
-    private static bool Busy() =>
-        WebRequest.InFlight > 0 || (GameHost.Current?.Scene.FindAll<HttpBehaviour>().Any(h => !h.Answered) ?? false);
+    private static bool ExchangesPending() =>
+        GameHost.Current?.Scene.FindAll<HttpBehaviour>().Any(h => !h.Answered) ?? false;
 }

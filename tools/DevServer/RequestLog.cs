@@ -4,8 +4,11 @@ using Microsoft.AspNetCore.Http;
 
 namespace DevServer;
 
-/// <summary>One request as the server saw it; tests read these to check what a client sent.</summary>
-public sealed record ServedRequest(string Method, string Path, string Query, string? Range, long? ContentLength, string Body, int Status);
+/// <summary>
+/// One request as the server saw it; tests read these to check what a client sent. <paramref name="ResponseLength"/>
+/// is the body length the answer announced ("Content-Length"), null when it announced none.
+/// </summary>
+public sealed record ServedRequest(string Method, string Path, string Query, string? Range, long? ContentLength, string Body, int Status, long? ResponseLength = null);
 
 /// <summary>Writes one line per request when it ends, and keeps the latest requests for tests.</summary>
 internal sealed class RequestLog(Action<string>? write)
@@ -32,14 +35,16 @@ internal sealed class RequestLog(Action<string>? write)
         var watch = Stopwatch.StartNew();
         var request = context.Request;
         var body = await ReadBodyAsync(request);
+        // Read now: a fault may take the header away before the answer starts.
+        var range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
         var recorded = 0;
         void Record()
         {
             // Once: either as the answer starts, or at the end for a request that never got one.
             if (Interlocked.Exchange(ref recorded, 1) != 0) return;
             var status = context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted ? 499 : context.Response.StatusCode;
-            var served = new ServedRequest(request.Method, request.Path.Value ?? "/", request.QueryString.Value ?? "",
-                request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null, request.ContentLength, body, status);
+            var served = new ServedRequest(request.Method, request.Path.Value ?? "/", request.QueryString.Value ?? "", range, request.ContentLength, body, status,
+                context.Response.ContentLength);
             lock (gate)
             {
                 recent.Enqueue(served);

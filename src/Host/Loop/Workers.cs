@@ -3,18 +3,39 @@ namespace Host.Loop;
 /// <summary>Hands a piece of work to the thread pool. Its failure is logged, never lost.</summary>
 public static class Workers
 {
+    private static int pending;
+
+    /// <summary>
+    /// Work handed over and not yet finished, across the process. Tests on simulated time read it to let
+    /// the workers finish before they move launcher time on; nothing in the game needs it.
+    /// </summary>
+    internal static int Pending => Volatile.Read(ref pending);
+
     public static void Run(Action work)
     {
-        ThreadPool.UnsafeQueueUserWorkItem(static w =>
+        Interlocked.Increment(ref pending);
+        try
         {
-            try
+            ThreadPool.UnsafeQueueUserWorkItem(static w =>
             {
-                w();
-            }
-            catch (Exception failure)
-            {
-                Logging.HostLog.Error(failure);
-            }
-        }, work, preferLocal: false);
+                try
+                {
+                    w();
+                }
+                catch (Exception failure)
+                {
+                    Logging.HostLog.Error(failure);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref pending);
+                }
+            }, work, preferLocal: false);
+        }
+        catch
+        {
+            Interlocked.Decrement(ref pending);
+            throw;
+        }
     }
 }

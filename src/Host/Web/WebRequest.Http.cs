@@ -15,6 +15,7 @@ public sealed partial class WebRequest
             .ConfigureAwait(false);
         var status = (long)response.StatusCode;
         Volatile.Write(ref receivedStatus, status);
+        NoteActivity();
         var headers = Collect(response);
 
         if (status >= 400)
@@ -25,11 +26,15 @@ public sealed partial class WebRequest
         }
         if (Method != "HEAD")
         {
+            // The whole file, not the range asked for: appended it would double the start of the file.
+            if (status == 200 && appendToFile && AsksForRange()) restartedFile = true;
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await CopyBodyAsync(body, response.Content.Headers.ContentLength ?? -1, token).ConfigureAwait(false);
         }
         Publish(WebResult.Success, null, status, headers);
     }
+
+    private bool AsksForRange() => requestHeaders.Exists(h => h.Key.Equals("Range", StringComparison.OrdinalIgnoreCase));
 
     private static Dictionary<string, string> Collect(HttpResponseMessage response)
     {

@@ -28,6 +28,8 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
     private long downloaded;
     private string? targetFile;
     private bool appendToFile;
+    private volatile bool restartedFile;
+    private long? lengthLimit;
     private FileStream? fileStream;
     private MemoryStream? memory;
     private byte[]? data;
@@ -110,7 +112,32 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         return this;
     }
 
+    /// <summary>
+    /// The most bytes the target may hold once the body is in: the file's whole length when appending,
+    /// the body's when it goes to memory. A body that would go past it is stored up to it and the request
+    /// fails as a data processing error, so a body longer than announced, or one that never ends, never
+    /// grows the file beyond what the caller expects. Null (the default) sets no limit. Set before <see cref="Send"/>.
+    /// </summary>
+    public long? LengthLimit
+    {
+        get => lengthLimit;
+        set
+        {
+            if (sent) throw new InvalidOperationException($"the request for {Url} has been sent; its limit is fixed");
+            ArgumentOutOfRangeException.ThrowIfNegative(value ?? 0);
+            lengthLimit = value;
+        }
+    }
+
+    /// <summary>
+    /// True once the server answered a ranged request for an appended file with the whole body (200, not
+    /// 206): that body then replaced the file from its start instead of being appended to it. Set before the
+    /// first byte counts in <see cref="DownloadedBytes"/>; any thread may read it (read the bytes first).
+    /// </summary>
+    public bool RestartedFile => restartedFile;
+
     private static int inFlight;
+    private static long activity;
     private bool counted;
 
     /// <summary>
@@ -118,6 +145,15 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
     /// let loopback I/O finish before they move launcher time on; nothing in the game needs it.
     /// </summary>
     internal static int InFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>
+    /// Moves on whenever any request of the process does something: it is sent, its answer arrives, a buffer
+    /// of body comes in, or it ends. Tests on simulated time read it to tell a stalled request from a slow one;
+    /// nothing in the game needs it.
+    /// </summary>
+    internal static long Activity => Interlocked.Read(ref activity);
+
+    private static void NoteActivity() => Interlocked.Increment(ref activity);
 
     /// <summary>Starts the request on a worker and returns at once.</summary>
     public WebRequest Send()
@@ -129,6 +165,7 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         var token = cancel.Token;
         counted = true;
         Interlocked.Increment(ref inFlight);
+        NoteActivity();
         Task.Run(() => RunAsync(token));
         return this;
     }
@@ -199,38 +236,49 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
             ? $"{failure.Message} ({inner.Message})"
             : failure.Message;
 
-    /// <summary>Copies the body to the target, a buffer at a time, checking for an abort before each write.</summary>
+    /// <summary>
+    /// Copies the body to the target, a buffer at a time, checking for an abort before each write. No more
+    /// is stored than <see cref="LengthLimit"/> leaves room for; a body that runs past it fails the request there.
+    /// </summary>
     private async Task CopyBodyAsync(Stream body, long expectedLength, CancellationToken token)
     {
-        OpenTarget(expectedLength);
+        var room = OpenTarget(expectedLength);
         using var lease = BodyBuffer.Rent(expectedLength);
         var buffer = lease.Array;
         int read;
         while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
+            var kept = (int)Math.Min(read, room);
             lock (gate)
             {
                 if (aborted) return;
-                WriteTarget(buffer, read);
+                if (kept > 0) WriteTarget(buffer, kept);
             }
-            Interlocked.Add(ref downloaded, read);
+            room -= kept;
+            Interlocked.Add(ref downloaded, kept);
+            NoteActivity();
+            if (kept < read)
+                throw new TargetFailure($"The body of {Url} runs past the {lengthLimit} bytes expected; {targetFile ?? "the memory copy"} was cut there");
         }
     }
 
-    private void OpenTarget(long expectedLength)
+    /// <summary>Opens the file or memory the body goes to; gives the bytes it may still take.</summary>
+    private long OpenTarget(long expectedLength)
     {
         lock (gate)
         {
-            if (aborted) return;
+            if (aborted) return 0;
             if (targetFile == null)
             {
                 memory = expectedLength is > 0 and <= MemoryPresizeLimit ? new MemoryStream((int)expectedLength) : new MemoryStream();
-                return;
+                return lengthLimit ?? long.MaxValue;
             }
             try
             {
                 // Unbuffered, so closing the file on an abort flushes nothing that arrived later.
-                fileStream = new FileStream(targetFile, appendToFile ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+                var append = appendToFile && !restartedFile;
+                fileStream = new FileStream(targetFile, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+                return lengthLimit is { } limit ? Math.Max(0, limit - fileStream.Position) : long.MaxValue;
             }
             catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -247,7 +295,7 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
             {
                 fileStream.Write(buffer, 0, count);
             }
-            catch (IOException failure)
+            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 throw new TargetFailure($"Cannot write {targetFile}: {failure.Message}");
             }
@@ -297,6 +345,7 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         {
             counted = false;
             Interlocked.Decrement(ref inFlight);
+            NoteActivity();
         }
         done = true; // last: the main thread reads the outcome only after seeing this
     }
@@ -312,6 +361,6 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         }
     }
 
-    /// <summary>The answer arrived but could not be stored; reported as a data processing error.</summary>
+    /// <summary>The answer arrived but could not be stored, or ran past its limit; reported as a data processing error.</summary>
     private sealed class TargetFailure(string message) : Exception(message);
 }

@@ -12,6 +12,9 @@ public enum WebResult
     /// <summary>The server answered with a status of 400 or more.</summary>
     ProtocolError = 3,
 
-    /// <summary>The answer came but could not be stored (the target file could not be opened or written).</summary>
+    /// <summary>
+    /// The answer came but could not be stored: the target file could not be opened or written, or the body
+    /// ran past the request's length limit.
+    /// </summary>
     DataProcessingError = 4,
 }

@@ -1,13 +1,123 @@
-using Host.Logging;
+using DirerAdaVEZ;
+using Host.Routines;
 
 namespace Launcher;
 
-/// <summary>Brings a list of manifest entries up to date and reports once every one verifies.</summary>
+/// <summary>
+/// The launcher's download job: turns every manifest entry it is given into a download task, runs them
+/// all through the download manager, checks every entry again by size and MD5, downloads once more the
+/// ones that fail, and repeats until all are valid; then it calls back once. Files are stored exactly as
+/// the server sends them. Its routine runs on the download manager's scene object.
+/// </summary>
 public sealed class DownLoadAndDiscompressTask : Singleton<DownLoadAndDiscompressTask>
 {
+    public const int BYTE_PER_KILOBYTE = 1024;
+
+    private List<AssetVersion> tasks = new();
+    private Action? downLoadOkCallBack;
+    private Step m_Step = Step.None;
+
+    /// <summary>Sum of the manifest sizes of the entries given to <see cref="Prepare"/>.</summary>
+    public int totalSize { get; private set; }
+
+    /// <summary>Number of entries given to <see cref="Prepare"/>.</summary>
+    public int totalCount { get; private set; }
+
+    /// <summary>Raised with the new step whenever the step changes.</summary>
+    public event Action<Step>? downLoadStepChangeEvent;
+
+    public Step step
+    {
+        get => m_Step;
+        set
+        {
+            if (m_Step == value) return;
+            m_Step = value;
+            downLoadStepChangeEvent?.Invoke(value);
+        }
+    }
+
+    public bool isDone => step == Step.Completed;
+
+    /// <summary>
+    /// The share of <see cref="totalSize"/> downloaded in this pass, from 0 to 1. Not a number when nothing
+    /// was downloaded of a total of 0; whoever shows it decides what that looks like.
+    /// </summary>
+    public float progress
+    {
+        get
+        {
+            var downloaded = DownloadMgr.IsValid() ? DownloadMgr.Instance.DownloadedBytes : 0;
+            return Math.Clamp((float)downloaded / totalSize, 0f, 1f);
+        }
+    }
+
+    /// <summary>Downloads and verifies the entries; <paramref name="callback"/> runs once, when every one is valid.</summary>
     public void Prepare(List<AssetVersion> list, Action callback)
     {
-        // Downloading is not part of this build yet: say so loudly instead of waiting in silence.
-        HostLog.Error($"{list.Count} file(s) need downloading, but this build cannot download; the launch waits");
+        tasks = list;
+        downLoadOkCallBack = callback;
+        totalCount = list.Count;
+        step = Step.DownLoadPrepared;
+        var size = 0;
+        foreach (var entry in list) size += entry.size;
+        totalSize = size;
+        StartDownLoad();
+    }
+
+    public void StartDownLoad()
+    {
+        step = Step.DownLoad;
+        DownloadMgr.Instance.StartRoutine(Co_StartDownLoad(), nameof(Co_StartDownLoad));
+    }
+
+    private IEnumerator<Wait?> Co_StartDownLoad()
+    {
+        var manager = DownloadMgr.Instance;
+        while (tasks.Count != 0)
+        {
+            DownloadMgr.MaxDownLoadTask = 10;
+            manager.Prepare();
+            // A new list: the first pass's is the caller's own.
+            tasks = [.. tasks.Where(entry => AddTask(manager, entry))];
+            manager.Begin(null);
+            while (!manager.IsFinished) yield return null;
+
+            var checks = LocalCopyChecks.Start(tasks.Select(e => (e.ExternalPath, e.size)));
+            yield return Wait.For(checks);
+            var failed = new List<AssetVersion>();
+            for (var i = 0; i < tasks.Count; i++)
+            {
+                var entry = tasks[i];
+                if (entry.Judge(checks[i])) entry.localValid = true;
+                else failed.Add(entry);
+            }
+            if (failed.Count != 0) DebugEx.LogErrorFormat("资源下载完后有{0}个文件无效({1})，重新开始下载", failed.Count, failed[0].fileName);
+            tasks = failed;
+        }
+
+        DebugEx.Log("资源全部下载完成");
+        step = Step.Completed;
+        var callback = downLoadOkCallBack;
+        downLoadOkCallBack = null;
+        callback?.Invoke();
+    }
+
+    /// <summary>Hands the entry's task to the manager; false for an entry that cannot be written inside the store.</summary>
+    private static bool AddTask(DownloadMgr manager, AssetVersion entry)
+    {
+        var model = ResourcesModel.Instance;
+        var resources = model.versionInfo?.GetResourcesURL(VersionConfigEx.Get()?.branch ?? 0) ?? "";
+        var remoteUrl = resources + ResourcesModel.fixPath + "/" + entry.relativePath;
+        var localPath = StorePath.Confine(model.ExternalStorePath, entry.relativePath);
+        if (localPath == null)
+        {
+            // Never written anywhere. It can never become valid, so it leaves the job (once, said once) rather
+            // than making a pass of nothing every frame; the read of the logic bytes reports it as invalid.
+            DebugEx.LogErrorFormat("{0}: \"{1}\" leads outside the external store; it is not downloaded", remoteUrl, entry.relativePath);
+            return false;
+        }
+        manager.AddTask(new DownloadTask(remoteUrl, localPath, null, false, entry.size));
+        return true;
     }
 }

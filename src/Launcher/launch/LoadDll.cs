@@ -1,4 +1,5 @@
 using Host.Logging;
+using Host.Routines;
 using Host.Scenes;
 using Host.Web;
 
@@ -76,15 +77,41 @@ public sealed partial class LoadDll : Component
 
     private void PrepareDownLoad() => ResourcesModel.Instance.RequestLogicBytes();
 
-    /// <summary>Tests every remote entry against the external store and the local manifest; downloads what fails.</summary>
+    /// <summary>
+    /// Tests every remote entry against the external store and the local manifest, and downloads what fails.
+    /// Files of the external store are read (and hashed) on workers, so no frame waits for them; when none
+    /// of the entries has a file there, nothing is read and the verdict comes within this call.
+    /// </summary>
     private void BeginDownload()
+    {
+        var entries = ResourcesModel.Instance.assetVersions.Values.ToArray();
+        // Which rule holds for an entry is decided now: the external copy when it exists, else the shipped one.
+        var existed = Array.ConvertAll(entries, e => File.Exists(e.ExternalPath));
+        if (!existed.Contains(true))
+        {
+            CompareManifests(entries, existed, null);
+            return;
+        }
+        StartRoutine(ReadExternalCopies(entries, existed), nameof(BeginDownload));
+    }
+
+    private IEnumerator<Wait?> ReadExternalCopies(AssetVersion[] entries, bool[] existed)
+    {
+        var checks = LocalCopyChecks.Start(entries.Select(e => (e.ExternalPath, e.size)));
+        yield return Wait.For(checks);
+        CompareManifests(entries, existed, checks);
+    }
+
+    private void CompareManifests(AssetVersion[] entries, bool[] existed, LocalCopyChecks? checks)
     {
         var model = ResourcesModel.Instance;
         var toDownload = new List<AssetVersion>();
-        foreach (var (path, entry) in model.assetVersions)
+        for (var i = 0; i < entries.Length; i++)
         {
-            model.localAssetVersions.TryGetValue(path, out var local);
-            entry.localValid = entry.CheckLocalFileValid(local);
+            var entry = entries[i];
+            model.localAssetVersions.TryGetValue(entry.relativePath, out var local);
+            var copy = checks != null ? checks[i] : new LocalCopy(entry.ExternalPath, false, 0, null, null);
+            entry.localValid = entry.Judge(copy, existed[i], local);
             if (!entry.localValid) toDownload.Add(entry);
         }
         LaunchText.Info("需要下载的文件数量：{0}", toDownload.Count);

@@ -43,35 +43,11 @@ public sealed class AssetVersion
         set => m_LocalValid = value;
     }
 
+    /// <summary>Where the external store keeps this entry's file.</summary>
+    public string ExternalPath => ResourcesModel.Instance.ExternalStorePath + m_RelativePath;
+
     /// <summary>Whether the external store holds a good copy: right size first, then right MD5.</summary>
-    public bool CheckLocalFileValid()
-    {
-        var path = ResourcesModel.Instance.ExternalStorePath + m_RelativePath;
-        if (!File.Exists(path))
-        {
-            LaunchText.Info("文件不存在 {0}", path);
-            return false;
-        }
-        try
-        {
-            var length = new FileInfo(path).Length;
-            if (length != m_Size)
-            {
-                LaunchText.Info("{0}文件大小不对{1}-{2}", path, m_Size, length);
-                return false;
-            }
-            var actual = FileExtersion.GetMD5HashFromFile(path);
-            if (actual == m_Md5) return true;
-            LaunchText.Info("{0}文件md5不对{1}-{2}", path, m_Md5, actual);
-            return false;
-        }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
-        {
-            // A file we cannot read is no good copy; downloading it again is the way out.
-            HostLog.Error($"{path} could not be checked: {failure.Message}");
-            return false;
-        }
-    }
+    public bool CheckLocalFileValid() => Judge(LocalCopy.Read(ExternalPath, m_Size));
 
     /// <summary>
     /// Whether a good copy is available locally at all: the external store's when the file exists there,
@@ -79,8 +55,46 @@ public sealed class AssetVersion
     /// </summary>
     public bool CheckLocalFileValid(AssetVersion? otherAssetInfo)
     {
-        var path = ResourcesModel.Instance.ExternalStorePath + m_RelativePath;
-        if (File.Exists(path)) return CheckLocalFileValid();
+        var path = ExternalPath;
+        return File.Exists(path) ? CheckLocalFileValid() : ShippedCopyValid(path, otherAssetInfo);
+    }
+
+    /// <summary>
+    /// The verdict on a file of the external store as it was read (on any thread), logged as the check
+    /// logs it. Runs on the main thread.
+    /// </summary>
+    public bool Judge(LocalCopy copy)
+    {
+        if (copy.Failure != null)
+        {
+            // A file we cannot read is no good copy; downloading it again is the way out.
+            HostLog.Error($"{copy.Path} could not be checked: {copy.Failure}");
+            return false;
+        }
+        if (!copy.Exists)
+        {
+            LaunchText.Info("文件不存在 {0}", copy.Path);
+            return false;
+        }
+        if (copy.Length != m_Size)
+        {
+            LaunchText.Info("{0}文件大小不对{1}-{2}", copy.Path, m_Size, copy.Length);
+            return false;
+        }
+        if (copy.Md5 == m_Md5) return true;
+        LaunchText.Info("{0}文件md5不对{1}-{2}", copy.Path, m_Md5, copy.Md5);
+        return false;
+    }
+
+    /// <summary>
+    /// The verdict of <see cref="CheckLocalFileValid(AssetVersion?)"/> from a finding: <paramref name="existed"/>
+    /// says whether the external file was there when the comparison began, which decides which rule holds.
+    /// </summary>
+    public bool Judge(LocalCopy copy, bool existed, AssetVersion? otherAssetInfo) =>
+        existed ? Judge(copy) : ShippedCopyValid(copy.Path, otherAssetInfo);
+
+    private bool ShippedCopyValid(string path, AssetVersion? otherAssetInfo)
+    {
         LaunchText.Info("转查StreamingAssetPath - 文件不存在 {0}", path);
         if (otherAssetInfo == null || string.IsNullOrEmpty(otherAssetInfo.relativePath)) return false;
         if (otherAssetInfo.size != m_Size)

@@ -9,6 +9,12 @@ public sealed record Fault
     /// <summary>Only requests with this method are hit (for example "GET", so a HEAD probe still succeeds); null hits all.</summary>
     public string? Method { get; init; }
 
+    /// <summary>
+    /// Only the first this many requests that match are hit; later ones go to the older rules on the path,
+    /// or are served as they are. Null hits every one.
+    /// </summary>
+    public int? ForFirst { get; init; }
+
     /// <summary>Waits this long before answering.</summary>
     public TimeSpan Delay { get; init; }
 
@@ -42,6 +48,15 @@ public sealed record Fault
     /// </summary>
     public long LongBodyBy { get; init; }
 
+    /// <summary>
+    /// GET answers 200 with no "Content-Length": the whole file (whatever "Range" asks), then filler bytes
+    /// without end, until the client leaves. HEAD still announces the file's own length.
+    /// </summary>
+    public bool EndlessBody { get; init; }
+
+    /// <summary>Leaves this header out of the answer (for example "Last-Modified").</summary>
+    public string? WithoutHeader { get; init; }
+
     /// <summary>The byte at this offset of the file is inverted on the way out (ranges counted from the file's start).</summary>
     public long? FlipByteAt { get; init; }
 
@@ -51,6 +66,7 @@ public sealed record Fault
     {
         var parts = new List<string>();
         if (Method != null) parts.Add($"method={Method}");
+        if (ForFirst != null) parts.Add($"first={ForFirst}");
         if (Delay > TimeSpan.Zero) parts.Add($"delay={Delay.TotalMilliseconds:0}ms");
         if (Stall) parts.Add("stall");
         if (StallAfterBytes != null) parts.Add($"stall-after={StallAfterBytes}");
@@ -60,6 +76,8 @@ public sealed record Fault
         if (AcceptRangesNone) parts.Add("accept-ranges-none");
         if (ShortBodyBy > 0) parts.Add($"short-by={ShortBodyBy}");
         if (LongBodyBy > 0) parts.Add($"long-by={LongBodyBy}");
+        if (EndlessBody) parts.Add("endless");
+        if (WithoutHeader != null) parts.Add($"without={WithoutHeader}");
         if (FlipByteAt != null) parts.Add($"flip-at={FlipByteAt}");
         return string.Join(' ', parts);
     }

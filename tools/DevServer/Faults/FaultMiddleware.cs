@@ -43,6 +43,12 @@ internal sealed class FaultMiddleware(FaultPlan plan, IFileProvider files, Cance
             context.Request.Headers.Remove("Range");
             context.Request.Headers.Remove("If-Range");
         }
+        if (fault.WithoutHeader is { } dropped)
+            context.Response.OnStarting(() =>
+            {
+                context.Response.Headers.Remove(dropped);
+                return Task.CompletedTask;
+            });
         if (fault.AcceptRangesNone)
             context.Response.OnStarting(() =>
             {
@@ -51,6 +57,8 @@ internal sealed class FaultMiddleware(FaultPlan plan, IFileProvider files, Cance
             });
         if (fault.LongBodyBy > 0 && HttpMethods.IsGet(context.Request.Method) && await TryServeLongAsync(context, path, fault.LongBodyBy))
             return;
+        if (fault.EndlessBody && HttpMethods.IsGet(context.Request.Method) && await TryServeEndlessAsync(context, path))
+            return;
         if (fault.ChangesBody)
             context.Response.Body = new FaultBodyStream(context.Response.Body, context, fault, stopping);
         await next(context);
@@ -58,6 +66,29 @@ internal sealed class FaultMiddleware(FaultPlan plan, IFileProvider files, Cance
 
     private CancellationTokenSource Linked(HttpContext context) =>
         CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+
+    /// <summary>Serves the file and then filler without end, chunked, until the client goes away or the server stops.</summary>
+    private async Task<bool> TryServeEndlessAsync(HttpContext context, string path)
+    {
+        var file = files.GetFileInfo(path);
+        if (!file.Exists || file.IsDirectory) return false;
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.Headers.LastModified = file.LastModified.ToString("R");
+        using var both = Linked(context);
+        try
+        {
+            await using (var source = file.CreateReadStream())
+                await source.CopyToAsync(context.Response.Body, both.Token);
+            var filler = new byte[64 * 1024];
+            while (true) await context.Response.Body.WriteAsync(filler, both.Token);
+        }
+        catch (Exception failure) when (failure is OperationCanceledException or IOException)
+        {
+            // The client left, as it must: the body has no end.
+        }
+        return true;
+    }
 
     /// <summary>Serves the file followed by <paramref name="extra"/> bytes, framed as one body.</summary>
     private async Task<bool> TryServeLongAsync(HttpContext context, string path, long extra)

@@ -34,8 +34,9 @@ public sealed class FaultPlan
     {
         lock (gate)
         {
+            // A rule that has hit all the requests it was meant for gives way to the older ones beneath it.
             for (var i = rules.Count - 1; i >= 0; i--)
-                if (rules[i].Matches(path, method)) return rules[i];
+                if (rules[i].Matches(path, method) && !rules[i].Spent) return rules[i];
         }
         return null;
     }
@@ -54,6 +55,9 @@ public sealed class FaultRule(string path, Fault fault)
     public int Hits => Volatile.Read(ref hits);
 
     internal int Hit() => Interlocked.Increment(ref hits);
+
+    /// <summary>True once the rule has met the first <see cref="Fault.ForFirst"/> requests it was meant for.</summary>
+    internal bool Spent => Fault.ForFirst is { } first && Hits >= first;
 
     internal bool Matches(string requestPath, string method)
     {

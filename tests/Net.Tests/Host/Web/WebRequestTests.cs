@@ -226,4 +226,70 @@ public sealed class WebRequestTests : IDisposable
         get.Dispose();
         Assert.Empty(get.Data);
     }
+
+    public static TheoryData<string, bool> Overlong => new()
+    {
+        // the fault, whether a partial file is resumed first
+        { "long", false },
+        { "endless", false },
+        { "long", true },
+        { "endless", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overlong))]
+    public void A_body_past_the_length_limit_is_cut_there_and_fails_the_request(string fault, bool resumed)
+    {
+        var content = LoopbackServer.Pattern(FileLength);
+        var url = loopback.Serve("f.bytes", content);
+        loopback.Server.Faults.On("/f.bytes", fault == "long" ? new Fault { LongBodyBy = 500_000 } : new Fault { EndlessBody = true });
+        var target = Path.Combine(scratch, "f.bytes.temp");
+        if (resumed) File.WriteAllBytes(target, content[..1000]);
+
+        var get = WebRequest.Get(url).DownloadToFile(target, append: true);
+        get.LengthLimit = FileLength;
+        if (resumed) get.SetRequestHeader("Range", "bytes=1000-");
+        using var _ = Finish(get);
+
+        Assert.Equal(WebResult.DataProcessingError, get.Result);
+        Assert.Contains(target, get.Error);
+        // Both faults answer 200 with the whole file, so the resumed file starts again rather than growing.
+        Assert.Equal(resumed, get.RestartedFile);
+        Assert.Equal(content, File.ReadAllBytes(target));
+        Assert.Equal(FileLength, get.DownloadedBytes);
+    }
+
+    [Fact]
+    public void A_whole_body_answering_a_ranged_request_replaces_the_partial_file_instead_of_being_appended()
+    {
+        var content = LoopbackServer.Pattern(FileLength);
+        var url = loopback.Serve("f.bytes", content);
+        loopback.Server.Faults.On("/f.bytes", new Fault { IgnoreRange = true });
+        var target = Path.Combine(scratch, "f.bytes.temp");
+        File.WriteAllBytes(target, content[..123_456]);
+
+        var get = WebRequest.Get(url).DownloadToFile(target, append: true);
+        get.SetRequestHeader("Range", "bytes=123456-");
+        using var _ = Finish(get);
+
+        Assert.Equal(WebResult.Success, get.Result);
+        Assert.Equal(200, get.StatusCode);
+        Assert.True(get.RestartedFile);
+        Assert.Equal(content, File.ReadAllBytes(target));
+    }
+
+    [Fact]
+    public void A_write_that_fails_mid_body_fails_the_request_naming_the_file_and_the_cause()
+    {
+        if (!File.Exists("/dev/full")) return; // a device that is always full exists on Linux only
+        var url = loopback.Serve("f.bytes", LoopbackServer.Pattern(FileLength));
+        var target = Path.Combine(scratch, "full.temp");
+        File.CreateSymbolicLink(target, "/dev/full");
+
+        using var get = Finish(WebRequest.Get(url).DownloadToFile(target, append: true));
+
+        Assert.Equal(WebResult.DataProcessingError, get.Result);
+        Assert.Contains(target, get.Error);
+        Assert.Contains("space", get.Error, StringComparison.OrdinalIgnoreCase);
+    }
 }

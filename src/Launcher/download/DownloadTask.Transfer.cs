@@ -1,0 +1,213 @@
+using System.Globalization;
+using Host;
+using Host.Loop;
+using Host.Routines;
+using Host.Web;
+
+namespace Launcher;
+
+public sealed partial class DownloadTask
+{
+    /// <summary>One attempt: spacing, probe, reuse of the temporary file, transfer, length check and move.</summary>
+    private IEnumerator<Wait?> Co_DownloadFile()
+    {
+        var host = DownloadMgr.Instance.GameHost;
+        state = TaskState.Working;
+
+        while (host.Time.ElapsedSeconds < beginTickCount + AttemptSpacingSeconds)
+        {
+            if (isStop)
+            {
+                EndStopped();
+                yield break;
+            }
+            yield return null;
+        }
+        beginTickCount = host.Time.ElapsedSeconds;
+
+        if (!requestHeaderOk)
+        {
+            yield return Wait.For(Co_GetHeader(alone: false));
+            if (!requestHeaderOk)
+            {
+                EndWithCallback();
+                yield break;
+            }
+        }
+
+        if (clearCache) ClearCache();
+        if (File.Exists(tempFile))
+        {
+            var length = LocalLength;
+            var outdated = IsOutdated;
+            if (!outdated && length == remoteLength)
+            {
+                yield return Wait.For(Move(tempFile, localFile));
+                EndWithCallback();
+                yield break;
+            }
+            if (length > remoteLength || outdated) DropTempFile(outdated);
+        }
+
+        if (isStop)
+        {
+            EndStopped();
+            yield break;
+        }
+
+        yield return Wait.For(Transfer(host));
+    }
+
+    private IEnumerator<Wait?> Transfer(GameHost host)
+    {
+        DebugEx.LogFormat("下载任务开始：{0}", remoteUrl);
+        // The folder may have gone since the probe made it; without it the file cannot even be opened.
+        MakeSureTempDirectory();
+        var request = WebRequest.Get(remoteUrl).DownloadToFile(tempFile, isAcceptRange);
+        fileRequest = request;
+        var stalled = false;
+        // A routine stopped mid-transfer (its scene object destroyed) disposes this iterator, and with it the request.
+        try
+        {
+            var limit = LengthLimit();
+            if (limit > 0) request.LengthLimit = limit;
+            var from = LocalLength;
+            if (from != 0 && isAcceptRange) request.SetRequestHeader(HttpHeader.Range, "bytes=" + from.ToString(CultureInfo.InvariantCulture) + "-");
+            DebugEx.LogFormat("下载请求范围：{0} ；bytes={1}", remoteUrl, from);
+            // A rewritten file starts from nothing, whatever it held before.
+            var localLength = isAcceptRange ? LocalLength : 0;
+            downloadedBytes = localLength;
+            request.Send();
+
+            var lastProgressAt = host.Time.Elapsed;
+            while (!request.IsDone)
+            {
+                var total = PresentBytes(request, localLength);
+                var frame = host.Time.DeltaSeconds;
+                downloadedSpeed = frame > 0 ? Math.Max(0, (total - downloadedBytes) / frame) : 0;
+                if (total != downloadedBytes) lastProgressAt = host.Time.Elapsed;
+                downloadedBytes = total;
+                // A server that stops sending mid-body would hold the slot for ever; what arrived stays for the next attempt.
+                if (host.Time.Elapsed - lastProgressAt >= DownloadMgr.TimeOut)
+                {
+                    stalled = true;
+                    request.Abort();
+                    break;
+                }
+                yield return null;
+            }
+            // The last count too: a transfer that ended between two frames would otherwise count for nothing
+            // in the manager's total, and the progress would never reach its end.
+            downloadedBytes = PresentBytes(request, localLength);
+        }
+        finally
+        {
+            // Released before any callback: the callback may begin this task again at once.
+            fileRequest = null;
+            request.Dispose();
+        }
+
+        if (stalled || request.Result != WebResult.Success)
+        {
+            if (isStop)
+            {
+                EndStopped();
+                yield break;
+            }
+            // Any result but success fails the attempt: a body that could not be stored (disk full, folder
+            // gone, past its length) is no more a download than a reset connection is.
+            var error = stalled
+                ? $"Request timeout: nothing received for {DownloadMgr.TimeOut} s"
+                : request.Error ?? request.Result.ToString();
+            SetFailed(error);
+            DebugEx.LogErrorFormat("文件下载失败：{0}；error：{1}", remoteUrl, error);
+            EndWithCallback();
+            yield break;
+        }
+
+        DebugEx.LogFormat("文件下载成功：{0}；", tempFile);
+        if (File.Exists(tempFile))
+        {
+            var length = LocalLength;
+            if (length == remoteLength || remoteLength == 0)
+            {
+                yield return Wait.For(Move(tempFile, localFile));
+                EndWithCallback();
+                yield return null;
+                yield break;
+            }
+            DebugEx.LogErrorFormat("下载完成后但是大小不一致：{0}； {1} || {2}", remoteUrl, length, remoteLength);
+            SetFailed("文件下载完成后但是大小不一致");
+        }
+        else
+        {
+            DebugEx.LogErrorFormat("下载完成但是临时文件不存在：{0}", tempFile);
+            SetFailed("下载完成但是文件不存在");
+        }
+        EndWithCallback();
+        yield return null;
+    }
+
+    /// <summary>The bytes of the file present now: the base plus what the transfer stored, or that alone when it restarted the file.</summary>
+    private static long PresentBytes(WebRequest request, long localLength)
+    {
+        // Bytes first: the restart flag is set before the first byte counts.
+        var received = request.DownloadedBytes;
+        return (request.RestartedFile ? 0 : localLength) + received;
+    }
+
+    private void ClearCache()
+    {
+        if (!File.Exists(tempFile)) return;
+        try
+        {
+            File.Delete(tempFile);
+            DebugEx.LogFormat("已清除缓存文件：{0}", tempFile);
+        }
+        catch (Exception problem) when (problem is IOException or UnauthorizedAccessException)
+        {
+            DebugEx.LogFormat("清除缓存文件失败：{0}；error：{1}", tempFile, problem.Message);
+        }
+    }
+
+    private void DropTempFile(bool outdated)
+    {
+        DebugEx.LogFormat(outdated ? "文件已过期：{0}" : "本地文件大于服务器端文件：{0}", tempFile);
+        try
+        {
+            if (File.Exists(tempFile)) File.Delete(tempFile);
+        }
+        catch (Exception problem) when (problem is IOException or UnauthorizedAccessException)
+        {
+            DebugEx.LogErrorFormat("删除临时文件出错：{0}；error：{1}", tempFile, problem.Message);
+            // The transfer then rewrites the file from its start instead of appending to what must go.
+            isAcceptRange = false;
+        }
+    }
+
+    /// <summary>Moves the finished file into place on a worker; the main thread only polls the record.</summary>
+    private IEnumerator<Wait?> Move(string sourceFile, string destFile)
+    {
+        var record = new MoveRecord(destFile, sourceFile);
+        try
+        {
+            Workers.Run(record.Run);
+        }
+        catch (Exception problem) when (problem is NotSupportedException or OutOfMemoryException or InvalidOperationException)
+        {
+            DebugEx.LogErrorFormat("临时文件改名出错：{0}", problem.Message);
+            record.Fail(problem.Message);
+        }
+        while (record.CopyState == MoveRecord.Pending) yield return null;
+        if (record.CopyState == MoveRecord.Done)
+        {
+            DebugEx.LogFormat("文件复制成功：{0}", localFile);
+            SetSucceed();
+        }
+        else
+        {
+            DebugEx.LogErrorFormat("临时文件改名出错：{0}", record.failure);
+            SetFailed("临时文件改名出错");
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using Host.Web;
+
+namespace Launcher;
+
+/// <summary>
+/// Brings one remote file to one local path: probes its headers once, resumes a partial ".temp" file
+/// beside the target when the server takes byte ranges, and moves the finished file into place on a
+/// worker. Each attempt that succeeds or fails ends in one completion callback; an attempt ended by
+/// <see cref="Stop"/> ends in none. A task never retries by itself: the download manager decides, and
+/// hosts the task's routines on its scene object.
+/// </summary>
+public sealed partial class DownloadTask
+{
+    /// <summary>The work of two attempts of one task starts at least this far apart.</summary>
+    private const float AttemptSpacingSeconds = 5;
+
+    public readonly string remoteUrl;
+    public readonly string localFile;
+    public readonly string tempFile;
+    private readonly bool clearCache;
+    public readonly object? obj;
+    private Action<DownloadTask>? onCompleted;
+    private TaskState state;
+    public bool isStop;
+    public int failedTimes;
+    private bool requestHeaderOk;
+    private DateTime remoteLastModified;
+    public long remoteLength;
+    private bool isAcceptRange;
+    private string errorStr = "";
+    public long downloadedBytes;
+    public float downloadedSpeed;
+    private float beginTickCount;
+    private WebRequest? fileRequest;
+
+    /// <summary>
+    /// The length the caller knows the file must have (the manifest's size), or 0. No attempt writes the
+    /// temporary file past it, nor past the length the server announced, whatever the body goes on to send.
+    /// </summary>
+    public readonly long expectedLength;
+
+    // An attempt's routine is running. A second attempt over the same temporary file would interleave
+    // two writers, so a task with an attempt under way is never begun again (unless that attempt was stopped).
+    private bool attemptUnderWay;
+
+    public DownloadTask(string remoteUrl, string localUrl, object? obj, bool clearCache, long expectedLength = 0)
+    {
+        this.remoteUrl = remoteUrl;
+        localFile = localUrl;
+        tempFile = localUrl + ".temp";
+        this.obj = obj;
+        this.clearCache = clearCache;
+        this.expectedLength = expectedLength;
+        state = TaskState.Wait;
+    }
+
+    public string Key => remoteUrl;
+
+    public string SpeedFormat => StringUtility.FormatSpeed(downloadedSpeed);
+
+    public long LocalLength => File.Exists(tempFile) ? new FileInfo(tempFile).Length : 0;
+
+    private DateTime LocalLastModified => File.Exists(tempFile) ? File.GetLastWriteTimeUtc(tempFile) : DateTime.MinValue;
+
+    public bool IsWorking => state == TaskState.Working;
+
+    public bool IsDone => state == TaskState.Succeed;
+
+    /// <summary>The state of the task, for its manager and for the curious.</summary>
+    public TaskState State => state;
+
+    /// <summary>The text of the last failure; empty before any.</summary>
+    public string ErrorText => errorStr;
+
+    // Both are instants: the header's time is read as UTC and the file's time is taken in UTC.
+    private bool IsOutdated => File.Exists(tempFile) && remoteLastModified > LocalLastModified;
+
+    /// <summary>
+    /// Starts an attempt, unless the task has succeeded or an attempt is already under way. An attempt that
+    /// was stopped and has not ended yet is taken back instead of being run twice. True when it starts.
+    /// </summary>
+    public bool BeginDownload(Action<DownloadTask> onCompleted)
+    {
+        if (state == TaskState.Succeed) return false;
+        if (attemptUnderWay)
+        {
+            if (!isStop) return false;
+            this.onCompleted = onCompleted;
+            isStop = false;
+            return true;
+        }
+        if (state == TaskState.Wait) failedTimes = 0;
+        this.onCompleted = onCompleted;
+        isStop = false;
+        attemptUnderWay = true;
+        DownloadMgr.Instance.StartRoutine(Co_DownloadFile(), nameof(Co_DownloadFile));
+        return true;
+    }
+
+    /// <summary>Probes the headers alone, unless the task is working. The launcher itself never calls it.</summary>
+    public void BeginGetHeader()
+    {
+        if (state == TaskState.Working || attemptUnderWay) return;
+        DownloadMgr.Instance.StartRoutine(Co_GetHeader(alone: true), nameof(Co_GetHeader));
+    }
+
+    /// <summary>Ends the current attempt without a callback; what the temporary file holds stays. A header probe in flight goes on.</summary>
+    public void Stop()
+    {
+        isStop = true;
+        if (fileRequest is { IsDone: false } request) request.Abort();
+        DebugEx.LogFormat("暂停任务：{0}", remoteUrl);
+    }
+
+    private void SetSucceed() => state = TaskState.Succeed;
+
+    private void SetFailed(string error)
+    {
+        state = TaskState.Failed;
+        errorStr = error;
+        failedTimes++;
+    }
+
+    /// <summary>Ends the attempt and calls back; the callback may begin the task again at once.</summary>
+    private void EndWithCallback()
+    {
+        attemptUnderWay = false;
+        onCompleted?.Invoke(this);
+    }
+
+    private void EndStopped()
+    {
+        state = TaskState.Wait;
+        attemptUnderWay = false;
+    }
+
+    /// <summary>The most the temporary file may hold: the announced length, never more than the caller expects; 0 sets no limit.</summary>
+    private long LengthLimit()
+    {
+        if (remoteLength > 0 && expectedLength > 0) return Math.Min(remoteLength, expectedLength);
+        return remoteLength > 0 ? remoteLength : expectedLength;
+    }
+}
