@@ -30,7 +30,7 @@ try
     using var server = Nginx.Start(root, scratch);
     Console.WriteLine($"nginx serving on 127.0.0.1:{server.Port}");
     using var loop = new FrameLoop(Path.Combine(scratch, "package"), Path.Combine(scratch, "out", "launcher"));
-    ISide[] sides = [new CurlSide(server, scratch), new WebRequestSide(server, loop)];
+    ISide[] sides = [new CurlSide(server, scratch), new LauncherSide(server, loop), new WebRequestSide(server, loop)];
 
     var results = new Dictionary<Workload, Dictionary<ISide, Figures>>();
     foreach (var workload in workloads)
