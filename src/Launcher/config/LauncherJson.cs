@@ -7,9 +7,12 @@ namespace Launcher;
 /// The reading contracts of the records the launcher fills from JSON, written at build time. Read through
 /// them, the first build configuration costs no reflection over the record, which on a cold start took about
 /// a tenth of a second of the first frames. The options are those of the host's record reading: public fields
-/// included, member names matched exactly.
+/// included, member names matched exactly. The vector's converter is named for the whole context as well as on
+/// its field: without it the contract of a vector as an object of two floats would be built at the first read,
+/// some sixty methods compiled for a description no member uses.
 /// </summary>
-[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = false, GenerationMode = JsonSourceGenerationMode.Metadata)]
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = false, GenerationMode = JsonSourceGenerationMode.Metadata,
+    Converters = [typeof(PlanarVectorJsonConverter)])]
 [JsonSerializable(typeof(VersionConfigEx))]
 [JsonSerializable(typeof(ResourcesModel.VersionInfo))]
 internal sealed partial class LauncherJson : JsonSerializerContext;
