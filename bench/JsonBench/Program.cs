@@ -41,7 +41,7 @@ var lines = new List<string>
 {
     "# First JSON reads of a cold start",
     "",
-    $"Harness commit {Commit()}, measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}.",
+    $"Harness commit {Commit()}, measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} logical processors, {System.Runtime.InteropServices.RuntimeInformation.OSDescription.Trim()}, .NET {Environment.Version}.",
     $"Each figure is the median over {Rounds} fresh processes per side, run in rotation (range in brackets). All sides read the same records.",
     $"The warmed side issues its first read {WarmUpHeadStart} ms after the start-up warm-up began.",
     "",
