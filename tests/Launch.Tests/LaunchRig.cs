@@ -116,6 +116,7 @@ internal sealed class LaunchRig : IDisposable
 
     public void Start(PlayerOptions options, IDisplay? display = null)
     {
+        lastOptions = options;
         WriteBuildConfig();
 #pragma warning disable CA2000 // the player's host owns its display
         player = new PlayerRun(options, display ?? new HeadlessDisplay(), frames, wall);
@@ -130,9 +131,11 @@ internal sealed class LaunchRig : IDisposable
     public void WriteBuildConfig() =>
         File.WriteAllText(Path.Combine(Folders.TextFolder, "VersionConfigEx.txt"), BuildConfig.ToJsonString());
 
+    private PlayerOptions? lastOptions;
+
     /// <summary>
-    /// Ends this run of the player and starts another over the same package, store and server, as a player
-    /// started again would; the log starts empty.
+    /// Ends this run of the player and starts another with the same options over the same package, store
+    /// and server, as a player started again would; the log starts empty.
     /// </summary>
     public void Relaunch()
     {
@@ -140,7 +143,7 @@ internal sealed class LaunchRig : IDisposable
         LauncherState.Reset();
         Log.Clear();
         timed.Clear();
-        Start();
+        Start(lastOptions ?? Options());
     }
 
     /// <summary>

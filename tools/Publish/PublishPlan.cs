@@ -13,6 +13,7 @@ namespace Publish;
 public sealed class PublishPlan
 {
     public const string VersionServerSettingsFile = "version-server.json";
+    public const string VersionReplyFile = "version-reply.json";
 
     private PublishPlan() { }
 
@@ -58,7 +59,14 @@ public sealed class PublishPlan
         // The player takes the whole text as the game id, so it is written without a line end.
         if (settings.Game != null) package.Add(OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.GameIdResource), settings.Game));
 
-        var server = new List<OutputFile> { OutputFile.Text(VersionServerSettingsFile, VersionServerSettings(branches, options.ResourceOrigin)) };
+        var server = new List<OutputFile>
+        {
+            OutputFile.Text(VersionServerSettingsFile, VersionServerSettings(branches, options.ResourceOrigin)),
+            OutputFile.Text(NginxLocations.File, NginxLocations.Text),
+        };
+        // The reply as a file needs the resource servers' real address; "{origin}" is only the dev server's.
+        if (IsHttpUrl(options.ResourceOrigin)) server.Add(OutputFile.Text(VersionReplyFile, VersionReply(branches, options.ResourceOrigin)));
+        else notices.Add($"no {VersionReplyFile} for static servers: --resource-origin \"{options.ResourceOrigin}\" is not an http or https URL, so only the dev server can answer the version check");
         foreach (var tree in trees)
         {
             server.Add(OutputFile.Text($"{tree}/{PackageLayout.ManifestFile}", Manifest(serverLogic)));
@@ -151,23 +159,41 @@ public sealed class PublishPlan
 
     private static string VersionServerSettings(IEnumerable<int> branches, string resourceOrigin)
     {
-        var origin = resourceOrigin.TrimEnd('/');
-        var urls = new JsonObject();
-        foreach (var branch in branches) urls[branch.ToString(System.Globalization.CultureInfo.InvariantCulture)] = $"{origin}/{ServerLayout.BranchTree(branch)}";
         var settings = new JsonObject
         {
-            ["resource_url"] = urls,
-            ["reply"] = new JsonObject
-            {
-                ["notice_flag"] = null,
-                ["ResourceAward"] = "",
-                ["downAsset"] = 1,
-                ["downUrl"] = "",
-                ["VersionCount"] = 0,
-            },
+            ["resource_url"] = ResourceUrls(branches, resourceOrigin),
+            ["reply"] = ReplyMembers(),
         };
         return settings.ToJsonString(Indented);
     }
+
+    /// <summary>What the dev server answers for these settings, as one file any static server can send.</summary>
+    private static string VersionReply(IEnumerable<int> branches, string resourceOrigin)
+    {
+        var reply = ReplyMembers();
+        reply["resource_url"] = ResourceUrls(branches, resourceOrigin);
+        return reply.ToJsonString();
+    }
+
+    private static JsonObject ReplyMembers() => new()
+    {
+        ["notice_flag"] = null,
+        ["ResourceAward"] = "",
+        ["downAsset"] = 1,
+        ["downUrl"] = "",
+        ["VersionCount"] = 0,
+    };
+
+    private static JsonObject ResourceUrls(IEnumerable<int> branches, string resourceOrigin)
+    {
+        var origin = resourceOrigin.TrimEnd('/');
+        var urls = new JsonObject();
+        foreach (var branch in branches) urls[branch.ToString(System.Globalization.CultureInfo.InvariantCulture)] = $"{origin}/{ServerLayout.BranchTree(branch)}";
+        return urls;
+    }
+
+    private static bool IsHttpUrl(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
 
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
