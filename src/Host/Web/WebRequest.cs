@@ -248,7 +248,8 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
     private async Task CopyBodyAsync(Stream body, long expectedLength, CancellationToken token)
     {
         var room = OpenTarget(expectedLength);
-        var buffer = new byte[BufferSize];
+        using var lease = BodyBuffer.Rent(expectedLength);
+        var buffer = lease.Array;
         int read;
         while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
