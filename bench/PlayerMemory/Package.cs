@@ -35,10 +35,13 @@ internal sealed class Package
 
     public IReadOnlyList<(string Name, long Size, string Md5)> Listed => listed;
 
-    /// <summary>The build configuration; <paramref name="skipDownloads"/> makes the shipped files the ones that run.</summary>
+    /// <summary>
+    /// The build configuration; <paramref name="skipDownloads"/> makes the shipped files the ones that run. The
+    /// reply cap is set as high as it goes: the memory goals must hold without it.
+    /// </summary>
     public void Configure(bool skipDownloads) =>
         File.WriteAllText(Path.Combine(Folder, "text", "VersionConfigEx.txt"),
-            $$"""{ "m_AppId": "bench", "m_Version": "1.0.0", "m_Branch": 0, "m_AssetAccess": {{(skipDownloads ? 3 : 0)}} }""");
+            $$"""{ "m_AppId": "bench", "m_Version": "1.0.0", "m_Branch": 0, "m_AssetAccess": {{(skipDownloads ? 3 : 0)}}, "m_MaxVersionReplyBytes": 2147483647 }""");
 
     /// <summary>Ships a logic file: the given bytes, then random bytes up to <paramref name="size"/> (a trailing part the loader ignores).</summary>
     public void Ship(string name, byte[] start, long size)

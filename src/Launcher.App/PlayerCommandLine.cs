@@ -62,20 +62,26 @@ internal sealed class PlayerCommandLine
         CustomParser = ParseSeconds,
     };
 
+    private readonly Option<string?> launchScreenshot = new("--launch-screenshot")
+    {
+        Description = "Save the launch window as it turns to loading the game (or after eight seconds of it), then end once every shot asked for is taken",
+        HelpName = "FILE.png",
+    };
+
     private readonly Option<string?> screenshot = new("--screenshot")
     {
-        Description = "Save the window two seconds into the game (or after eight seconds of launch window), then end",
+        Description = "Save the window two seconds into the game (or, when it never comes, eight seconds after that moment of the launch window), then end",
         HelpName = "FILE.png",
     };
 
     public PlayerCommandLine()
     {
-        foreach (var folder in new[] { package, data, versionUrl, screenshot })
+        foreach (var folder in new[] { package, data, versionUrl, launchScreenshot, screenshot })
             folder.Validators.Add(RequireValue);
         versionUrl.Validators.Add(RequireAbsoluteUrl);
         Command = new RootCommand("The game's player: brings the game's logic up to date and starts it.")
         {
-            headless, platform, package, data, language, versionUrl, readLocalManifest, headlessLimit, screenshot,
+            headless, platform, package, data, language, versionUrl, readLocalManifest, headlessLimit, launchScreenshot, screenshot,
         };
     }
 
@@ -98,6 +104,7 @@ internal sealed class PlayerCommandLine
         ReadLocalManifest = parsed.GetValue(readLocalManifest),
         HeadlessLimit = TimeSpan.FromSeconds(parsed.GetValue(headlessLimit)),
         ScreenshotPath = parsed.GetValue(screenshot),
+        LaunchScreenshotPath = parsed.GetValue(launchScreenshot),
     };
 
     private static HostPlatform ParsePlatform(ArgumentResult result)

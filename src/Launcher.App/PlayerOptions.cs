@@ -19,8 +19,11 @@ public sealed record PlayerOptions
     /// <summary>How long a headless run may take to reach the game before it gives up.</summary>
     public TimeSpan HeadlessLimit { get; init; } = TimeSpan.FromSeconds(60);
 
-    /// <summary>Saves the window as a PNG file once the game has run for a moment (or after 8 s without one), then ends.</summary>
+    /// <summary>Saves the window as a PNG file once the game has run for a moment, then ends (see <see cref="PlayerScreenshots"/>).</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Saves the launch window as a PNG file as it turns to loading the game.</summary>
+    public string? LaunchScreenshotPath { get; init; }
 
     /// <summary>Reads the options; a mistake is one line, naming the option, in <see cref="PlayerOptionsException"/>.</summary>
     public static PlayerOptions Parse(params string[] args)

@@ -179,10 +179,14 @@ public sealed class HostileTests : IDisposable
     {
         StartWithVersionReply(_ => RawAnswer.Json("[]"));
 
-        rig.RunFor(LaunchStatusView.NetworkTipAfter + 0.5);
+        Assert.True(rig.RunUntil(() => rig.Host.Scene.FindAll<LaunchExWin>().Count == 1, 2), "the launch window never opened");
+        var window = rig.Host.Scene.FindAll<LaunchExWin>()[0];
 
-        Assert.Equal(LaunchStatusView.NetworkTipAfter + 1, Rejections.Count);
-        Assert.True(HttpBehaviour.ConnectAllTimes >= LaunchStatusView.NetworkTipAfter, $"{HttpBehaviour.ConnectAllTimes} failures counted");
+        rig.RunFor(window.AllTimes + 0.5);
+
+        Assert.Equal(window.AllTimes + 1, Rejections.Count);
+        Assert.True(HttpBehaviour.ConnectAllTimes >= window.AllTimes, $"{HttpBehaviour.ConnectAllTimes} failures counted");
+        Assert.True(window.m_NetworkContainer!.Owner.Active, "the network tip is not shown");
     }
 
     private void GetCarriesTheContentType()
@@ -210,6 +214,7 @@ public sealed class HostileTests : IDisposable
     private void LargeBodyIsLoggedShort()
     {
         var body = $$"""{ "ResourceAward": "{{new string('x', 100_000)}}" }""";
+        rig.BuildConfig["m_MaxVersionReplyBytes"] = 1_000_000;
         StartWithVersionReply(_ => RawAnswer.Json(body));
 
         Assert.True(rig.RunUntil(() => Rejections.Count > 0, 2), "no version reply came");
@@ -278,7 +283,13 @@ public sealed class HostileTests : IDisposable
         // With a window, the launch goes on without the folder and says so on screen.
         using var window = new WindowStandIn();
         rig.Start(rig.Options() with { Headless = false, Host = rig.Options().Host with { SaveFolder = data } }, window);
-        Assert.True(rig.RunToGame(), "the game did not start without its data folder: " + rig.Player.Controller?.HandOverFailure);
+        string? shown = null;
+        Assert.True(rig.RunUntil(() =>
+        {
+            if (rig.Host.Scene.FindAll<LaunchExWin>().FirstOrDefault() is { m_NetworkContainer.Owner.Active: true } open) shown = open.m_NetworkTip?.Text;
+            return rig.GameStarted;
+        }), "the game did not start without its data folder: " + rig.Player.Controller?.HandOverFailure);
+        Assert.StartsWith($"the data folder {data} cannot be used (", shown);
         Assert.Contains(window.Texts, t => t.StartsWith("the data folder ", StringComparison.Ordinal));
         rig.Host.Preferences.SetInt("probe", 1);
         Assert.Equal("not a folder", File.ReadAllText(data));

@@ -1,28 +1,27 @@
+using System.Buffers;
+
 namespace Host.Web;
 
 /// <summary>
-/// A body kept in memory: one array of the size expected up front, grown only when more arrives. A body
-/// of the expected size is handed on as that very array, so it is never held twice.
+/// The buffer a body is copied through, borrowed from the shared pool and given back when the copy ends.
+/// Large enough that a fast local transfer costs few system calls per megabyte: with 64 KiB at a time the
+/// writes, not the network, held a loopback download to about two thirds of what curl reaches. A body
+/// that announces a smaller length gets a buffer its own size, so many small files do not hold large ones.
 /// </summary>
-internal sealed class BodyBuffer(int expected)
+internal readonly struct BodyBuffer : IDisposable
 {
-    private const int FirstGrowth = 64 * 1024;
+    internal const int LargestSize = 1024 * 1024;
+    private const int SmallestSize = 16 * 1024;
 
-    private byte[] bytes = expected > 0 ? new byte[expected] : [];
-    private int length;
+    private BodyBuffer(byte[] array) => Array = array;
 
-    public void Write(ReadOnlySpan<byte> chunk)
+    public byte[] Array { get; }
+
+    public static BodyBuffer Rent(long expectedLength)
     {
-        if (chunk.Length > bytes.Length - length) Grow(checked(length + chunk.Length));
-        chunk.CopyTo(bytes.AsSpan(length));
-        length += chunk.Length;
+        var size = expectedLength is >= 0 and < LargestSize ? Math.Max(SmallestSize, (int)expectedLength) : LargestSize;
+        return new BodyBuffer(ArrayPool<byte>.Shared.Rent(size));
     }
 
-    public byte[] ToArray() => length == bytes.Length ? bytes : bytes[..length];
-
-    private void Grow(int needed)
-    {
-        var doubled = bytes.Length <= Array.MaxLength / 2 ? bytes.Length * 2 : Array.MaxLength;
-        Array.Resize(ref bytes, Math.Max(needed, Math.Max(doubled, FirstGrowth)));
-    }
+    public void Dispose() => ArrayPool<byte>.Shared.Return(Array);
 }

@@ -31,7 +31,7 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
     private volatile bool restartedFile;
     private long? lengthLimit;
     private FileStream? fileStream;
-    private BodyBuffer? memory;
+    private MemoryBody? memory;
     private byte[]? data;
     private WebResult result = WebResult.InProgress;
     private string? error;
@@ -135,6 +135,11 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
     /// first byte counts in <see cref="DownloadedBytes"/>; any thread may read it (read the bytes first).
     /// </summary>
     public bool RestartedFile => restartedFile;
+
+    /// <summary>True once the request has ended because its body ran past <see cref="LengthLimit"/>.</summary>
+    public bool CutAtLimit => done && cutAtLimit;
+
+    private volatile bool cutAtLimit;
 
     private static int inFlight;
     private static long activity;
@@ -242,7 +247,8 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
     private async Task CopyBodyAsync(Stream body, long expectedLength, bool lengthKnown, CancellationToken token)
     {
         var room = OpenTarget(lengthKnown ? Math.Min(expectedLength, Array.MaxLength) : expectedLength <= MemoryPresizeLimit ? expectedLength : 0);
-        var buffer = new byte[BufferSize];
+        using var lease = BodyBuffer.Rent(expectedLength);
+        var buffer = lease.Array;
         int read;
         while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
@@ -256,7 +262,10 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
             Interlocked.Add(ref downloaded, kept);
             NoteActivity();
             if (kept < read)
+            {
+                cutAtLimit = true;
                 throw new TargetFailure($"The body of {Url} runs past the {lengthLimit} bytes expected; {targetFile ?? "the memory copy"} was cut there");
+            }
         }
     }
 
@@ -268,7 +277,8 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
             if (aborted) return 0;
             if (targetFile == null)
             {
-                memory = new BodyBuffer((int)Math.Max(Math.Min(presize, lengthLimit ?? long.MaxValue), 0));
+                // A server's announced length is only a claim: never reserve more than the limit lets in.
+                memory = new MemoryBody((int)Math.Max(Math.Min(presize, lengthLimit ?? long.MaxValue), 0));
                 return lengthLimit ?? long.MaxValue;
             }
             try

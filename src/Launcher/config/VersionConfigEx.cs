@@ -82,7 +82,7 @@ public sealed partial class VersionConfigEx
         }
         try
         {
-            config = HostJson.Fill<VersionConfigEx>(text);
+            config = HostJson.Fill(text, LauncherJson.Default.VersionConfigEx);
             problem = null;
         }
         catch (JsonException failure)

@@ -19,7 +19,10 @@ public sealed partial class HttpBehaviour
     /// </summary>
     private async Task<string> ReadBodyAsync(HttpResponseMessage response)
     {
+        // An announced length over the cap is refused before a byte of the body is read.
+        if (maxReplyBytes > 0 && response.Content.Headers.ContentLength > maxReplyBytes) throw new ReplyOverCap();
         await using var body = await response.Content.ReadAsStreamAsync(abort.Token);
+        long received = 0;
         var chunk = new byte[ChunkSize];
         var held = 0;
         // Enough bytes to see any byte-order mark, unless the body is shorter.
@@ -28,6 +31,7 @@ public sealed partial class HttpBehaviour
             var read = await ReadAsync(body, chunk.AsMemory(held));
             if (read == 0) break;
             held += read;
+            received = Counted(received, read);
         }
         var (encoding, mark) = Detect(chunk.AsSpan(0, held));
         var text = new TextFill(response.Content.Headers.ContentLength is { } announced and <= PresizeLimit ? (int)announced - mark : 0);
@@ -36,9 +40,18 @@ public sealed partial class HttpBehaviour
         while (held > 0)
         {
             held = await ReadAsync(body, chunk);
+            received = Counted(received, held);
             text.Decode(decoder, chunk.AsSpan(0, held), last: held == 0);
         }
         return text.ToText();
+    }
+
+    /// <summary>The bytes received so far; past the cap, the rest of the reply is never read.</summary>
+    private long Counted(long received, int read)
+    {
+        received += read;
+        if (maxReplyBytes > 0 && received > maxReplyBytes) throw new ReplyOverCap();
+        return received;
     }
 
     private async Task<int> ReadAsync(Stream body, Memory<byte> into)

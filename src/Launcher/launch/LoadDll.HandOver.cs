@@ -53,6 +53,7 @@ public sealed partial class LoadDll
             else LaunchText.Error("文件无效 {0}", entry.fileName);
         }
 
+        var refused = 0;
         foreach (var name in AOTMetaAssemblyFiles)
         {
             var location = GetWebRequestPath(name);
@@ -60,8 +61,10 @@ public sealed partial class LoadDll
             var isLogic = name == LogicAssemblyFile;
             var request = WebRequest.Get(location);
             // The logic's leading bytes are left where they are, so its image is read straight into an array
-            // of its own size rather than read whole and copied without them.
-            if (isLogic) request.SetRequestHeader("Range", FormattableString.Invariant($"bytes={LogicLeadingBytes}-"));
+            // of its own size rather than read whole and copied without them; unless the whole file must be
+            // checked against its signature first.
+            if (isLogic && !IsCheckedAsRead(name, location))
+                request.SetRequestHeader("Range", FormattableString.Invariant($"bytes={LogicLeadingBytes}-"));
             try
             {
                 request.Send();
@@ -69,6 +72,11 @@ public sealed partial class LoadDll
                 if (request.Result == WebResult.Success)
                 {
                     var bytes = request.Data;
+                    if (!TrustedAsRead(name, location, bytes))
+                    {
+                        refused++;
+                        continue;
+                    }
                     if (isLogic)
                     {
                         var ranged = request.StatusCode == 206;
@@ -93,6 +101,11 @@ public sealed partial class LoadDll
             {
                 request.Dispose();
             }
+        }
+        if (refused > 0)
+        {
+            StartOverFromTheStore(refused);
+            yield break;
         }
         OnComplete();
     }

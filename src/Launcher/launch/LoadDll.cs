@@ -49,6 +49,8 @@ public sealed partial class LoadDll : Component
             CannotLaunch(VersionConfigEx.Problem ?? "the build configuration cannot be read");
             return;
         }
+        // Before the first request: which keys sign updates, and which authorities vouch for HTTPS servers.
+        ResourcesModel.Instance.ApplyTrustSettings();
         ResourcesModel.Instance.InitTable(OnTablesRead, CannotLaunch);
     }
 
@@ -120,7 +122,7 @@ public sealed partial class LoadDll : Component
 
     private IEnumerator<Wait?> ReadExternalCopies(AssetVersion[] entries, bool[] existed)
     {
-        var checks = LocalCopyChecks.Start(entries.Select(e => (e.ExternalPath, e.size)));
+        var checks = LocalCopyChecks.Start(entries.Select(e => e.CopyToCheck));
         yield return Wait.For(checks);
         CompareManifests(entries, existed, checks);
     }

@@ -216,7 +216,9 @@ internal ref struct ReplyScanner
         var quoted = text[start..at];
         if (quoted.Length > limit) return null;
         if (quoted.IndexOfAny('\\', '{') < 0) return quoted[1..^1].ToString();
-        return JsonSerializer.Deserialize<string>(Since(start));
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(Since(start)));
+        reader.Read();
+        return reader.GetString();
     }
 
     private void SkipString()

@@ -54,7 +54,8 @@ public sealed partial class ResourcesModel
         versionUrl = baseUrl + HttpRequest.HashtablaToString(query);
         urlIndex++;
         HostLog.Info("http地址:versionUrl  " + versionUrl);
-        HttpRequest.Instance.RequestHttpGet(versionUrl, "application/x-www-form-urlencoded", 1, OnVersionCheckResult);
+        HttpRequest.Instance.RequestHttpGet(versionUrl, "application/x-www-form-urlencoded", 1, OnVersionCheckResult,
+            config?.maxVersionReplyBytes ?? VersionConfigEx.DefaultMaxVersionReplyBytes);
     }
 
     private void OnVersionCheckResult(bool _ok, string _result)

@@ -14,12 +14,6 @@ internal static class VersionReply
     private const int QuotedCharacters = 200;
     private const string ResourceUrl = nameof(ResourcesModel.VersionInfo.resource_url);
 
-    private static readonly JsonSerializerOptions ReplyOptions = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-    };
-
     // The members the record has; the mapper would skip every other one.
     private static readonly HashSet<string> Fields = [.. typeof(ResourcesModel.VersionInfo).GetFields().Select(f => f.Name)];
 
@@ -37,8 +31,8 @@ internal static class VersionReply
                 problem = $"resource_url names \"{Quote(repeated)}\" more than once";
                 return null;
             }
-            var record = "{" + string.Join(",", members.Select(m => JsonSerializer.Serialize(m.Name) + ":" + m.Json)) + "}";
-            mapped = JsonSerializer.Deserialize<ResourcesModel.VersionInfo>(record, ReplyOptions);
+            var record = "{" + string.Join(",", members.Select(m => "\"" + JsonEncodedText.Encode(m.Name) + "\":" + m.Json)) + "}";
+            mapped = JsonSerializer.Deserialize(record, LauncherJson.Default.VersionInfo);
         }
         catch (Exception failure) when (failure is FormatException or JsonException)
         {
