@@ -1,6 +1,7 @@
 using System.Globalization;
 using Host.Logging;
 using Launcher;
+using Tests.Shared;
 
 namespace Launch.Tests;
 

@@ -2,16 +2,16 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Launch.Tests;
+namespace Tests.Shared;
 
 /// <summary>One request as a <see cref="HostileServer"/> read it: request line and headers, names in lower case.</summary>
-public sealed record RawRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers)
+internal sealed record RawRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers)
 {
     public string? Header(string name) => Headers.TryGetValue(name.ToLowerInvariant(), out var value) ? value : null;
 }
 
 /// <summary>What a <see cref="HostileServer"/> does with a request.</summary>
-public abstract record RawAnswer
+internal abstract record RawAnswer
 {
     /// <summary>An HTTP/1.1 answer with a body and "Content-Length"; the connection stays open for the next request.</summary>
     public sealed record Reply(int Status, string Body, params (string Name, string Value)[] Headers) : RawAnswer;
@@ -34,7 +34,7 @@ public abstract record RawAnswer
 /// or reset a connection before answering, redirect anywhere and set cookies. It keeps every request it read,
 /// so a test sees exactly what went over the wire and how often.
 /// </summary>
-public sealed class HostileServer : IDisposable
+internal sealed class HostileServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stopping = new();
