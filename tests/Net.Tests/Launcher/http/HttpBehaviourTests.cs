@@ -168,6 +168,30 @@ public sealed class HttpBehaviourTests : IDisposable
         Assert.Equal((true, "版本"), Report());
     }
 
+    [Theory]
+    [InlineData("utf-8", "x", 300_007)]
+    [InlineData("utf-8", "版", 100_003)]
+    [InlineData("utf-8 with mark", "a版€𝄞", 30_001)]
+    [InlineData("utf-16", "a版", 70_001)]
+    public void A_long_reply_is_decoded_whole_across_its_reads_whatever_its_characters(string encoding, string unit, int repeats)
+    {
+        // Many reads long, so characters of several bytes fall across the boundaries of the reads.
+        var text = string.Concat(Enumerable.Repeat(unit, repeats));
+        byte[] body = encoding switch
+        {
+            "utf-16" => [0xFF, 0xFE, .. System.Text.Encoding.Unicode.GetBytes(text)],
+            "utf-8 with mark" => [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(text)],
+            _ => System.Text.Encoding.UTF8.GetBytes(text),
+        };
+
+        Start(loopback.Serve("long.txt", body));
+
+        var (ok, received) = Report();
+        Assert.True(ok, received);
+        Assert.Equal(text.Length, received.Length);
+        Assert.Equal(text, received);
+    }
+
     [Fact]
     public void Consecutive_failures_count_up_and_a_success_resets_the_count()
     {
