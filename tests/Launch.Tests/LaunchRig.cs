@@ -8,6 +8,7 @@ using Host.Scenes;
 using Launcher;
 using Launcher.App;
 using Launcher.Contract;
+using Publish;
 
 namespace Launch.Tests;
 
@@ -37,6 +38,7 @@ internal sealed class LaunchRig : IDisposable
         Log = new MemoryLogSink();
         BuildConfig = new JsonObject { ["m_AppId"] = "demo-channel", ["m_Version"] = "1.0.0", ["m_Branch"] = 0 };
         WriteInitialFunctionTable();
+        ShipBuiltInArt();
     }
 
     public string Root { get; }
@@ -188,6 +190,23 @@ internal sealed class LaunchRig : IDisposable
     private void WriteInitialFunctionTable() =>
         Write(Path.Combine(Shipped, "config", "InitialFunction.txt"),
             System.Text.Encoding.UTF8.GetBytes("KEY\tNumerical1\tNumerical2\tNumerical3\tNumerical4\tNumerical5\r\nstring\tstring\tstring\tstring\tstring\tstring\r\nkey\tv1\tv2\tv3\tv4\tv5\r\nLanguage\t\ten\t\t\t\r\n"));
+
+    private static readonly Lazy<(byte[] Sprites, byte[] Prefabs)> builtInArt =
+        new(() => ArtBundles.Build(ArtFolder.Read(Path.Combine(AppContext.BaseDirectory, "launch-art"))));
+
+    /// <summary>The built-in bundles, as the publish tool builds them from the sample game's launch art.</summary>
+    public void ShipBuiltInArt()
+    {
+        Write(Path.Combine(Shipped, "builtin", "sprites"), builtInArt.Value.Sprites);
+        Write(Path.Combine(Shipped, "builtin", "prefabs"), builtInArt.Value.Prefabs);
+    }
+
+    /// <summary>Replaces the initial function table's rows after its three header lines.</summary>
+    public void TableRows(params string[] rows) =>
+        Write(Path.Combine(Shipped, "config", "InitialFunction.txt"),
+            System.Text.Encoding.UTF8.GetBytes(TableHeader + string.Concat(rows.Select(r => r + "\r\n"))));
+
+    private const string TableHeader = "KEY\tNumerical1\tNumerical2\tNumerical3\tNumerical4\tNumerical5\r\nstring\tstring\tstring\tstring\tstring\tstring\r\nkey\tv1\tv2\tv3\tv4\tv5\r\n";
 
     private static void Write(string path, byte[] bytes)
     {

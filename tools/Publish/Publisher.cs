@@ -16,9 +16,34 @@ public static class Publisher
 
     public static void WriteServer(PublishPlan plan, string directory)
     {
-        foreach (var tree in plan.ServerTrees) RemoveUnlisted(directory, $"{tree}/{ManifestLine.Folder}", plan.ServerFiles);
+        foreach (var tree in plan.ServerTrees)
+        {
+            RemoveUnlisted(directory, $"{tree}/{ManifestLine.Folder}", plan.ServerFiles);
+            // An unsigned publish must not leave an earlier signature beside its new manifest.
+            foreach (var name in new[] { ReleaseDocument.FileName, ReleaseDocument.SignatureFileName })
+                if (!plan.ServerFiles.Any(f => f.Path == $"{tree}/{name}")) DeleteFile(Path.Combine(directory, tree, name));
+        }
         if (!plan.ServerFiles.Any(f => f.Path == PublishPlan.VersionReplyFile)) DeleteFile(Path.Combine(directory, PublishPlan.VersionReplyFile));
         WriteAll(directory, plan.ServerFiles);
+    }
+
+    /// <summary>The highest release number among the release documents in a server tree; 0 when it holds none.</summary>
+    public static long LatestRelease(string directory)
+    {
+        if (!Directory.Exists(directory)) return 0;
+        var latest = 0L;
+        foreach (var path in Directory.EnumerateFiles(directory, ReleaseDocument.FileName, new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 3 }))
+        {
+            try
+            {
+                latest = Math.Max(latest, ReleaseDocument.Parse(File.ReadAllBytes(path)).Release);
+            }
+            catch (ReleaseDocumentException failure)
+            {
+                throw new PublishRefusedException($"{path} cannot be read ({failure.Message}); remove it or give --release");
+            }
+        }
+        return latest;
     }
 
     // A file whose bytes are already there is left alone: its modification time, and so the "Last-Modified"
@@ -32,6 +57,20 @@ public static class Publisher
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, file.Content);
         }
+    }
+
+    /// <summary>Writes a new key pair; an existing private key is never overwritten, and the new one is readable by its owner only.</summary>
+    public static void WriteKeyPair(string privatePath, string publicPath)
+    {
+        if (File.Exists(privatePath)) throw new PublishRefusedException($"make-key: {privatePath} exists; a signing key is never overwritten");
+        using var key = ReleaseKeys.CreatePrivateKey();
+        var directory = Path.GetDirectoryName(Path.GetFullPath(privatePath));
+        if (directory != null) Directory.CreateDirectory(directory);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var writer = new StreamWriter(privatePath, System.Text.Encoding.ASCII, options))
+            writer.Write(key.ExportPkcs8PrivateKeyPem() + "\n");
+        File.WriteAllText(publicPath, ReleaseKeys.PublicPemOf(key) + "\n", System.Text.Encoding.ASCII);
     }
 
     private static void RemoveUnlisted(string root, string folder, IEnumerable<OutputFile> listed)
