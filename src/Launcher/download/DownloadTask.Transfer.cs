@@ -36,26 +36,30 @@ public sealed partial class DownloadTask
         }
 
         if (clearCache) ClearCache();
-        if (File.Exists(tempFile))
+        do
         {
-            var length = LocalLength;
-            var outdated = IsOutdated;
-            if (!outdated && length == remoteLength)
+            if (File.Exists(tempFile))
             {
-                yield return Wait.For(Move(tempFile, localFile));
-                EndWithCallback();
+                var length = LocalLength;
+                var outdated = IsOutdated;
+                if (!outdated && length == remoteLength)
+                {
+                    yield return Wait.For(Move(tempFile, localFile));
+                    EndWithCallback();
+                    yield break;
+                }
+                if (length > remoteLength || outdated) DropTempFile(outdated);
+            }
+
+            if (isStop)
+            {
+                EndStopped();
                 yield break;
             }
-            if (length > remoteLength || outdated) DropTempFile(outdated);
-        }
 
-        if (isStop)
-        {
-            EndStopped();
-            yield break;
+            yield return Wait.For(Transfer(host));
         }
-
-        yield return Wait.For(Transfer(host));
+        while (transferTakenBack);
     }
 
     private IEnumerator<Wait?> Transfer(GameHost host)
@@ -65,6 +69,8 @@ public sealed partial class DownloadTask
         MakeSureTempDirectory();
         var request = WebRequest.Get(remoteUrl).DownloadToFile(tempFile, isAcceptRange);
         fileRequest = request;
+        transferStopped = false;
+        transferTakenBack = false;
         var stalled = false;
         // A routine stopped mid-transfer (its scene object destroyed) disposes this iterator, and with it the request.
         try
@@ -112,6 +118,13 @@ public sealed partial class DownloadTask
             if (isStop)
             {
                 EndStopped();
+                yield break;
+            }
+            if (transferStopped)
+            {
+                // Stopped, then begun again before this routine saw the stop: the abort was the stop's, not a
+                // failure of the server's, so the same attempt resumes after what arrived.
+                transferTakenBack = true;
                 yield break;
             }
             // Any result but success fails the attempt: a body that could not be stored (disk full, folder

@@ -168,6 +168,27 @@ public sealed class DownloadTaskTests : IDisposable
     }
 
     [Fact]
+    public void A_transfer_stopped_and_begun_again_before_its_routine_saw_the_stop_resumes_without_failing()
+    {
+        var task = rig.Task("a.bytes", content);
+        var rule = rig.Server.Faults.On("/files/a.bytes", new Fault { Method = "GET", StallAfterBytes = 100_000, ForFirst = 1 });
+        task.BeginDownload(Completed);
+        Assert.True(rig.RunUntil(() => task.downloadedBytes == 100_000), "the transfer never got under way");
+
+        // Within one frame, as a manager's Stop and Begin would: the stop aborts the transfer at once.
+        task.Stop();
+        Assert.True(task.BeginDownload(Completed), "a stopped task was not taken back");
+        Assert.True(rig.RunUntil(() => callbacks.Count > 0), "the attempt never called back");
+
+        Assert.Equal(1, rule.Hits);
+        Assert.Equal(TaskState.Succeed, Assert.Single(callbacks).State);
+        Assert.Equal(0, task.failedTimes);
+        Assert.Empty(rig.Lines("文件下载失败："));
+        Assert.Equal("bytes=100000-", rig.Gets("a.bytes")[^1].Range);
+        Assert.Equal(content, File.ReadAllBytes(task.localFile));
+    }
+
+    [Fact]
     public void A_probe_that_gets_no_answer_ends_at_the_time_out_and_the_next_attempt_probes_again()
     {
         var task = rig.Task("a.bytes", content);
