@@ -202,6 +202,7 @@ public sealed partial class DownloadTask
     private IEnumerator<Wait?> Move(string sourceFile, string destFile)
     {
         var record = new MoveRecord(destFile, sourceFile);
+        var queued = true;
         try
         {
             Workers.Run(record.Run);
@@ -210,6 +211,7 @@ public sealed partial class DownloadTask
         {
             DebugEx.LogErrorFormat("临时文件改名出错：{0}", problem.Message);
             record.Fail(problem.Message);
+            queued = false;
         }
         while (record.CopyState == MoveRecord.Pending) yield return null;
         if (record.CopyState == MoveRecord.Done)
@@ -219,7 +221,8 @@ public sealed partial class DownloadTask
         }
         else
         {
-            DebugEx.LogErrorFormat("临时文件改名出错：{0}", record.failure);
+            // A work item that never ran has been reported above; one that failed says here which files and why.
+            if (queued) DebugEx.LogErrorFormat("临时文件改名出错：{0}", record.failure);
             SetFailed("临时文件改名出错");
         }
     }
