@@ -239,6 +239,27 @@ public sealed class DownloadTaskTests : IDisposable
     }
 
     [Fact]
+    public void A_move_that_fails_fails_the_attempt_once_naming_both_files_and_a_later_attempt_moves_the_kept_file()
+    {
+        var task = rig.Task("a.bytes", content);
+        // A folder with something in it where the file should go: no rename can replace it.
+        Directory.CreateDirectory(task.localFile);
+        File.WriteAllText(Path.Combine(task.localFile, "in the way"), "");
+
+        Assert.Equal(TaskState.Failed, Attempt(task));
+        Assert.Equal("临时文件改名出错", task.ErrorText);
+        var failure = Assert.Single(rig.Lines("临时文件改名出错："));
+        Assert.Contains(task.tempFile, failure);
+        Assert.Contains(task.localFile, failure);
+        Assert.Equal(content, File.ReadAllBytes(task.tempFile));
+
+        Directory.Delete(task.localFile, recursive: true);
+        Assert.Equal(TaskState.Succeed, Attempt(task));
+        Assert.Single(rig.Gets("a.bytes"));
+        Assert.Equal(content, File.ReadAllBytes(task.localFile));
+    }
+
+    [Fact]
     public void A_body_that_never_ends_is_cut_at_the_announced_length_and_the_next_attempt_moves_it_into_place()
     {
         var task = rig.Task("a.bytes", content);
