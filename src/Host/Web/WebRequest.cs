@@ -252,9 +252,10 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
             {
                 if (aborted) return;
                 if (kept > 0) WriteTarget(buffer, kept);
+                // Counted with the write, so that once an abort has returned the count says what the target holds.
+                Interlocked.Add(ref downloaded, kept);
             }
             room -= kept;
-            Interlocked.Add(ref downloaded, kept);
             NoteActivity();
             if (kept < read)
                 throw new TargetFailure($"The body of {Url} runs past the {lengthLimit} bytes expected; {targetFile ?? "the memory copy"} was cut there");

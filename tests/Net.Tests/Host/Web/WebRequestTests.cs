@@ -106,10 +106,14 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(Pump.Until(() => get.DownloadedBytes > 0));
         get.Abort();
         var keptAtAbort = new FileInfo(target).Length;
+        var countedAtAbort = get.DownloadedBytes;
 
         Assert.True(Pump.Until(() => loopback.Server.Requests.Any(r => r.Path == "/big.bytes")), "the server never saw the client leave");
         Assert.True(keptAtAbort < 64 * 1024 * 1024);
         Assert.Equal(keptAtAbort, new FileInfo(target).Length);
+        // The count stops with the file: a transfer stopped mid-body reports what it kept, no more and no less.
+        Assert.Equal(keptAtAbort, countedAtAbort);
+        Assert.Equal(keptAtAbort, get.DownloadedBytes);
         get.Dispose();
     }
 
