@@ -21,12 +21,13 @@ internal sealed class LaunchRig : IDisposable
     public const double FrameSeconds = 1.0 / 60;
 
     private readonly FrameWallClock wall = new();
-    private readonly LoopbackFrameClock frames = new(FrameSeconds);
+    private readonly LoopbackFrameClock frames;
     private DevServerHost? server;
     private PlayerRun? player;
 
     public LaunchRig(PlatformProfile platform = PlatformProfile.Android)
     {
+        frames = new LoopbackFrameClock(FrameSeconds, () => server?.Faults.Holding ?? 0);
         Root = Directory.CreateTempSubdirectory("launch-").FullName;
         Folders = HostFolders.ForPackage(Path.Combine(Root, "package"), Path.Combine(Root, "player", "save"));
         ServerRoot = Path.Combine(Root, "server");
