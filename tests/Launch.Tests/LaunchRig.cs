@@ -5,6 +5,7 @@ using Host.Drawing;
 using Host.Logging;
 using Host.Platform;
 using Host.Scenes;
+using Host.Timing;
 using Launcher;
 using Launcher.App;
 using Launcher.Contract;
@@ -20,7 +21,7 @@ internal sealed class LaunchRig : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60;
 
-    private readonly FrameWallClock wall = new();
+    private readonly FrameWallClock wall = new(new DateTimeOffset(2026, 1, 1, 8, 0, 0, TimeSpan.Zero), TimeZoneInfo.Utc);
     private readonly LoopbackFrameClock frames;
     private DevServerHost? server;
     private PlayerRun? player;
