@@ -77,11 +77,11 @@ public sealed partial class DownloadTask
         {
             var limit = LengthLimit();
             if (limit > 0) request.LengthLimit = limit;
-            var from = LocalLength;
-            if (from != 0 && isAcceptRange) request.SetRequestHeader(HttpHeader.Range, "bytes=" + from.ToString(CultureInfo.InvariantCulture) + "-");
-            DebugEx.LogFormat("下载请求范围：{0} ；bytes={1}", remoteUrl, from);
-            // A rewritten file starts from nothing, whatever it held before.
+            // A rewritten file starts from nothing, whatever it holds until the answer replaces it; so does the
+            // range the log names.
             var localLength = isAcceptRange ? LocalLength : 0;
+            if (localLength != 0) request.SetRequestHeader(HttpHeader.Range, "bytes=" + localLength.ToString(CultureInfo.InvariantCulture) + "-");
+            DebugEx.LogFormat("下载请求范围：{0} ；bytes={1}", remoteUrl, localLength);
             downloadedBytes = localLength;
             request.Send();
 

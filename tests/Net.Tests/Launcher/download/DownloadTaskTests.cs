@@ -46,6 +46,7 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.Equal(TaskState.Succeed, Attempt(task));
 
         var get = Assert.Single(rig.Gets("a.bytes"));
+        Assert.Equal([$"下载请求范围：{task.remoteUrl} ；bytes={(acceptRangesNone ? 0 : kept)}"], rig.Lines("下载请求范围："));
         if (acceptRangesNone)
         {
             Assert.Null(get.Range);
