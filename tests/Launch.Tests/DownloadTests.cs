@@ -140,6 +140,9 @@ public sealed class DownloadTests : IDisposable
         Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
 
         Assert.Contains(rig.Log.Messages, m => m.EndsWith($"文件md5不对{GameFile.Md5(logic.Bytes)}-{GameFile.Md5(damaged)}", StringComparison.Ordinal));
+        // Hashed in place, the verdict would come in the frame that started the comparison (the one that set Wait).
+        var compared = rig.TimesOf("LoadDllStep:Wait").First(t => t >= rig.TimesOf("LoadDllStep:DownLoad").Single());
+        Assert.True(rig.TimesOf(Path.Combine(rig.ExternalStore, logic.RelativePath) + "文件md5不对").Single() > compared, "the external copy was hashed within the frame that began the comparison");
         Assert.Contains("需要下载的文件数量：1", rig.Log.Messages);
         Assert.Equal(Expected([logic]), StoreFiles(rig.ExternalStore));
         Assert.Contains("sample game logic v2 started (dusk scene)", rig.Log.Messages);
