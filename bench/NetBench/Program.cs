@@ -1,103 +1,104 @@
 using System.Diagnostics;
 using System.Globalization;
-using DevServer;
-using Host;
 using Host.Logging;
-using Host.Web;
+using NetBench;
 
-// Downloads a 1 GiB file from the development server to disk with the host's web request, under a
-// running frame loop, and records the process's peak working set and the throughput beside curl's.
-const long Size = 1L << 30;
-const long MemoryBudget = 150L * 1024 * 1024;
-var output = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "download-1gib.md");
+// Downloads three workloads from nginx on loopback, side by side with curl plus md5sum, in the same process
+// and on the same disk, alternating the sides over several rounds; checks every byte each side wrote and
+// writes the figures and the verdict on every goal to a results file.
+//   dotnet run -c Release --project bench/NetBench -- [--rounds N] [--workloads abc] [--output FILE]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 HostLog.ConsoleEnabled = false;
+
+var rounds = IntOption("--rounds", 5);
+var chosen = Option("--workloads") ?? "abc";
+var output = Option("--output") ?? Path.Combine(RepositoryRoot(), "bench", "results", "download-vs-curl.md");
+var workloads = Workload.All.Where(w => chosen.Contains(w.Key, StringComparison.Ordinal)).ToList();
 
 var scratch = Directory.CreateTempSubdirectory("netbench-").FullName;
 try
 {
-    var source = Path.Combine(scratch, "root", "big.bytes");
-    Directory.CreateDirectory(Path.GetDirectoryName(source)!);
-    Generate(source, Size);
-    var target = Path.Combine(scratch, "big.bytes.temp");
-
-    await using var server = await DevServerHost.StartAsync(new DevServerOptions { Root = Path.Combine(scratch, "root"), Port = 0 });
-    var url = server.UrlOf("/big.bytes");
-
-    using var host = new GameHost();
-    var process = Process.GetCurrentProcess();
-    process.Refresh();
-    var before = process.WorkingSet64;
-    long sampledPeak = 0;
-    var watch = Stopwatch.StartNew();
-    using var request = WebRequest.Get(url).DownloadToFile(target).Send();
-    host.Run(until: () =>
+    var root = Path.Combine(scratch, "root");
+    var served = new Dictionary<Workload, IReadOnlyList<ServedFile>>();
+    foreach (var workload in workloads)
     {
-        process.Refresh();
-        sampledPeak = Math.Max(sampledPeak, process.WorkingSet64);
-        return request.IsDone;
-    });
-    watch.Stop();
-    process.Refresh();
-    var peak = Math.Max(sampledPeak, process.PeakWorkingSet64);
-    var length = new FileInfo(target).Length;
-    if (request.Result != WebResult.Success || length != Size)
-        throw new InvalidOperationException($"download failed: {request.Result} {request.Error}, {length} of {Size} bytes");
-    var ours = Size / watch.Elapsed.TotalSeconds;
-    File.Delete(target);
+        Console.WriteLine($"generating {workload.Title}");
+        served[workload] = workload.Generate(root);
+    }
 
-    var curl = RunCurl(url, target);
-    File.Delete(target);
+    using var server = Nginx.Start(root, scratch);
+    Console.WriteLine($"nginx serving on 127.0.0.1:{server.Port}");
+    using var loop = new FrameLoop(Path.Combine(scratch, "package"), Path.Combine(scratch, "out", "launcher"));
+    ISide[] sides = [new CurlSide(server, scratch), new LauncherSide(server, loop), new WebRequestSide(server, loop)];
 
-    var lines = new List<string>
+    var results = new Dictionary<Workload, Dictionary<ISide, Figures>>();
+    foreach (var workload in workloads)
     {
-        "# Download of 1 GiB to disk",
-        "",
-        $"Measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}.",
-        "The development server runs in the same process as the download (its memory is counted too), on loopback.",
-        "",
-        "| Client | Time (s) | Throughput (MiB/s) | Peak working set (MiB) |",
-        "|---|---|---|---|",
-        $"| host web request, frame loop at 60 fps | {watch.Elapsed.TotalSeconds:0.00} | {ours / 1048576:0} | {peak / 1048576.0:0.0} (at start {before / 1048576.0:0.0}) |",
-        curl is { } c
-            ? $"| curl -o FILE (same disk) | {c.Seconds:0.00} | {c.BytesPerSecond / 1048576:0} | (separate process) |"
-            : "| curl | not installed | | |",
-        "",
-        $"Budget: peak working set under {MemoryBudget / 1048576} MiB: {(peak < MemoryBudget ? "met" : "NOT MET")}.",
-        "",
-        "Run again with `dotnet run -c Release --project bench/NetBench -- bench/results/download-1gib.md`.",
-    };
-    File.WriteAllLines(output, lines);
-    Console.WriteLine(string.Join(Environment.NewLine, lines));
-    return peak < MemoryBudget ? 0 : 1;
+        var runs = sides.ToDictionary(side => side, _ => new List<SideRun>());
+        for (var round = 0; round < rounds; round++)
+        {
+            // Rotate which side goes first, so none always meets the disk right after the other's writes.
+            foreach (var side in sides.Skip(round % sides.Length).Concat(sides.Take(round % sides.Length)))
+            {
+                var folder = Path.Combine(scratch, "out", side.Key);
+                OutputCheck.Reset(folder);
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                var run = side.Run(workload, served[workload], folder);
+                // Checked after the clock stopped: what the side wrote, every byte of it.
+                var wrong = OutputCheck.Problems(folder, served[workload]);
+                if (wrong != null) run = run with { Problem = run.Problem == null ? wrong : $"{run.Problem}; {wrong}" };
+                runs[side].Add(run);
+                Console.WriteLine($"({workload.Key}) round {round + 1}: {side.Name}: {run.Seconds:0.000} s (transfer {run.TransferSeconds:0.000} s)"
+                    + (run.LongestFrameMs is { } frame ? $", longest frame {frame:0.0} ms" : "")
+                    + (run.PeakWorkingSet is { } peak ? $", peak working set {peak / 1048576.0:0.0} MiB" : "")
+                    + (run.Problem != null ? $", FAILED: {run.Problem}" : ""));
+            }
+        }
+        results[workload] = runs.ToDictionary(pair => pair.Key, pair => new Figures(pair.Value));
+    }
+
+    var report = Report.Write(results, sides, rounds, Commit());
+    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
+    File.WriteAllText(output, report.Text);
+    Console.WriteLine(report.Text);
+    return report.AllMet ? 0 : 1;
 }
 finally
 {
     Directory.Delete(scratch, recursive: true);
 }
 
-// Real bytes, not a sparse hole, so the server reads from the page cache like a real file.
-static void Generate(string path, long size)
+string? Option(string name) => Array.IndexOf(args, name) is var at && at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+
+int IntOption(string name, int fallback) => Option(name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
+
+static string RepositoryRoot()
 {
-    var block = new byte[1 << 20];
-    new Random(7).NextBytes(block);
-    using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0);
-    for (long written = 0; written < size; written += block.Length) file.Write(block);
+    for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        if (File.Exists(Path.Combine(folder.FullName, "Launcher.slnx"))) return folder.FullName;
+    return Directory.GetCurrentDirectory();
 }
 
-static (double Seconds, double BytesPerSecond)? RunCurl(string url, string target)
+static string Commit()
 {
+    static string Git(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("git", arguments) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = RepositoryRoot() };
+        using var git = Process.Start(start)!;
+        var text = git.StandardOutput.ReadToEnd().Trim();
+        git.WaitForExit();
+        return git.ExitCode == 0 ? text : "";
+    }
     try
     {
-        var start = new ProcessStartInfo("curl", ["-s", "-o", target, "-w", "%{time_total} %{speed_download}", url]) { RedirectStandardOutput = true };
-        using var curl = Process.Start(start)!;
-        var text = curl.StandardOutput.ReadToEnd();
-        curl.WaitForExit();
-        var parts = text.Split(' ');
-        return (double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture));
+        var commit = Git("rev-parse", "--short", "HEAD");
+        if (commit.Length == 0) return "unknown";
+        return Git("status", "--porcelain", "--", "src", "bench/NetBench").Length == 0 ? commit : commit + " with uncommitted changes";
     }
     catch (System.ComponentModel.Win32Exception)
     {
-        return null;
+        return "unknown";
     }
 }

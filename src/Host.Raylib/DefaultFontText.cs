@@ -28,6 +28,13 @@ internal sealed class DefaultFontText
         DrawTextEx(font, Printable(text), new Vector2(x, y), size, Spacing(size), colour);
     }
 
+    /// <summary>Draws one line turned clockwise about its top left corner.</summary>
+    public void DrawTurned(string text, Vector2 position, float size, float clockwiseDegrees, Color colour)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        DrawTextPro(font, Printable(text), position, Vector2.Zero, clockwiseDegrees, size, Spacing(size), colour);
+    }
+
     public float Measure(string text, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return 0;

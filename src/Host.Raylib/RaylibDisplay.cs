@@ -27,6 +27,15 @@ public sealed class RaylibDisplay : IDisplay
     /// <summary>raylib waits for the target frame rate at the end of every frame.</summary>
     public bool PacesFrames => true;
 
+    /// <summary>Bundle textures on the GPU now; each is freed when its bundle is unloaded.</summary>
+    public int TextureCount => painter?.Textures.Count ?? 0;
+
+    /// <summary>Glyph atlases on the GPU now, one per font and size step.</summary>
+    public int GlyphAtlasCount => painter?.Glyphs.Count ?? 0;
+
+    /// <summary>How often a glyph atlas was made (first, or again for new characters).</summary>
+    public int GlyphAtlasBuilds => painter?.Glyphs.Builds ?? 0;
+
     public void Open(DisplaySettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -108,6 +117,7 @@ public sealed class RaylibDisplay : IDisplay
             inFrame = false;
             EndTextureMode();
         }
+        painter?.Release();
         UnloadRenderTexture(target);
         CloseWindow();
     }
@@ -117,5 +127,9 @@ public sealed class RaylibDisplay : IDisplay
         target = LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
         if (!IsRenderTextureValid(target))
             throw new InvalidOperationException($"could not make a {width}x{height} frame target");
+        // A new target holds whatever the video memory held; a frame that does not paint every pixel must not show it.
+        BeginTextureMode(target);
+        ClearBackground(Color.Black);
+        EndTextureMode();
     }
 }

@@ -69,20 +69,26 @@ internal sealed class PlayerCommandLine
         CustomParser = ParseStep,
     };
 
+    private readonly Option<string?> launchScreenshot = new("--launch-screenshot")
+    {
+        Description = "Save the launch window as it turns to loading the game (or after eight seconds of it), then end once every shot asked for is taken",
+        HelpName = "FILE.png",
+    };
+
     private readonly Option<string?> screenshot = new("--screenshot")
     {
-        Description = "Save the window two seconds into the game (or after eight seconds of launch window), then end",
+        Description = "Save the window two seconds into the game (or, when it never comes, eight seconds after that moment of the launch window), then end",
         HelpName = "FILE.png",
     };
 
     public PlayerCommandLine()
     {
-        foreach (var folder in new[] { package, data, versionUrl, screenshot })
+        foreach (var folder in new[] { package, data, versionUrl, launchScreenshot, screenshot })
             folder.Validators.Add(RequireValue);
         versionUrl.Validators.Add(RequireAbsoluteUrl);
         Command = new RootCommand("The game's player: brings the game's logic up to date and starts it.")
         {
-            headless, platform, package, data, language, versionUrl, readLocalManifest, headlessLimit, frameStep, screenshot,
+            headless, platform, package, data, language, versionUrl, readLocalManifest, headlessLimit, frameStep, launchScreenshot, screenshot,
         };
     }
 
@@ -106,6 +112,7 @@ internal sealed class PlayerCommandLine
         HeadlessLimit = TimeSpan.FromSeconds(parsed.GetValue(headlessLimit)),
         FrameStep = parsed.GetValue(frameStep),
         ScreenshotPath = parsed.GetValue(screenshot),
+        LaunchScreenshotPath = parsed.GetValue(launchScreenshot),
     };
 
     private static HostPlatform ParsePlatform(ArgumentResult result)

@@ -25,8 +25,11 @@ public sealed record PlayerOptions
     /// </summary>
     public double? FrameStep { get; init; }
 
-    /// <summary>Saves the window as a PNG file once the game has run for a moment (or after 8 s without one), then ends.</summary>
+    /// <summary>Saves the window as a PNG file once the game has run for a moment, then ends (see <see cref="PlayerScreenshots"/>).</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Saves the launch window as a PNG file as it turns to loading the game.</summary>
+    public string? LaunchScreenshotPath { get; init; }
 
     /// <summary>Reads the options; a mistake is one line, naming the option, in <see cref="PlayerOptionsException"/>.</summary>
     public static PlayerOptions Parse(params string[] args)

@@ -21,7 +21,7 @@ public sealed class PlayerRun : IDisposable
 
     private readonly PlayerOptions options;
     private readonly FileLogSink logFile;
-    private double? gameSeenAt;
+    private readonly PlayerScreenshots screenshots;
 
     /// <param name="options">What the command line asked for.</param>
     /// <param name="display">Where frames are shown; the run owns it from here on.</param>
@@ -51,6 +51,7 @@ public sealed class PlayerRun : IDisposable
             throw;
         }
         options.Host.ApplyTo(Host);
+        screenshots = new PlayerScreenshots(Host, options.LaunchScreenshotPath, options.ScreenshotPath);
         HostLog.Info($"player: platform {Host.Platform}, package {folders.PackageFolder}, data {folders.SaveFolder}");
         Host.Boot(BuildScene, typeof(LoadDll).Assembly);
     }
@@ -121,13 +122,13 @@ public sealed class PlayerRun : IDisposable
 
     /// <summary>
     /// Decides, between frames, whether the run is over: headless, once the game has started, cannot start,
-    /// or the limit has passed on the host's clock; with a screenshot asked for, once it is taken.
+    /// or the limit has passed on the host's clock; with screenshots asked for, once they are taken.
     /// </summary>
     public PlayerExit? Check()
     {
         if (Exit != null) return Exit;
         if (options.Headless) Exit = HeadlessEnd();
-        else if (options.ScreenshotPath is { } path && ScreenshotDue()) Exit = TakeScreenshot(path);
+        else if (screenshots.Requested && screenshots.TakeDue(Controller is { Outcome: not LaunchOutcome.Launching })) Exit = PlayerExit.Success;
         return Exit;
     }
 
@@ -155,21 +156,6 @@ public sealed class PlayerRun : IDisposable
         HostLog.Error(string.Create(CultureInfo.InvariantCulture,
             $"headless run ends: the game did not start within {options.HeadlessLimit.TotalSeconds:0} s; the launch was at step {ResourcesModel.step}"));
         return PlayerExit.GameNotStarted;
-    }
-
-    private bool ScreenshotDue()
-    {
-        if (gameSeenAt == null && Controller is { Outcome: not LaunchOutcome.Launching }) gameSeenAt = Host.Time.Elapsed;
-        // Two seconds into the game (or its failure view), or of the launch window when the game never comes.
-        var due = gameSeenAt is { } seen ? seen + 2 : 8;
-        return Host.Time.Elapsed >= due;
-    }
-
-    private PlayerExit TakeScreenshot(string path)
-    {
-        var saved = Host.Display.SaveScreenshot(path);
-        HostLog.Info(saved ? $"screenshot saved to {path}" : "no screenshot: nothing is drawn");
-        return PlayerExit.Success;
     }
 
     public void Dispose()

@@ -30,21 +30,42 @@ public sealed class LaunchFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_launch_window_shows_every_step_that_starts_work()
+    public void The_launch_window_opens_under_the_canvas_once_the_table_is_read_and_goes_with_it_at_the_hand_over()
     {
         rig.ShipServeAndStartServer();
         rig.Start();
-        var shown = new List<LoadDllStep>();
+        LaunchExWin? window = null;
+        var stepWhenOpened = LoadDllStep.Completed;
 
         rig.RunUntil(() =>
         {
-            if (rig.Host.Scene.FindAll<LaunchStatusView>().FirstOrDefault() is { } view && (shown.Count == 0 || shown[^1] != view.Showing))
-                shown.Add(view.Showing);
+            if (window == null && rig.Host.Scene.FindAll<LaunchExWin>().FirstOrDefault() is { } opened)
+                (window, stepWhenOpened) = (opened, ResourcesModel.step);
             return rig.GameStarted;
         });
 
-        Assert.Equal([LoadDllStep.RequestVersion, LoadDllStep.PrepareDownLoad, LoadDllStep.DownLoad, LoadDllStep.ReadBytes], shown);
+        Assert.NotNull(window);
+        Assert.Equal(rig.Canvas, window.Owner.Parent);
+        Assert.Equal("LaunchExWin (copy)", window.Owner.Name);
+        Assert.Equal(LoadDllStep.RequestVersion, stepWhenOpened);
         Assert.False(rig.Canvas.Active);
+        Assert.Empty(rig.Log.MessagesAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Without_its_built_in_art_the_launch_names_what_is_missing_and_still_reaches_the_game()
+    {
+        File.Delete(Path.Combine(rig.Shipped, "builtin", "sprites"));
+        File.Delete(Path.Combine(rig.Shipped, "builtin", "prefabs"));
+        rig.ShipServeAndStartServer();
+        rig.Start();
+
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+
+        var errors = rig.Log.MessagesAt(LogLevel.Error);
+        Assert.Contains(errors, e => e.StartsWith("bundle ", StringComparison.Ordinal) && e.Contains("builtin/prefabs cannot be opened", StringComparison.Ordinal));
+        Assert.Contains("LoadBuiltInPrefab() => 加载不到资源: LaunchExWin.", errors);
+        Assert.Empty(rig.Host.Scene.FindAll<LaunchExWin>());
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using Host.Timing;
 using Launcher;
 using Launcher.App;
 using Launcher.Contract;
+using Publish;
 
 namespace Launch.Tests;
 
@@ -21,7 +22,10 @@ internal sealed class LaunchRig : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60;
 
-    private readonly FrameWallClock wall = new(new DateTimeOffset(2026, 1, 1, 8, 0, 0, TimeSpan.Zero), TimeZoneInfo.Utc);
+    /// <summary>The device's date and time when a launch begins; it then moves with the frames.</summary>
+    public static readonly DateTimeOffset WallOrigin = new(2026, 1, 1, 8, 0, 0, TimeSpan.Zero);
+
+    private readonly FrameWallClock wall = new(WallOrigin, TimeZoneInfo.Utc);
     private readonly LoopbackFrameClock frames;
     private DevServerHost? server;
     private PlayerRun? player;
@@ -39,6 +43,7 @@ internal sealed class LaunchRig : IDisposable
         Log = new MemoryLogSink();
         BuildConfig = new JsonObject { ["m_AppId"] = "demo-channel", ["m_Version"] = "1.0.0", ["m_Branch"] = 0 };
         WriteInitialFunctionTable();
+        ShipBuiltInArt();
     }
 
     public string Root { get; }
@@ -118,6 +123,7 @@ internal sealed class LaunchRig : IDisposable
 
     public void Start(PlayerOptions options, IDisplay? display = null)
     {
+        lastOptions = options;
         WriteBuildConfig();
 #pragma warning disable CA2000 // the player's host owns its display
         player = new PlayerRun(options, display ?? new HeadlessDisplay(), frames, wall);
@@ -132,9 +138,11 @@ internal sealed class LaunchRig : IDisposable
     public void WriteBuildConfig() =>
         File.WriteAllText(Path.Combine(Folders.TextFolder, "VersionConfigEx.txt"), BuildConfig.ToJsonString());
 
+    private PlayerOptions? lastOptions;
+
     /// <summary>
-    /// Ends this run of the player and starts another over the same package, store and server, as a player
-    /// started again would; the log starts empty.
+    /// Ends this run of the player and starts another with the same options over the same package, store
+    /// and server, as a player started again would; the log starts empty.
     /// </summary>
     public void Relaunch()
     {
@@ -142,7 +150,7 @@ internal sealed class LaunchRig : IDisposable
         LauncherState.Reset();
         Log.Clear();
         timed.Clear();
-        Start();
+        Start(lastOptions ?? Options());
     }
 
     /// <summary>
@@ -187,6 +195,23 @@ internal sealed class LaunchRig : IDisposable
     private void WriteInitialFunctionTable() =>
         Write(Path.Combine(Shipped, "config", "InitialFunction.txt"),
             System.Text.Encoding.UTF8.GetBytes("KEY\tNumerical1\tNumerical2\tNumerical3\tNumerical4\tNumerical5\r\nstring\tstring\tstring\tstring\tstring\tstring\r\nkey\tv1\tv2\tv3\tv4\tv5\r\nLanguage\t\ten\t\t\t\r\n"));
+
+    private static readonly Lazy<(byte[] Sprites, byte[] Prefabs)> builtInArt =
+        new(() => ArtBundles.Build(ArtFolder.Read(Path.Combine(AppContext.BaseDirectory, "launch-art"))));
+
+    /// <summary>The built-in bundles, as the publish tool builds them from the sample game's launch art.</summary>
+    public void ShipBuiltInArt()
+    {
+        Write(Path.Combine(Shipped, "builtin", "sprites"), builtInArt.Value.Sprites);
+        Write(Path.Combine(Shipped, "builtin", "prefabs"), builtInArt.Value.Prefabs);
+    }
+
+    /// <summary>Replaces the initial function table's rows after its three header lines.</summary>
+    public void TableRows(params string[] rows) =>
+        Write(Path.Combine(Shipped, "config", "InitialFunction.txt"),
+            System.Text.Encoding.UTF8.GetBytes(TableHeader + string.Concat(rows.Select(r => r + "\r\n"))));
+
+    private const string TableHeader = "KEY\tNumerical1\tNumerical2\tNumerical3\tNumerical4\tNumerical5\r\nstring\tstring\tstring\tstring\tstring\tstring\r\nkey\tv1\tv2\tv3\tv4\tv5\r\n";
 
     private static void Write(string path, byte[] bytes)
     {

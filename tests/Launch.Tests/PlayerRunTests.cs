@@ -104,8 +104,46 @@ public sealed class PlayerRunTests : IDisposable
         var view = rig.Host.Scene.Find("Failure")!.GetComponent<FailureView>();
         Assert.Equal(rig.Controller.HandOverFailure, view!.Reason);
         Assert.Equal(["launch.png"], window.Screenshots);
-        Assert.Contains("screenshot saved to launch.png", rig.Log.Messages);
+        Assert.Contains("screenshot of the game saved to launch.png", rig.Log.Messages);
         Assert.InRange(rig.Host.Time.Elapsed - failedAt, 2, 2 + 2 * LaunchRig.FrameSeconds);
+    }
+
+    [Fact]
+    public void A_windowed_run_takes_the_launch_window_as_it_turns_to_loading_the_game_and_the_game_two_seconds_in()
+    {
+        rig.ShipServeAndStartServer();
+        using var window = new WindowStandIn();
+        rig.Start(rig.Options() with { Headless = false, LaunchScreenshotPath = "launch-window.png", ScreenshotPath = "game.png" }, window);
+        rig.RunUntil(() => rig.Player.Controller != null, 1);
+        var startedAt = double.NaN;
+        rig.Controller.GameStarted += () => startedAt = rig.Host.Time.Elapsed;
+
+        Assert.Equal(PlayerExit.Success, rig.Player.Run(TextWriter.Null));
+
+        Assert.Equal(["launch-window.png", "game.png"], window.Screenshots);
+        var lines = rig.Log.Messages.ToList();
+        var launchShot = lines.IndexOf("screenshot of the launch window saved to launch-window.png");
+        Assert.InRange(launchShot, lines.IndexOf("LoadDllStep:ReadBytes") + 1, lines.IndexOf("进入游戏流程") - 1);
+        Assert.InRange(rig.Host.Time.Elapsed - startedAt, 2, 2 + 2 * LaunchRig.FrameSeconds);
+    }
+
+    [Fact]
+    public void A_windowed_run_whose_launch_never_gets_far_still_ends_with_both_shots_of_its_launch_window()
+    {
+        rig.Ship(GameFiles.Build(1));
+        using var window = new WindowStandIn();
+        rig.Start(rig.Options($"http://127.0.0.1:{FreePort()}/center/appversion_new.php/?") with
+        {
+            Headless = false,
+            LaunchScreenshotPath = "launch-window.png",
+            ScreenshotPath = "game.png",
+        }, window);
+
+        Assert.Equal(PlayerExit.Success, rig.Player.Run(TextWriter.Null));
+
+        Assert.Equal(["launch-window.png", "game.png"], window.Screenshots);
+        Assert.Equal(LaunchOutcome.Launching, rig.Controller.Outcome);
+        Assert.InRange(rig.Host.Time.Elapsed, 16, 16 + 2 * LaunchRig.FrameSeconds);
     }
 
     private static int FreePort()

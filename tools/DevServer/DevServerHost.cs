@@ -33,6 +33,9 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
 
     public string Root { get; }
 
+    /// <summary>The development certificate authority's file when the server uses the development certificate; null otherwise.</summary>
+    public string? CertificateAuthorityPath { get; private set; }
+
     /// <summary>The faults to inject; change them at any time.</summary>
     public FaultPlan Faults { get; }
 
@@ -55,6 +58,18 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         if (options.SettingsFile != null && !File.Exists(options.SettingsFile))
             throw new FileNotFoundException($"the settings file {options.SettingsFile} does not exist", options.SettingsFile);
         var address = ParseAddress(options.Host);
+        var servedPrefix = root + Path.DirectorySeparatorChar;
+        DevelopmentCertificate? development = null;
+        var certificate = options.Certificate;
+        if (options.Https && certificate == null)
+        {
+            var folder = Path.GetFullPath(options.CertificateFolder ?? DevelopmentCertificate.DefaultFolder);
+            // Its private keys beside the served files would be handed to anyone who asks.
+            if ((folder + Path.DirectorySeparatorChar).StartsWith(servedPrefix, StringComparison.Ordinal))
+                throw new ArgumentException($"the certificate folder {folder} lies inside the served tree {root}; keep it elsewhere");
+            development = DevelopmentCertificate.LoadOrCreate(folder);
+            certificate = development.Server;
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "DevServer", ContentRootPath = root });
         builder.Logging.ClearProviders();
@@ -64,14 +79,17 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Listen(address, options.Port);
+            k.Listen(address, options.Port, listen =>
+            {
+                if (options.Https) listen.UseHttps(certificate!);
+            });
         });
 
         var app = builder.Build();
         var log = new RequestLog(options.Log);
         var faults = new FaultPlan();
         var files = new PhysicalFileProvider(root);
-        var host = new DevServerHost(app, log, faults, root, files, options);
+        var host = new DevServerHost(app, log, faults, root, files, options) { CertificateAuthorityPath = development?.AuthorityPath };
         try
         {
             await app.StartAsync(cancellation);

@@ -22,7 +22,16 @@ var host = new Option<string>("--host")
     DefaultValueFactory = _ => "127.0.0.1",
 };
 
-var command = new RootCommand("Development version and resource server for the launcher.") { root, port, settings, host };
+var https = new Option<bool>("--https")
+{
+    Description = "Serve HTTPS with a development certificate (made on first use); players trust it by shipping devserver-ca.pem (publish --ca-certificate).",
+};
+var certificates = new Option<DirectoryInfo?>("--certificate-dir")
+{
+    Description = "Where the development certificate and its authority are kept (default: the user's application data, launcher-devserver).",
+};
+
+var command = new RootCommand("Development version and resource server for the launcher.") { root, port, settings, host, https, certificates };
 command.SetAction(async parsed =>
 {
     // Ctrl+C and a service manager's stop both end the server through the same clean shutdown.
@@ -42,6 +51,8 @@ command.SetAction(async parsed =>
         Port = parsed.GetValue(port),
         SettingsFile = parsed.GetValue(settings)?.FullName,
         Host = parsed.GetValue(host)!,
+        Https = parsed.GetValue(https),
+        CertificateFolder = parsed.GetValue(certificates)?.FullName,
         Log = Console.WriteLine,
     };
     DevServerHost server;
@@ -49,7 +60,8 @@ command.SetAction(async parsed =>
     {
         server = await DevServerHost.StartAsync(options, cancellation);
     }
-    catch (Exception failure) when (failure is IOException or ArgumentException or UnauthorizedAccessException)
+    catch (Exception failure) when (failure is IOException or ArgumentException or UnauthorizedAccessException
+        or System.Security.Cryptography.CryptographicException)
     {
         Console.Error.WriteLine($"devserver: {failure.Message}");
         return 1;
@@ -57,6 +69,8 @@ command.SetAction(async parsed =>
     await using (server)
     {
         Console.WriteLine($"serving {server.Root} at {server.BaseUrl}/ (version check at {server.UrlOf(Launcher.Contract.ServerLayout.VersionPath)}); Ctrl+C stops");
+        if (server.CertificateAuthorityPath != null)
+            Console.WriteLine($"HTTPS with the development certificate; a package trusts it by shipping {server.CertificateAuthorityPath}");
         try
         {
             await Task.Delay(Timeout.Infinite, cancellation);

@@ -14,7 +14,7 @@ public sealed class BuildConfiguration
     /// <summary>Asset access value by which the player skips its downloads and runs what the package holds.</summary>
     public const int IgnoreDownloads = 3;
 
-    private enum Kind { Text, Integer, Flag, Authority, AssetAccess, Vector }
+    private enum Kind { Text, Integer, Flag, Authority, AssetAccess, Vector, Cap, PublicKeys }
 
     // The record's fields the player's reader fills, in declaration order.
     private static readonly (string Name, Kind Kind)[] Fields =
@@ -24,7 +24,17 @@ public sealed class BuildConfiguration
         ("m_ProductName", Kind.Text), ("m_BundleIdentifier", Kind.Text), ("m_AppleDeveloperTeamID", Kind.Text),
         ("m_DebugVersion", Kind.Flag), ("m_IsBanShu", Kind.Flag), ("m_BuildTime", Kind.Text), ("m_BuildIndex", Kind.Integer),
         ("m_LogoPosition", Kind.Vector), ("m_BanHao", Kind.Text), ("m_SdkFileName", Kind.Text),
+        ("m_ReleaseKeys", Kind.PublicKeys), ("m_ServerCertificateAuthority", Kind.Text),
+        ("m_MaxVersionReplyBytes", Kind.Cap), ("m_MaxReleaseDocumentBytes", Kind.Cap), ("m_MaxManifestBytes", Kind.Cap),
     ];
+
+    // The caps the player applies when its build says nothing; written out so the resource says what holds.
+    private static readonly Dictionary<string, int> DefaultCaps = new()
+    {
+        ["m_MaxVersionReplyBytes"] = 64 * 1024,
+        ["m_MaxReleaseDocumentBytes"] = 1024 * 1024,
+        ["m_MaxManifestBytes"] = 16 * 1024 * 1024,
+    };
 
     private static readonly string[] SigningFields = ["m_KeystoreFileName", "m_KeystorePassword", "m_KeystoreAlias", "m_KeystoreAliasPassword"];
 
@@ -33,6 +43,12 @@ public sealed class BuildConfiguration
     {
         ["m_ClientPackageFlag"] = "the player never reads it from the build configuration",
         ["m_GameId"] = "the player never reads it from the build configuration; set \"game\" instead",
+    };
+
+    // Fields the tool writes itself, from its options, so that what the build names and what ships agree.
+    private static readonly Dictionary<string, string> ToolFields = new()
+    {
+        ["m_ServerCertificateAuthority"] = "--ca-certificate, which also ships the file",
     };
 
     private readonly Dictionary<string, JsonElement> values;
@@ -44,8 +60,16 @@ public sealed class BuildConfiguration
     public int Branch => values.TryGetValue("m_Branch", out var branch) ? branch.GetInt32() : 0;
     public int AssetAccess => values.TryGetValue("m_AssetAccess", out var access) ? access.GetInt32() : 0;
 
-    /// <summary>Checks the settings' members; signing and unread members are dropped with a notice naming the member only.</summary>
-    public static BuildConfiguration From(IReadOnlyList<KeyValuePair<string, JsonElement>> members, bool packageUpToDate, Action<string> notice)
+    /// <summary>The public keys (PEM) the build names for its releases, settings' and options' together.</summary>
+    public IReadOnlyList<string> ReleaseKeys =>
+        values.TryGetValue("m_ReleaseKeys", out var keys) ? [.. keys.EnumerateArray().Select(k => k.GetString()!)] : [];
+
+    /// <summary>
+    /// Checks the settings' members; signing and unread members are dropped with a notice naming the member
+    /// only. <paramref name="trust"/> adds what the tool's options say about release keys and HTTPS.
+    /// </summary>
+    public static BuildConfiguration From(IReadOnlyList<KeyValuePair<string, JsonElement>> members, bool packageUpToDate, Action<string> notice,
+        PackageTrust? trust = null)
     {
         var values = new Dictionary<string, JsonElement>();
         foreach (var (name, value) in members)
@@ -60,6 +84,8 @@ public sealed class BuildConfiguration
                 notice($"build.{name} dropped: {why}");
                 continue;
             }
+            if (ToolFields.TryGetValue(name, out var option))
+                throw new PublishRefusedException($"settings: build.{name} is written by the tool; give {option}");
             var field = Array.FindIndex(Fields, f => f.Name == name);
             if (field < 0) throw new PublishRefusedException($"settings: build.{name} is not a field of the build configuration");
             Check(name, Fields[field].Kind, value);
@@ -70,6 +96,7 @@ public sealed class BuildConfiguration
         if (values.TryGetValue("m_Branch", out var branch) && branch.GetInt32() < 0)
             throw new PublishRefusedException($"settings: build.m_Branch must not be negative");
         if (packageUpToDate) values["m_AssetAccess"] = JsonSerializer.SerializeToElement(IgnoreDownloads);
+        if (trust != null) trust.ApplyTo(values);
         return new BuildConfiguration(values);
     }
 
@@ -87,7 +114,11 @@ public sealed class BuildConfiguration
                     writer.WritePropertyName(name);
                     value.WriteTo(writer);
                 }
-                else if (kind != Kind.Text)
+                else if (kind == Kind.Cap)
+                {
+                    writer.WriteNumber(name, DefaultCaps[name]);
+                }
+                else if (kind != Kind.Text && kind != Kind.PublicKeys)
                 {
                     // Say every non-text field's value, so the resource reads the same whatever the reader's defaults.
                     writer.WritePropertyName(name);
@@ -117,6 +148,8 @@ public sealed class BuildConfiguration
             Kind.Flag => value.ValueKind is JsonValueKind.True or JsonValueKind.False,
             Kind.Authority => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var a) && a is 0 or 1,
             Kind.AssetAccess => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var s) && s is >= 0 and <= 3,
+            Kind.Cap => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var c) && c > 0,
+            Kind.PublicKeys => value.ValueKind is JsonValueKind.Array && value.EnumerateArray().All(k => k.ValueKind is JsonValueKind.String),
             Kind.Vector => value.ValueKind is JsonValueKind.Object
                 && value.TryGetProperty("x", out var x) && x.ValueKind is JsonValueKind.Number
                 && value.TryGetProperty("y", out var y) && y.ValueKind is JsonValueKind.Number,
@@ -131,9 +164,14 @@ public sealed class BuildConfiguration
                 Kind.Flag => "true or false",
                 Kind.Authority => "0 (inter test) or 1 (release)",
                 Kind.AssetAccess => "0, 1, 2 or 3 (3 skips downloads)",
+                Kind.Cap => "a whole number of bytes above 0",
+                Kind.PublicKeys => "a list of public keys in PEM form",
                 _ => "an object with numbers x and y",
             };
             throw new PublishRefusedException($"settings: build.{name} must be {expected}");
         }
+        if (kind == Kind.PublicKeys)
+            foreach (var key in value.EnumerateArray())
+                PackageTrust.CheckPublicKey(key.GetString()!, $"settings: build.{name}");
     }
 }

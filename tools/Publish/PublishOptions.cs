@@ -15,6 +15,30 @@ public sealed record PublishOptions
     /// <summary>Base of the resource servers' URLs in the version server's reply; "{origin}" is the dev server itself.</summary>
     public string ResourceOrigin { get; init; } = "{origin}";
 
+    /// <summary>The launch art folder to build the built-in bundles from; null ships none.</summary>
+    public string? LaunchArtFolder { get; init; }
+
     /// <summary>The package counts as up to date: the player skips the download steps and runs what it ships.</summary>
     public bool PackageUpToDate { get; init; }
+
+    /// <summary>The private key (PEM) that signs every tree's release document; null leaves the trees unsigned.</summary>
+    public string? SigningKeyPem { get; init; }
+
+    /// <summary>Public keys (PEM) the package's build names beside the signing key's own, so a key can be rotated.</summary>
+    public IReadOnlyList<string> TrustedKeys { get; init; } = [];
+
+    /// <summary>The release number to give; null takes the current Unix time, or one above the last release when that is higher.</summary>
+    public long? Release { get; init; }
+
+    /// <summary>The highest release number already in the server tree (0 when there is none); a new one must be above it.</summary>
+    public long PreviousRelease { get; init; }
+
+    /// <summary>How long the release documents stay good; players refuse them after that.</summary>
+    public TimeSpan ValidFor { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>The moment of the publish; null is now.</summary>
+    public DateTimeOffset? Now { get; init; }
+
+    /// <summary>A certificate authority (PEM) to ship, which the player trusts for HTTPS beside the system's.</summary>
+    public string? CertificateAuthorityPem { get; init; }
 }

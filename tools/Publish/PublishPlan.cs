@@ -13,6 +13,10 @@ namespace Publish;
 public sealed class PublishPlan
 {
     public const string VersionServerSettingsFile = "version-server.json";
+    public const string VersionReplyFile = "version-reply.json";
+
+    /// <summary>Where a shipped certificate authority lies, relative to the shipped files (the build names it so).</summary>
+    public const string CertificateAuthorityFile = "config/server-ca.pem";
 
     private PublishPlan() { }
 
@@ -28,12 +32,22 @@ public sealed class PublishPlan
     /// <summary>Things dropped or assumed on the way, for the user to read; never a secret's value.</summary>
     public required IReadOnlyList<string> Notices { get; init; }
 
+    /// <summary>The release number the trees are signed as; null when they are not signed.</summary>
+    public long? Release { get; init; }
+
+    /// <summary>The release documents, by tree; empty when the trees are not signed.</summary>
+    public IReadOnlyDictionary<string, ReleaseDocument> Releases { get; init; } = new Dictionary<string, ReleaseDocument>();
+
     public static PublishPlan Create(PublishSettings settings, PublishOptions options)
     {
         var notices = new List<string>();
         RequirePathSegment("company", settings.Company);
         RequirePathSegment("product", settings.Product);
-        var build = BuildConfiguration.From(settings.Build, options.PackageUpToDate, notices.Add);
+        using var signer = options.SigningKeyPem is { } pem ? ReadSigningKey(pem) : null;
+        var trust = PackageTrustOf(options, signer);
+        var build = BuildConfiguration.From(settings.Build, options.PackageUpToDate, notices.Add, trust);
+        if (build.ReleaseKeys.Count == 0)
+            notices.Add("the package names no release key: its player will take updates without checking who made them (give --sign-with or --trust-key)");
         RequireQuerySafe("build.m_AppId", build.AppId);
         RequireQuerySafe("build.m_Version", build.Version);
         if (settings.Game != null) RequireQuerySafe("game", settings.Game);
@@ -55,15 +69,45 @@ public sealed class PublishPlan
             OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.BuildConfigurationResource), build.ToJson()),
         };
         package.AddRange(packageLogic.Select(f => new OutputFile(PackageLayout.ShippedRoot + f.RelativePath, f.Content)));
+        if (trust.CertificateAuthorityFile != null)
+            package.Add(OutputFile.Text(PackageLayout.ShippedRoot + trust.CertificateAuthorityFile, options.CertificateAuthorityPem!));
+        if (options.LaunchArtFolder is { } artFolder)
+        {
+            var (sprites, prefabs) = ArtBundles.Build(ArtFolder.Read(artFolder));
+            package.Add(new OutputFile(PackageLayout.ShippedRoot + ArtBundles.Sprites, sprites));
+            package.Add(new OutputFile(PackageLayout.ShippedRoot + ArtBundles.Prefabs, prefabs));
+        }
         // The player takes the whole text as the game id, so it is written without a line end.
         if (settings.Game != null) package.Add(OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.GameIdResource), settings.Game));
 
-        var server = new List<OutputFile> { OutputFile.Text(VersionServerSettingsFile, VersionServerSettings(branches, options.ResourceOrigin)) };
-        foreach (var tree in trees)
+        if (options.ValidFor <= TimeSpan.Zero) throw new PublishRefusedException("--valid-days must be above 0: a release that is already expired helps nobody");
+        var release = ReleaseNumber(options, signer != null);
+        var expires = (options.Now ?? DateTimeOffset.UtcNow) + options.ValidFor;
+        var releases = new Dictionary<string, ReleaseDocument>();
+        var server = new List<OutputFile>
         {
-            server.Add(OutputFile.Text($"{tree}/{PackageLayout.ManifestFile}", Manifest(serverLogic)));
+            OutputFile.Text(VersionServerSettingsFile, VersionServerSettings(branches, options.ResourceOrigin)),
+            OutputFile.Text(NginxLocations.File, NginxLocations.Text),
+        };
+        // The reply as a file needs the resource servers' real address; "{origin}" is only the dev server's.
+        if (IsHttpUrl(options.ResourceOrigin)) server.Add(OutputFile.Text(VersionReplyFile, VersionReply(branches, options.ResourceOrigin)));
+        else notices.Add($"no {VersionReplyFile} for static servers: --resource-origin \"{options.ResourceOrigin}\" is not an http or https URL, so only the dev server can answer the version check");
+        foreach (var (tree, branch, language) in TreesOf(branches, settings))
+        {
+            var manifest = OutputFile.Text($"{tree}/{PackageLayout.ManifestFile}", Manifest(serverLogic));
+            server.Add(manifest);
             server.AddRange(serverLogic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
+            if (signer == null) continue;
+            // Signed over the very bytes that are written, so what the player fetches is what was signed.
+            var document = ReleaseDocument.Describe(release!.Value, expires, branch, language, manifest.Content,
+                serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)));
+            var bytes = document.ToBytes();
+            server.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
+            server.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
+            releases[tree] = document;
         }
+        if (signer == null)
+            notices.Add("the resource tree is not signed (no --sign-with): a player whose build names a release key refuses it");
 
         return new PublishPlan
         {
@@ -73,7 +117,77 @@ public sealed class PublishPlan
             PackageFiles = package,
             ServerFiles = server,
             Notices = notices,
+            Release = release,
+            Releases = releases,
         };
+    }
+
+    private static IEnumerable<(string Tree, int Branch, string Language)> TreesOf(IEnumerable<int> branches, PublishSettings settings) =>
+        branches.SelectMany(b => settings.Languages.Count == 0
+            ? [(ServerLayout.BranchTree(b), b, "")]
+            : settings.Languages.Select(l => ($"{ServerLayout.BranchTree(b)}/{l.Key}", b, l.Key)));
+
+    private static System.Security.Cryptography.ECDsa ReadSigningKey(string pem)
+    {
+        try
+        {
+            return ReleaseKeys.ReadPrivateKey(pem, "--sign-with");
+        }
+        catch (ReleaseKeyException failure)
+        {
+            throw new PublishRefusedException(failure.Message);
+        }
+    }
+
+    private static PackageTrust PackageTrustOf(PublishOptions options, System.Security.Cryptography.ECDsa? signer)
+    {
+        var keys = new List<string>();
+        if (signer != null) keys.Add(ReleaseKeys.PublicPemOf(signer));
+        foreach (var key in options.TrustedKeys)
+        {
+            PackageTrust.CheckPublicKey(key, "--trust-key");
+            keys.Add(key);
+        }
+        string? authority = null;
+        if (options.CertificateAuthorityPem is { } certificate)
+        {
+            CheckCertificateAuthority(certificate);
+            authority = CertificateAuthorityFile;
+        }
+        return new PackageTrust(keys, authority);
+    }
+
+    // The development server keeps its authority's private key beside the certificate; only the certificate may ship.
+    private static void CheckCertificateAuthority(string pem)
+    {
+        if (pem.Contains("PRIVATE KEY", StringComparison.Ordinal))
+            throw new PublishRefusedException("--ca-certificate holds a private key; give the certificate alone (it ships to every player)");
+        try
+        {
+            using var _ = System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPem(pem);
+        }
+        catch (Exception failure) when (failure is System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            throw new PublishRefusedException($"--ca-certificate is not a PEM certificate ({failure.Message})");
+        }
+    }
+
+    private static long? ReleaseNumber(PublishOptions options, bool signing)
+    {
+        if (!signing)
+        {
+            if (options.Release != null) throw new PublishRefusedException("--release numbers a signed release; give --sign-with too");
+            return null;
+        }
+        if (options.Release is { } given)
+        {
+            if (given < 1) throw new PublishRefusedException($"--release {given}: a release number is 1 or more");
+            if (given <= options.PreviousRelease)
+                throw new PublishRefusedException($"--release {given} is not above release {options.PreviousRelease} already in the server tree; players who have it would refuse this one");
+            return given;
+        }
+        // The clock keeps numbers growing even when the tree is published afresh somewhere else.
+        return Math.Max(options.PreviousRelease + 1, (options.Now ?? DateTimeOffset.UtcNow).ToUnixTimeSeconds());
     }
 
     public static string Manifest(IEnumerable<ShippedFile> files) => ManifestText.Format(files.Select(f => f.ManifestLine));
@@ -137,6 +251,22 @@ public sealed class PublishPlan
             throw new PublishRefusedException($"settings: \"defaultLanguage\" must be one of the languages on offer");
         if (settings.Languages.Count == 0 && settings.DefaultLanguage.Length > 0)
             throw new PublishRefusedException("settings: \"defaultLanguage\" is set but \"languages\" offers none");
+        CheckTextLanguages(settings, "progressLabel", settings.ProgressLabelLanguages);
+        CheckTextLanguages(settings, "networkTip", settings.NetworkTipLanguages);
+    }
+
+    // A text per language must give every language on offer, and no other: the player would show a missing one in the default language.
+    private static void CheckTextLanguages(PublishSettings settings, string setting, IReadOnlyList<string> given)
+    {
+        if (given.Count == 0) return;
+        if (settings.Languages.Count == 0)
+            throw new PublishRefusedException($"settings: \"{setting}\" gives a text per language, but \"languages\" offers none");
+        foreach (var id in given)
+            if (settings.Languages.All(l => l.Key != id))
+                throw new PublishRefusedException($"settings: \"{setting}\" gives a text for \"{Printable(id)}\", which \"languages\" does not offer");
+        foreach (var (id, _) in settings.Languages)
+            if (!given.Contains(id))
+                throw new PublishRefusedException($"settings: \"{setting}\" gives no text for the language \"{Printable(id)}\"");
     }
 
     /// <summary>A version server URL as the player uses it: ending in "?", so the query follows directly.</summary>
@@ -151,23 +281,41 @@ public sealed class PublishPlan
 
     private static string VersionServerSettings(IEnumerable<int> branches, string resourceOrigin)
     {
-        var origin = resourceOrigin.TrimEnd('/');
-        var urls = new JsonObject();
-        foreach (var branch in branches) urls[branch.ToString(System.Globalization.CultureInfo.InvariantCulture)] = $"{origin}/{ServerLayout.BranchTree(branch)}";
         var settings = new JsonObject
         {
-            ["resource_url"] = urls,
-            ["reply"] = new JsonObject
-            {
-                ["notice_flag"] = null,
-                ["ResourceAward"] = "",
-                ["downAsset"] = 1,
-                ["downUrl"] = "",
-                ["VersionCount"] = 0,
-            },
+            ["resource_url"] = ResourceUrls(branches, resourceOrigin),
+            ["reply"] = ReplyMembers(),
         };
         return settings.ToJsonString(Indented);
     }
+
+    /// <summary>What the dev server answers for these settings, as one file any static server can send.</summary>
+    private static string VersionReply(IEnumerable<int> branches, string resourceOrigin)
+    {
+        var reply = ReplyMembers();
+        reply["resource_url"] = ResourceUrls(branches, resourceOrigin);
+        return reply.ToJsonString();
+    }
+
+    private static JsonObject ReplyMembers() => new()
+    {
+        ["notice_flag"] = null,
+        ["ResourceAward"] = "",
+        ["downAsset"] = 1,
+        ["downUrl"] = "",
+        ["VersionCount"] = 0,
+    };
+
+    private static JsonObject ResourceUrls(IEnumerable<int> branches, string resourceOrigin)
+    {
+        var origin = resourceOrigin.TrimEnd('/');
+        var urls = new JsonObject();
+        foreach (var branch in branches) urls[branch.ToString(System.Globalization.CultureInfo.InvariantCulture)] = $"{origin}/{ServerLayout.BranchTree(branch)}";
+        return urls;
+    }
+
+    private static bool IsHttpUrl(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
 
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 

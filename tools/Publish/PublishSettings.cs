@@ -24,8 +24,19 @@ public sealed class PublishSettings
     public const string DefaultProgressLabel = "Updating";
     public const string DefaultNetworkTip = "The network is unstable. Please check your connection.";
 
+    /// <summary>
+    /// The launch window's texts as the table holds them: one text for every language, or, as a JSON object
+    /// from language id to text, one per language.
+    /// </summary>
     public string ProgressLabel { get; init; } = DefaultProgressLabel;
     public string NetworkTip { get; init; } = DefaultNetworkTip;
+
+    /// <summary>The ids a per-language text gives, in order; empty for one text for all.</summary>
+    public IReadOnlyList<string> ProgressLabelLanguages { get; init; } = [];
+    public IReadOnlyList<string> NetworkTipLanguages { get; init; } = [];
+
+    /// <summary>The folder of the launch window's art (see <see cref="ArtFolder"/>), as written: relative to the settings file.</summary>
+    public string? LaunchArt { get; init; }
     public bool CircleProgressOnIos { get; init; }
 
     /// <summary>The build configuration members as written in the settings, in their order.</summary>
@@ -59,8 +70,11 @@ public sealed class PublishSettings
                 Branches = reader.OptionalIntegers(root, "branches"),
                 Languages = reader.OptionalStringMap(root, "languages"),
                 DefaultLanguage = reader.OptionalString(root, "defaultLanguage") ?? "",
-                ProgressLabel = reader.OptionalString(root, "progressLabel") ?? DefaultProgressLabel,
-                NetworkTip = reader.OptionalString(root, "networkTip") ?? DefaultNetworkTip,
+                ProgressLabel = reader.OptionalText(root, "progressLabel", out var labelLanguages) ?? DefaultProgressLabel,
+                ProgressLabelLanguages = labelLanguages,
+                NetworkTip = reader.OptionalText(root, "networkTip", out var tipLanguages) ?? DefaultNetworkTip,
+                NetworkTipLanguages = tipLanguages,
+                LaunchArt = reader.OptionalString(root, "launchArt"),
                 CircleProgressOnIos = reader.OptionalBool(root, "circleProgressOnIos"),
                 Build = reader.Object(root, "build"),
             };
@@ -68,7 +82,10 @@ public sealed class PublishSettings
     }
 
     private static readonly HashSet<string> Known =
-        ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "circleProgressOnIos", "build"];
+        ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "circleProgressOnIos", "launchArt", "build"];
+
+    // Texts are kept as written: a Chinese label stays readable in the table rather than becoming \u escapes.
+    private static readonly JsonSerializerOptions Compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private sealed class SettingsReader(string source)
     {
@@ -79,6 +96,17 @@ public sealed class PublishSettings
         {
             if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) return null;
             return value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Wrong(name, "a string");
+        }
+
+        /// <summary>A text, or an object of language id → text, which is kept as its compact JSON text.</summary>
+        public string? OptionalText(JsonElement root, string name, out IReadOnlyList<string> languages)
+        {
+            languages = [];
+            if (!root.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.Object) return OptionalString(root, name);
+            var texts = OptionalStringMap(root, name);
+            if (texts.Count == 0) throw Wrong(name, "a text, or an object of language ids and texts");
+            languages = [.. texts.Select(t => t.Key)];
+            return JsonSerializer.Serialize(texts.ToDictionary(t => t.Key, t => t.Value), Compact);
         }
 
         public bool OptionalBool(JsonElement root, string name)

@@ -8,7 +8,7 @@ public static class Publisher
     public static void WritePackage(PublishPlan plan, string directory)
     {
         // Files of an earlier publish that this one no longer lists would otherwise linger beside the manifest.
-        DeleteDirectory(Path.Combine(directory, PackageLayout.ShippedRoot, ManifestLine.Folder));
+        RemoveUnlisted(directory, PackageLayout.ShippedRoot + ManifestLine.Folder, plan.PackageFiles);
         DeleteFile(Path.Combine(directory, PackageLayout.TextResourcePath(PackageLayout.GameIdResource)));
         Directory.CreateDirectory(Path.Combine(directory, PackageLayout.AppDataRoot));
         WriteAll(directory, plan.PackageFiles);
@@ -16,24 +16,77 @@ public static class Publisher
 
     public static void WriteServer(PublishPlan plan, string directory)
     {
-        foreach (var tree in plan.ServerTrees) DeleteDirectory(Path.Combine(directory, tree, ManifestLine.Folder));
+        foreach (var tree in plan.ServerTrees)
+        {
+            RemoveUnlisted(directory, $"{tree}/{ManifestLine.Folder}", plan.ServerFiles);
+            // An unsigned publish must not leave an earlier signature beside its new manifest.
+            foreach (var name in new[] { ReleaseDocument.FileName, ReleaseDocument.SignatureFileName })
+                if (!plan.ServerFiles.Any(f => f.Path == $"{tree}/{name}")) DeleteFile(Path.Combine(directory, tree, name));
+        }
+        if (!plan.ServerFiles.Any(f => f.Path == PublishPlan.VersionReplyFile)) DeleteFile(Path.Combine(directory, PublishPlan.VersionReplyFile));
         WriteAll(directory, plan.ServerFiles);
     }
 
+    /// <summary>The highest release number among the release documents in a server tree; 0 when it holds none.</summary>
+    public static long LatestRelease(string directory)
+    {
+        if (!Directory.Exists(directory)) return 0;
+        var latest = 0L;
+        foreach (var path in Directory.EnumerateFiles(directory, ReleaseDocument.FileName, new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 3 }))
+        {
+            try
+            {
+                latest = Math.Max(latest, ReleaseDocument.Parse(File.ReadAllBytes(path)).Release);
+            }
+            catch (ReleaseDocumentException failure)
+            {
+                throw new PublishRefusedException($"{path} cannot be read ({failure.Message}); remove it or give --release");
+            }
+        }
+        return latest;
+    }
+
+    // A file whose bytes are already there is left alone: its modification time, and so the "Last-Modified"
+    // a server gives it, stays, so caches keep it and a player's partial download of it can still resume.
     private static void WriteAll(string root, IEnumerable<OutputFile> files)
     {
         foreach (var file in files)
         {
-            var path = Path.Combine(root, file.Path.Replace('/', Path.DirectorySeparatorChar));
+            var path = PathOf(root, file.Path);
+            if (File.Exists(path) && new FileInfo(path).Length == file.Content.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(file.Content)) continue;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, file.Content);
         }
     }
 
-    private static void DeleteDirectory(string path)
+    /// <summary>Writes a new key pair; an existing private key is never overwritten, and the new one is readable by its owner only.</summary>
+    public static void WriteKeyPair(string privatePath, string publicPath)
     {
-        if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+        if (File.Exists(privatePath)) throw new PublishRefusedException($"make-key: {privatePath} exists; a signing key is never overwritten");
+        using var key = ReleaseKeys.CreatePrivateKey();
+        var directory = Path.GetDirectoryName(Path.GetFullPath(privatePath));
+        if (directory != null) Directory.CreateDirectory(directory);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var writer = new StreamWriter(privatePath, System.Text.Encoding.ASCII, options))
+            writer.Write(key.ExportPkcs8PrivateKeyPem() + "\n");
+        File.WriteAllText(publicPath, ReleaseKeys.PublicPemOf(key) + "\n", System.Text.Encoding.ASCII);
     }
+
+    private static void RemoveUnlisted(string root, string folder, IEnumerable<OutputFile> listed)
+    {
+        var directory = PathOf(root, folder);
+        if (!Directory.Exists(directory)) return;
+        var keep = listed.Select(f => PathOf(root, f.Path)).ToHashSet(StringComparer.Ordinal);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(directory))
+        {
+            if (keep.Contains(entry)) continue;
+            if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
+            else File.Delete(entry);
+        }
+    }
+
+    private static string PathOf(string root, string path) => Path.GetFullPath(Path.Combine(root, path.Replace('/', Path.DirectorySeparatorChar)));
 
     private static void DeleteFile(string path)
     {

@@ -22,6 +22,10 @@ public abstract class Component
     internal bool started;
     internal bool enabledCalled;
 
+    // False while a template copy is being wired: the component is in the scene's lists but its creation
+    // call has not run, so nothing (enable refreshes, starts) may call it yet.
+    internal bool awake = true;
+
     // A copy of Owner.IsActiveInHierarchy that the scene keeps current, so that the frame's walks over
     // thousands of components read it here instead of visiting every owner (and its parents) each frame.
     internal bool ownerActive;
@@ -60,7 +64,7 @@ public abstract class Component
     public bool IsActiveAndEnabled => IsAlive && enabled && Owner.IsActiveInHierarchy;
 
     /// <summary>What the frame's walks ask: started, and still alive, enabled and on an active object.</summary>
-    internal bool TakesFrameCalls => started && IsAlive && enabled && ownerActive;
+    internal bool TakesFrameCalls => started && awake && IsAlive && enabled && ownerActive;
 
     /// <summary>Starts a routine that this component hosts; it is resumed once per frame on the main thread.</summary>
     public RoutineHandle StartRoutine(IEnumerator<Wait?> body, string? name = null) =>

@@ -56,10 +56,13 @@ public sealed class Scene
     {
         if (!component.IsAlive) return;
         var wasEnabled = component.enabledCalled;
+        var wasAwake = component.awake;
         component.IsAlive = false;
         dirty = true;
         Routines.StopAll(component);
         component.Owner.RemoveComponentEntry(component);
+        // A component whose creation call never ran is not told of an end it never began.
+        if (!wasAwake) return;
         try
         {
             if (wasEnabled)
@@ -104,7 +107,16 @@ public sealed class Scene
 
     internal Component Attach(SceneObject owner, Component component)
     {
+        AttachDormant(owner, component);
+        Awaken(component);
+        return component;
+    }
+
+    /// <summary>Adds the component to the object and the frame's lists without calling it; <see cref="Awaken"/> does that.</summary>
+    internal void AttachDormant(SceneObject owner, Component component)
+    {
         if (!owner.IsAlive) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object {owner.Name}");
+        component.awake = false;
         component.Owner = owner;
         component.ownerActive = owner.IsActiveInHierarchy;
         owner.AddComponentEntry(component);
@@ -113,6 +125,13 @@ public sealed class Scene
         if (Overrides(component, nameof(Component.OnLateFrame))) latePerFrame.Add(component);
         if (Overrides(component, nameof(Component.OnDraw))) drawing.Add(component);
         toStart.Add(component);
+    }
+
+    /// <summary>Runs the creation call of a dormant component and, when it is active and enabled, its enable call.</summary>
+    internal void Awaken(Component component)
+    {
+        if (component.awake || !component.IsAlive) return;
+        component.awake = true;
         try
         {
             component.OnCreated();
@@ -128,11 +147,11 @@ public sealed class Scene
             component.enabledCalled = true;
             component.OnEnabled();
         }
-        return component;
     }
 
     internal void RefreshEnabled(Component component)
     {
+        if (!component.awake) return;
         var shouldRun = component.IsActiveAndEnabled;
         if (shouldRun == component.enabledCalled) return;
         component.enabledCalled = shouldRun;
@@ -179,7 +198,7 @@ public sealed class Scene
         {
             var c = toStart[i];
             if (!c.IsAlive) continue;
-            if (!c.IsActiveAndEnabled)
+            if (!c.awake || !c.IsActiveAndEnabled)
             {
                 toStart[waiting++] = c; // starts when it first becomes active and enabled
                 continue;

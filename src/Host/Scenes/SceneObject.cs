@@ -37,6 +37,14 @@ public sealed class SceneObject
 
     public IReadOnlyList<SceneObject> Children => children;
 
+    /// <summary>Moves the object under <paramref name="newParent"/> and changes its local position so that its position in the scene stays the same.</summary>
+    public void SetParentKeepingPosition(SceneObject? newParent)
+    {
+        var world = Node.Position();
+        Parent = newParent;
+        Node.LocalPosition = Node.LocalFromScene(world);
+    }
+
     public IReadOnlyList<Component> Components => components;
 
     public bool Active

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Host.Text;
 
@@ -18,10 +19,18 @@ public static class HostJson
     /// A text that is not a JSON object, or a member whose value does not fit, fails with a
     /// <see cref="JsonException"/> whose <see cref="JsonException.Path"/> names the member.
     /// </summary>
-    public static T Fill<T>(string text) where T : class, new()
+    public static T Fill<T>(string text) where T : class, new() =>
+        Fill(text, (JsonTypeInfo<T>)RecordOptions.GetTypeInfo(typeof(T)));
+
+    /// <summary>
+    /// As <see cref="Fill{T}(string)"/>, through a reading contract generated at build time, which spares the
+    /// first read of a type its reflection. The contract's context must use the options of
+    /// <see cref="RecordOptions"/> (fields included, exact names) for the record to read the same.
+    /// </summary>
+    public static T Fill<T>(string text, JsonTypeInfo<T> contract) where T : class
     {
         // Any other root (an array, a number, a string) fails inside the serializer, with "$" as its path.
-        return JsonSerializer.Deserialize<T>(text, RecordOptions) ?? throw new JsonException("the text is null, not a JSON object", "$", 0, 0);
+        return JsonSerializer.Deserialize(text, contract) ?? throw new JsonException("the text is null, not a JSON object", "$", 0, 0);
     }
 
     /// <summary>The JSON value in <paramref name="text"/>; members and elements are reached by key and index.</summary>

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 
 namespace Host.Web;
 
@@ -12,6 +13,7 @@ public static class SharedHttp
     private static readonly Lock s_Gate = new();
     private static int s_ConnectionLimit = int.MaxValue;
     private static HttpClient? s_Client;
+    private static ServerCertificates s_Certificates = new(null);
 
     /// <summary>The limit that new connections obey; <see cref="int.MaxValue"/> until someone lowers or raises it.</summary>
     public static int ConnectionLimit
@@ -23,7 +25,7 @@ public static class SharedHttp
     {
         get
         {
-            lock (s_Gate) return s_Client ??= Build(s_ConnectionLimit);
+            lock (s_Gate) return s_Client ??= Build(s_ConnectionLimit, s_Certificates);
         }
     }
 
@@ -43,7 +45,27 @@ public static class SharedHttp
         }
     }
 
-    private static HttpClient Build(int limit)
+    /// <summary>The certificate authority trusted beside the system's store; null when there is none.</summary>
+    public static X509Certificate2? ExtraAuthority
+    {
+        get { lock (s_Gate) return s_Certificates.Authority; }
+    }
+
+    /// <summary>
+    /// Trusts <paramref name="authority"/> for HTTPS beside the system's store (null: the system's store
+    /// alone). Like a new connection limit, it starts a new pool for later requests.
+    /// </summary>
+    public static void TrustAuthority(X509Certificate2? authority)
+    {
+        lock (s_Gate)
+        {
+            if (ReferenceEquals(authority, s_Certificates.Authority)) return;
+            s_Certificates = new ServerCertificates(authority);
+            s_Client = null;
+        }
+    }
+
+    private static HttpClient Build(int limit, ServerCertificates certificates)
     {
 #pragma warning disable CA2000 // the client disposes its handler
         var handler = new SocketsHttpHandler
@@ -58,6 +80,7 @@ public static class SharedHttp
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(30),
         };
+        handler.SslOptions.RemoteCertificateValidationCallback = certificates.Validate;
         // Time-outs belong to each request; the client's own 100 s default would cut long downloads.
         return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
 #pragma warning restore CA2000

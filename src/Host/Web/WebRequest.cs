@@ -140,6 +140,11 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
     /// </summary>
     public bool RestartedFile => restartedFile;
 
+    /// <summary>True once the request has ended because its body ran past <see cref="LengthLimit"/>.</summary>
+    public bool CutAtLimit => done && cutAtLimit;
+
+    private volatile bool cutAtLimit;
+
     private static int inFlight;
     private static long activity;
     private bool counted;
@@ -248,7 +253,8 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
     private async Task CopyBodyAsync(Stream body, long expectedLength, CancellationToken token)
     {
         var room = OpenTarget(expectedLength);
-        var buffer = new byte[BufferSize];
+        using var lease = BodyBuffer.Rent(expectedLength);
+        var buffer = lease.Array;
         int read;
         while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
@@ -263,7 +269,10 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
             room -= kept;
             NoteActivity();
             if (kept < read)
+            {
+                cutAtLimit = true;
                 throw new TargetFailure($"The body of {Url} runs past the {lengthLimit} bytes expected; {targetFile ?? "the memory copy"} was cut there");
+            }
         }
     }
 
@@ -275,7 +284,9 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
             if (aborted) return 0;
             if (targetFile == null)
             {
-                memory = expectedLength is > 0 and <= MemoryPresizeLimit ? new MemoryStream((int)expectedLength) : new MemoryStream();
+                // A server's announced length is only a claim: never reserve more than the limit lets in.
+                var presize = lengthLimit is { } cap ? Math.Min(expectedLength, cap) : expectedLength;
+                memory = presize is > 0 and <= MemoryPresizeLimit ? new MemoryStream((int)presize) : new MemoryStream();
                 return lengthLimit ?? long.MaxValue;
             }
             try

@@ -44,6 +44,7 @@ public sealed partial class VersionConfigEx
             _ when type == typeof(bool) => "true or false",
             _ when type.IsEnum => $"a whole number (a {type.Name} member)",
             _ when type == typeof(Vector2) => "an object with number members x and y",
+            _ when type == typeof(string[]) => "a list of JSON strings",
             _ => $"a value of type {type.Name}",
         };
     }

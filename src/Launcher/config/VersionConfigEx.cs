@@ -74,7 +74,7 @@ public sealed partial class VersionConfigEx
         if (text == null) return null;
         try
         {
-            config = HostJson.Fill<VersionConfigEx>(text);
+            config = HostJson.Fill(text, LauncherJson.Default.VersionConfigEx);
         }
         catch (JsonException failure)
         {

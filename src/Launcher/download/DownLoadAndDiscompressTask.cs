@@ -83,7 +83,7 @@ public sealed class DownLoadAndDiscompressTask : Singleton<DownLoadAndDiscompres
             manager.Begin(null);
             while (!manager.IsFinished) yield return null;
 
-            var checks = LocalCopyChecks.Start(tasks.Select(e => (e.ExternalPath, e.size)));
+            var checks = LocalCopyChecks.Start(tasks.Select(e => e.CopyToCheck));
             yield return Wait.For(checks);
             var failed = new List<AssetVersion>();
             for (var i = 0; i < tasks.Count; i++)

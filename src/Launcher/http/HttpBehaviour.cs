@@ -38,6 +38,8 @@ public sealed class HttpBehaviour : Component, IDisposable
     private string? content;
     private string? contentType;
     private int totalRetryTimes = 3;
+    private long maxReplyBytes;
+    private volatile bool overCap;
     private Action<bool, string>? callBack;
     private volatile bool getResult;
     private float timeOut;
@@ -63,15 +65,17 @@ public sealed class HttpBehaviour : Component, IDisposable
     public int TotalRetryTimes => totalRetryTimes;
 
     /// <summary>Starts one exchange and returns at once; <paramref name="_result"/> comes on a later frame.</summary>
-    public static void Create(string _url, string _method, string _content, string _contentType, int _retry, Action<bool, string>? _result)
+    /// <remarks>A reply longer than <paramref name="maxReplyBytes"/> (0: no limit) is cut off there and reported as a failure.</remarks>
+    public static void Create(string _url, string _method, string _content, string _contentType, int _retry, Action<bool, string>? _result, long maxReplyBytes = 0)
     {
         var holder = GameHost.Require().Scene.Create(HostDefaultObjectName);
         holder.KeepAcrossScenes();
-        holder.AddComponent<HttpBehaviour>().Begin(_url, _method, _content, _contentType, _retry, _result);
+        holder.AddComponent<HttpBehaviour>().Begin(_url, _method, _content, _contentType, _retry, _result, maxReplyBytes);
     }
 
-    private void Begin(string _url, string _method, string _content, string _contentType, int _retry, Action<bool, string>? _result)
+    private void Begin(string _url, string _method, string _content, string _contentType, int _retry, Action<bool, string>? _result, long maxBytes)
     {
+        maxReplyBytes = maxBytes;
         url = _url;
         method = _method;
         content = _content;
@@ -191,6 +195,8 @@ public sealed class HttpBehaviour : Component, IDisposable
 
     private async Task<string> ReadBodyAsync(HttpResponseMessage response)
     {
+        // An announced length over the cap is refused before a byte of the body is read.
+        if (maxReplyBytes > 0 && response.Content.Headers.ContentLength > maxReplyBytes) throw new ReplyOverCap();
         using var bytes = new MemoryStream();
         await using (var body = await response.Content.ReadAsStreamAsync(abort.Token))
         {
@@ -200,6 +206,7 @@ public sealed class HttpBehaviour : Component, IDisposable
                 using var reading = ClientDeadline();
                 var read = await body.ReadAsync(chunk, reading.Token);
                 if (read == 0) break;
+                if (maxReplyBytes > 0 && bytes.Length + read > maxReplyBytes) throw new ReplyOverCap();
                 bytes.Write(chunk, 0, read);
             }
         }
@@ -251,9 +258,19 @@ public sealed class HttpBehaviour : Component, IDisposable
 
     private string FailureText(Exception failure) => failure switch
     {
+        ReplyOverCap => OverCapText(),
         OperationCanceledException when !abort.IsCancellationRequested => ClientTimeoutText,
         _ => failure.Message,
     };
+
+    private string OverCapText()
+    {
+        overCap = true;
+        return ReplyCap.CutText(url ?? "", maxReplyBytes);
+    }
+
+    /// <summary>The reply grew past its cap; the rest of it is never read.</summary>
+    private sealed class ReplyOverCap : Exception;
 
     /// <summary>Hands a result over, unless the other side has already claimed it.</summary>
     private void Complete(bool success, string text)
@@ -285,6 +302,8 @@ public sealed class HttpBehaviour : Component, IDisposable
 
         try
         {
+            // A server that sends more than it may is worth an error of its own, whatever the caller does next.
+            if (overCap && !ok) HostLog.Error(message);
             DebugEx.LogFormat("Http 数据通信 {0},请求数据结果：{1},内容：{2}", url, ok, message);
             if (ok) ConnectAllTimes = 0;
             else ConnectAllTimes++;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Host.Logging;
 using Host.Routines;
 using Host.Web;
 
@@ -24,24 +25,26 @@ public sealed class HttpRequest : SceneSingleton<HttpRequest>
     public void RequestHttpPost(string _url, string _content, string _contentType, int _retry, Action<bool, string>? _result) =>
         HttpBehaviour.Create(_url, "POST", _content, _contentType, _retry, _result);
 
-    /// <summary>The URL goes out as given: a query must already be in it.</summary>
-    public void RequestHttpGet(string _url, string _contentType, int _retry, Action<bool, string>? _result) =>
-        HttpBehaviour.Create(_url, "GET", "", _contentType, _retry, _result);
+    /// <summary>The URL goes out as given: a query must already be in it. A reply over <paramref name="maxReplyBytes"/> (0: no limit) fails.</summary>
+    public void RequestHttpGet(string _url, string _contentType, int _retry, Action<bool, string>? _result, long maxReplyBytes = 0) =>
+        HttpBehaviour.Create(_url, "GET", "", _contentType, _retry, _result, maxReplyBytes);
 
     /// <summary>
     /// A GET over the host's web request with a time-out in seconds. The failure text is the result
     /// code's name. If this object is destroyed first, the callback never comes.
     /// </summary>
-    public void EngineWebRequestGet(string _url, int timeout, Action<bool, string>? _result) =>
-        StartRoutine(GetDataB(_url, timeout, _result), nameof(GetDataB));
+    /// <remarks>A body over <paramref name="maxBytes"/> (0: no limit) is cut off, logged as an error, and reported as a failure.</remarks>
+    public void EngineWebRequestGet(string _url, int timeout, Action<bool, string>? _result, long maxBytes = 0) =>
+        StartRoutine(GetDataB(_url, timeout, _result, maxBytes), nameof(GetDataB));
 
-    private static IEnumerator<Wait?> GetDataB(string remoteURL, int timeout, Action<bool, string>? _result)
+    private static IEnumerator<Wait?> GetDataB(string remoteURL, int timeout, Action<bool, string>? _result, long maxBytes)
     {
         // Released when the routine ends, however it ends (its object destroyed included).
         using var request = WebRequest.Get(remoteURL);
         request.TimeoutSeconds = timeout;
-        request.Send();
+        ReplyCap.Apply(request, maxBytes).Send();
         yield return Wait.For(request);
+        ReplyCap.ReportCut(request);
         if (request.Result == WebResult.Success) _result?.Invoke(true, request.Text);
         else _result?.Invoke(false, request.Result.ToString());
     }

@@ -1,4 +1,5 @@
 using Host.Scenes;
+using Host.Widgets;
 
 namespace Launcher;
 
@@ -8,6 +9,7 @@ public static class LaunchScene
     public static LoadDll Build(Scene scene)
     {
         var canvas = scene.Create("Canvas");
+        canvas.AddComponent<ScreenLayer>();
         var controller = scene.Create("LoadDll").AddComponent<LoadDll>();
         controller.m_UICanvas = canvas.Node;
         return controller;

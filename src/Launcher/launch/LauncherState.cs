@@ -22,5 +22,7 @@ internal static class LauncherState
         DownLoadAndDiscompressTask.Destroy();
         AotSdkUtility.Destroy();
         LauncherSettings.Forget();
+        // The shared HTTP client outlives the launch; the next build says for itself which authority it ships.
+        Host.Web.SharedHttp.TrustAuthority(null);
     }
 }

@@ -50,6 +50,7 @@ public sealed partial class LoadDll
             else LaunchText.Error("文件无效 {0}", entry.fileName);
         }
 
+        var refused = 0;
         foreach (var name in AOTMetaAssemblyFiles)
         {
             var location = GetWebRequestPath(name);
@@ -62,6 +63,11 @@ public sealed partial class LoadDll
                 if (request.Result == WebResult.Success)
                 {
                     var bytes = request.Data;
+                    if (!TrustedAsRead(name, location, bytes))
+                    {
+                        refused++;
+                        continue;
+                    }
                     if (name == LogicAssemblyFile)
                     {
                         if (bytes.Length < 3)
@@ -86,6 +92,11 @@ public sealed partial class LoadDll
             {
                 request.Dispose();
             }
+        }
+        if (refused > 0)
+        {
+            StartOverFromTheStore(refused);
+            yield break;
         }
         OnComplete();
     }

@@ -36,6 +36,8 @@ public sealed partial class LoadDll : Component
         SharedHttp.SetConnectionLimit(100);
         AotSdkUtility.Instance.Init();
         ResourcesModel.Instance.Init();
+        // Before the first request: which keys sign updates, and which authorities vouch for HTTPS servers.
+        ResourcesModel.Instance.ApplyTrustSettings();
         ResourcesModel.Instance.InitTable(OnTablesRead);
     }
 
@@ -97,7 +99,7 @@ public sealed partial class LoadDll : Component
 
     private IEnumerator<Wait?> ReadExternalCopies(AssetVersion[] entries, bool[] existed)
     {
-        var checks = LocalCopyChecks.Start(entries.Select(e => (e.ExternalPath, e.size)));
+        var checks = LocalCopyChecks.Start(entries.Select(e => e.CopyToCheck));
         yield return Wait.For(checks);
         CompareManifests(entries, existed, checks);
     }

@@ -43,11 +43,20 @@ public sealed class AssetVersion
         set => m_LocalValid = value;
     }
 
+    /// <summary>
+    /// The SHA-256 a signed release gives this file, or null when no release vouches for it. When set, a
+    /// copy is good only if it matches too: MD5 alone can be forged.
+    /// </summary>
+    public string? sha256 { get; internal set; }
+
     /// <summary>Where the external store keeps this entry's file.</summary>
     public string ExternalPath => ResourcesModel.Instance.ExternalStorePath + m_RelativePath;
 
     /// <summary>Whether the external store holds a good copy: right size first, then right MD5.</summary>
-    public bool CheckLocalFileValid() => Judge(LocalCopy.Read(ExternalPath, m_Size));
+    public bool CheckLocalFileValid() => Judge(LocalCopy.Read(ExternalPath, m_Size, sha256 != null));
+
+    /// <summary>What a worker must read of this entry's external copy to judge it (<see cref="LocalCopyChecks"/>).</summary>
+    public (string Path, int Size, bool WithSha256) CopyToCheck => (ExternalPath, m_Size, sha256 != null);
 
     /// <summary>
     /// Whether a good copy is available locally at all: the external store's when the file exists there,
@@ -81,8 +90,14 @@ public sealed class AssetVersion
             LaunchText.Info("{0}文件大小不对{1}-{2}", copy.Path, m_Size, copy.Length);
             return false;
         }
-        if (copy.Md5 == m_Md5) return true;
-        LaunchText.Info("{0}文件md5不对{1}-{2}", copy.Path, m_Md5, copy.Md5);
+        if (copy.Md5 != m_Md5)
+        {
+            LaunchText.Info("{0}文件md5不对{1}-{2}", copy.Path, m_Md5, copy.Md5);
+            return false;
+        }
+        if (sha256 == null || copy.Sha256 == sha256) return true;
+        // Size and MD5 agree, SHA-256 does not: someone made this file to pass the weaker check.
+        HostLog.Error($"{copy.Path} has the size and MD5 of its entry but not the SHA-256 of the signed release (expected {sha256}, found {copy.Sha256 ?? "none"}); it is not used");
         return false;
     }
 

@@ -10,12 +10,12 @@ namespace Launcher;
 /// </summary>
 public sealed class LocalCopyChecks : IPendingWork
 {
-    private readonly (string Path, int Size)[] files;
+    private readonly (string Path, int Size, bool WithSha256)[] files;
     private readonly LocalCopy[] found;
     private int next = -1;
     private int left;
 
-    private LocalCopyChecks((string Path, int Size)[] files)
+    private LocalCopyChecks((string Path, int Size, bool WithSha256)[] files)
     {
         this.files = files;
         found = new LocalCopy[files.Length];
@@ -26,7 +26,7 @@ public sealed class LocalCopyChecks : IPendingWork
     public static int Parallelism => Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
 
     /// <summary>Starts reading the files; an empty list is done at once.</summary>
-    public static LocalCopyChecks Start(IEnumerable<(string Path, int Size)> files)
+    public static LocalCopyChecks Start(IEnumerable<(string Path, int Size, bool WithSha256)> files)
     {
         var checks = new LocalCopyChecks([.. files]);
         for (var i = Math.Min(Parallelism, checks.files.Length); i > 0; i--) Workers.Run(checks.ReadAll);
@@ -49,7 +49,7 @@ public sealed class LocalCopyChecks : IPendingWork
         int index;
         while ((index = Interlocked.Increment(ref next)) < files.Length)
         {
-            found[index] = LocalCopy.Read(files[index].Path, files[index].Size);
+            found[index] = LocalCopy.Read(files[index].Path, files[index].Size, files[index].WithSha256);
             Interlocked.Decrement(ref left);
         }
     }

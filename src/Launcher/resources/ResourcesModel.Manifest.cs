@@ -95,10 +95,17 @@ public sealed partial class ResourcesModel
     /// <summary>Requests the remote manifest; failures retry 3 seconds later, without end.</summary>
     public void RequestLogicBytes()
     {
-        var branch = VersionConfigEx.Get()?.branch ?? 0;
-        assetBytesUrl = (versionInfo?.GetResourcesURL(branch) ?? "") + fixPath + "/" + PackageLayout.ManifestFile;
+        var config = VersionConfigEx.Get();
+        var branch = config?.branch ?? 0;
+        var treeUrl = (versionInfo?.GetResourcesURL(branch) ?? "") + fixPath;
+        assetBytesUrl = treeUrl + "/" + PackageLayout.ManifestFile;
         HostLog.Info("http地址:logicbytesUrl  " + assetBytesUrl);
-        HttpRequest.Instance.EngineWebRequestGet(assetBytesUrl, 5, OnGetAssetVersionFile);
+        if (signsReleases)
+        {
+            StartRoutine(Co_RequestSignedLogicBytes(treeUrl, branch), nameof(Co_RequestSignedLogicBytes));
+            return;
+        }
+        HttpRequest.Instance.EngineWebRequestGet(assetBytesUrl, 5, OnGetAssetVersionFile, config?.maxManifestBytes ?? VersionConfigEx.DefaultMaxManifestBytes);
     }
 
     private void OnGetAssetVersionFile(bool _ok, string _result)
@@ -119,6 +126,15 @@ public sealed partial class ResourcesModel
         {
             // A half-read manifest would download half a game; take none of it and ask again.
             HostLog.Error($"manifest {assetBytesUrl} rejected: {failure.Message}");
+            RetryLogicBytes();
+            return;
+        }
+        if (acceptedRelease != null && BindToAcceptedRelease() is { } mismatch)
+        {
+            // Signed, yet not the files the release describes: a broken publish; none of it is used.
+            HostLog.Error($"manifest {assetBytesUrl} rejected: {mismatch}");
+            assetVersions.Clear();
+            acceptedRelease = null;
             RetryLogicBytes();
             return;
         }

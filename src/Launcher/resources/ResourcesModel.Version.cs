@@ -23,12 +23,6 @@ public sealed partial class ResourcesModel
         private set => s_versionUrlResult = value;
     }
 
-    private static readonly JsonSerializerOptions ReplyOptions = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-    };
-
     /// <summary>Asks the version server which resource server serves this client.</summary>
     public void RequestVersionCheck()
     {
@@ -46,7 +40,8 @@ public sealed partial class ResourcesModel
         versionUrl = baseUrl + HttpRequest.HashtablaToString(query);
         urlIndex++;
         HostLog.Info("http地址:versionUrl  " + versionUrl);
-        HttpRequest.Instance.RequestHttpGet(versionUrl, "application/x-www-form-urlencoded", 1, OnVersionCheckResult);
+        HttpRequest.Instance.RequestHttpGet(versionUrl, "application/x-www-form-urlencoded", 1, OnVersionCheckResult,
+            config?.maxVersionReplyBytes ?? VersionConfigEx.DefaultMaxVersionReplyBytes);
     }
 
     private void OnVersionCheckResult(bool _ok, string _result)
@@ -99,7 +94,7 @@ public sealed partial class ResourcesModel
                 problem = $"resource_url names \"{repeated}\" more than once";
                 return null;
             }
-            reply = document.RootElement.Deserialize<VersionInfo>(ReplyOptions);
+            reply = document.RootElement.Deserialize(LauncherJson.Default.VersionInfo);
         }
         catch (JsonException failure)
         {

@@ -103,6 +103,8 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
         ReleaseBuiltInArt();
         assetVersions = null!;
         localAssetVersions = null!;
+        releaseKeys?.Dispose();
+        releaseKeys = null;
         HostLog.Info("提前ResourcesModel.Destroy资源");
     }
 

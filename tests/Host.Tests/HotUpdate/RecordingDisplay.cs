@@ -1,3 +1,5 @@
+using System.Numerics;
+using Host.Assets;
 using Host.Drawing;
 
 namespace Host.Tests.HotUpdate;
@@ -42,4 +44,8 @@ internal sealed class RecordingPainter : IPainter
     public void FillCircle(float centreX, float centreY, float radius, Rgba colour) => Shapes++;
     public void DrawText(string text, float x, float y, float size, Rgba colour) => Texts.Add(text);
     public float MeasureText(string text, float size) => text.Length * size * 0.5f;
+    public void FillQuad(in Quad quad, Rgba colour) => Shapes++;
+    public void DrawSprite(Sprite sprite, in Quad quad, Rgba tint) => Shapes++;
+    public void DrawText(string text, FontFace? font, Vector2 position, float size, float clockwiseDegrees, Rgba colour) => Texts.Add(text);
+    public float MeasureText(string text, FontFace? font, float size) => MeasureText(text, size);
 }

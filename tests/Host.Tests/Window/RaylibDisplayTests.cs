@@ -176,28 +176,4 @@ public sealed class RaylibDisplayTests : IDisposable
             Raylib_cs.Raylib.SetWindowSize(400, 200);
         }
     }
-
-    /// <summary>A PNG file decoded by raylib's image loader, read pixel by pixel.</summary>
-    private sealed class PngPicture(Image image) : IDisposable
-    {
-        public int Width => image.Width;
-        public int Height => image.Height;
-
-        public static PngPicture Load(string path)
-        {
-            var head = File.ReadAllBytes(path).AsSpan(0, 8);
-            Assert.True(head.SequenceEqual((byte[])[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]), $"{path} is not a PNG file");
-            var image = Raylib_cs.Raylib.LoadImage(path);
-            Assert.True(image.Width > 0, $"{path} could not be decoded");
-            return new PngPicture(image);
-        }
-
-        public Rgba At(int x, int y)
-        {
-            var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
-            return new Rgba(c.R, c.G, c.B, c.A);
-        }
-
-        public void Dispose() => Raylib_cs.Raylib.UnloadImage(image);
-    }
 }

@@ -58,6 +58,22 @@ internal sealed class ModelRig : IDisposable
 
     public string Shipped(string relativePath, byte[] bytes) => Write(Model.StreamingAssetPath + relativePath, bytes);
 
+    /// <summary>The built-in bundles as the publish tool builds them from the sample game's launch art.</summary>
+    public static (byte[] Sprites, byte[] Prefabs) BuiltInArt => builtInArt.Value;
+
+    private static readonly Lazy<(byte[], byte[])> builtInArt =
+        new(() => Publish.ArtBundles.Build(Publish.ArtFolder.Read(Path.Combine(AppContext.BaseDirectory, "launch-art"))));
+
+    /// <summary>Ships both built-in bundles in the package.</summary>
+    public void ShipBuiltInArt()
+    {
+        Shipped(ResourcesModel.SpriteBundleKey, BuiltInArt.Sprites);
+        Shipped(ResourcesModel.PrefabBundleKey, BuiltInArt.Prefabs);
+    }
+
+    /// <summary>Files an initial function table of these rows (after the three header lines).</summary>
+    public static void Table(params string[] rows) => InitialFunctionConfig.Init(TableHeader + string.Concat(rows.Select(r => r + "\r\n")));
+
     public static string Write(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

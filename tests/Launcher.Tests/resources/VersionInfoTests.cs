@@ -5,8 +5,6 @@ namespace Launcher.Tests.resources;
 
 public sealed class VersionInfoTests
 {
-    private static readonly JsonSerializerOptions ExactFields = new() { IncludeFields = true, PropertyNameCaseInsensitive = false };
-
     private const string Urls = """{ "0": "http://127.0.0.1:11000/branch0", "3": "http://127.0.0.1:11000/branch3", "-3": "http://minus" }""";
 
     [Theory]
@@ -45,11 +43,9 @@ public sealed class VersionInfoTests
     [Fact]
     public void A_reply_is_mapped_by_exact_field_name_and_absent_keys_keep_their_defaults()
     {
-        // The same mapping rules as the version check: fields included, names compared with their case.
-        var options = ExactFields;
-
-        var info = JsonSerializer.Deserialize<ResourcesModel.VersionInfo>(
-            """{ "resource_url": { "0": "http://a" }, "versioncount": 7, "unknown": true, "ResourceAward": "x" }""", options)!;
+        // The contract the version check reads through: fields included, names compared with their case.
+        var info = JsonSerializer.Deserialize(
+            """{ "resource_url": { "0": "http://a" }, "versioncount": 7, "unknown": true, "ResourceAward": "x" }""", LauncherJson.Default.VersionInfo)!;
 
         Assert.Equal("http://a", info.GetResourcesURL(0));
         Assert.Equal(1, info.downAsset);

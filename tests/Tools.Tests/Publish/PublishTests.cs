@@ -204,6 +204,19 @@ public sealed class PublishTests
     }
 
     [Fact]
+    public void Without_a_real_resource_origin_no_static_version_reply_is_written_and_the_notice_says_why()
+    {
+        using var fixture = new PublishFixture();
+
+        var (code, _, error) = fixture.Run();
+
+        Assert.Equal(0, code);
+        Assert.False(File.Exists(Path.Combine(fixture.Server, PublishPlan.VersionReplyFile)));
+        Assert.Contains($"publish: notice: no {PublishPlan.VersionReplyFile} for static servers: --resource-origin \"{{origin}}\"", error);
+        Assert.True(File.Exists(Path.Combine(fixture.Server, NginxLocations.File)));
+    }
+
+    [Fact]
     public void Republishing_removes_files_the_new_build_no_longer_ships()
     {
         using var fixture = new PublishFixture();
@@ -216,6 +229,33 @@ public sealed class PublishTests
 
         Assert.False(File.Exists(Path.Combine(fixture.Package, "shipped/android/logicbytes/Extra.dll.bytes")));
         Assert.False(File.Exists(Path.Combine(fixture.Server, "branch0/logicbytes/Extra.dll.bytes")));
+    }
+
+    [Fact]
+    public void Republishing_leaves_unchanged_files_as_they_were_and_rewrites_the_changed_ones()
+    {
+        using var fixture = new PublishFixture();
+        Assert.Equal(0, fixture.Run("--resource-origin", "http://127.0.0.1:11000").Code);
+        var earlier = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var files = Directory.EnumerateFiles(fixture.Server, "*", SearchOption.AllDirectories).ToList();
+        foreach (var file in files) File.SetLastWriteTimeUtc(file, earlier);
+
+        Assert.Equal(0, fixture.Run("--resource-origin", "http://127.0.0.1:11001").Code);
+
+        var rewritten = files.Where(f => File.GetLastWriteTimeUtc(f) != earlier).Select(f => Path.GetRelativePath(fixture.Server, f));
+        Assert.Equal([PublishPlan.VersionReplyFile, PublishPlan.VersionServerSettingsFile], rewritten.Order(StringComparer.Ordinal));
+        Assert.Contains("http://127.0.0.1:11001/branch0", fixture.ReadServer(PublishPlan.VersionReplyFile));
+    }
+
+    [Fact]
+    public void Republishing_for_the_dev_server_alone_removes_the_static_version_reply_of_an_earlier_publish()
+    {
+        using var fixture = new PublishFixture();
+        Assert.Equal(0, fixture.Run("--resource-origin", "http://127.0.0.1:11000").Code);
+
+        Assert.Equal(0, fixture.Run().Code);
+
+        Assert.False(File.Exists(Path.Combine(fixture.Server, PublishPlan.VersionReplyFile)));
     }
 
     public static TheoryData<string, string, string> BadSettings() => new()

@@ -60,6 +60,12 @@ public sealed record Fault
     /// <summary>The byte at this offset of the file is inverted on the way out (ranges counted from the file's start).</summary>
     public long? FlipByteAt { get; init; }
 
+    /// <summary>
+    /// Answers 200 with this many filler bytes in place of the resource, without announcing a length;
+    /// <see cref="long.MaxValue"/> is a body that never ends (it stops when the client goes away).
+    /// </summary>
+    public long? Filler { get; init; }
+
     internal bool ChangesBody => StallAfterBytes != null || ResetAfterBytes != null || ShortBodyBy > 0 || FlipByteAt != null;
 
     public override string ToString()
@@ -79,6 +85,7 @@ public sealed record Fault
         if (EndlessBody) parts.Add("endless");
         if (WithoutHeader != null) parts.Add($"without={WithoutHeader}");
         if (FlipByteAt != null) parts.Add($"flip-at={FlipByteAt}");
+        if (Filler != null) parts.Add(Filler == long.MaxValue ? "endless" : $"filler={Filler}");
         return string.Join(' ', parts);
     }
 }

@@ -38,6 +38,11 @@ internal sealed class FaultMiddleware(FaultPlan plan, IFileProvider files, Cance
             context.Abort();
             return;
         }
+        if (fault.Filler is { } filler)
+        {
+            await ServeFillerAsync(context, filler);
+            return;
+        }
         if (fault.IgnoreRange || fault.AcceptRangesNone)
         {
             context.Request.Headers.Remove("Range");
@@ -66,6 +71,26 @@ internal sealed class FaultMiddleware(FaultPlan plan, IFileProvider files, Cance
 
     private CancellationTokenSource Linked(HttpContext context) =>
         CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+
+    /// <summary>Streams filler without a length, so the client learns the size only by reading it.</summary>
+    private async Task ServeFillerAsync(HttpContext context, long length)
+    {
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/octet-stream";
+        if (HttpMethods.IsHead(context.Request.Method)) return;
+        using var both = Linked(context);
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)'x');
+        try
+        {
+            for (var left = length; left > 0 && !both.IsCancellationRequested; left -= chunk.Length)
+                await context.Response.Body.WriteAsync(chunk.AsMemory(0, (int)Math.Min(left, chunk.Length)), both.Token);
+        }
+        catch (Exception failure) when (failure is OperationCanceledException or IOException)
+        {
+            // The client went away (or the server stops): for an endless body that is the only way it ends.
+        }
+    }
 
     /// <summary>Serves the file and then filler without end, chunked, until the client goes away or the server stops.</summary>
     private async Task<bool> TryServeEndlessAsync(HttpContext context, string path)

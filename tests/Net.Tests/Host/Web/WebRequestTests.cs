@@ -303,4 +303,23 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains(target, get.Error);
         Assert.Contains("space", get.Error, StringComparison.OrdinalIgnoreCase);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reply_to_memory_past_its_limit_is_cut_there_and_says_so(bool announced)
+    {
+        const int limit = 100_000;
+        var url = loopback.Serve("branch0/big.bytes", LoopbackServer.Pattern(FileLength));
+        if (!announced) loopback.Server.Faults.On("/branch0/big.bytes", new Fault { Filler = FileLength });
+        var request = WebRequest.Get(url);
+        request.LengthLimit = limit;
+
+        using var get = Finish(request);
+
+        Assert.Equal(WebResult.DataProcessingError, get.Result);
+        Assert.True(get.CutAtLimit);
+        Assert.Contains(url, get.Error);
+        Assert.True(get.DownloadedBytes <= limit, $"{get.DownloadedBytes} bytes were kept");
+    }
 }

@@ -1,0 +1,198 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Launcher.Contract;
+
+/// <summary>
+/// The release document the publish tool writes beside each tree's "logicbytes.txt" and signs: which
+/// release this is (a number that only grows), until when it may be used, which tree it belongs to, and
+/// the SHA-256 and size of the manifest and of every file the manifest lists. The player checks the
+/// signature over the exact bytes first and reads them only then.
+/// </summary>
+public sealed class ReleaseDocument
+{
+    public const string FileName = "release.json";
+
+    /// <summary>The detached signature of the document's bytes: ECDSA P-256 over SHA-256, DER-encoded, as openssl writes it.</summary>
+    public const string SignatureFileName = "release.json.sig";
+
+    /// <summary>The layout this code reads and writes; a document of another layout is refused, not guessed at.</summary>
+    public const int CurrentFormat = 1;
+
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
+
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>Grows with every publish; a player refuses a number below the highest it has accepted.</summary>
+    public required long Release { get; init; }
+
+    /// <summary>The first moment at which the document is no longer good (whole seconds, UTC).</summary>
+    public required DateTimeOffset Expires { get; init; }
+
+    /// <summary>The branch whose tree the document describes.</summary>
+    public required int Branch { get; init; }
+
+    /// <summary>The language id of the tree, or the empty text for a tree without a language segment.</summary>
+    public string Language { get; init; } = "";
+
+    /// <summary>The manifest, "logicbytes.txt", byte for byte.</summary>
+    public required FileDigest Manifest { get; init; }
+
+    /// <summary>Every file the manifest lists, by its relative path, in manifest order.</summary>
+    public required IReadOnlyDictionary<string, FileDigest> Files { get; init; }
+
+    /// <summary>Describes one tree: its manifest's bytes and the files it lists, by relative path.</summary>
+    public static ReleaseDocument Describe(long release, DateTimeOffset expires, int branch, string language,
+        ReadOnlySpan<byte> manifest, IEnumerable<KeyValuePair<string, byte[]>> files)
+    {
+        var digests = new OrderedDictionary<string, FileDigest>(StringComparer.Ordinal);
+        foreach (var (path, content) in files)
+            if (!digests.TryAdd(path, FileDigest.Of(content)))
+                throw new ArgumentException($"{path} is listed twice", nameof(files));
+        return new ReleaseDocument
+        {
+            Release = release,
+            Expires = WholeSeconds(expires),
+            Branch = branch,
+            Language = language,
+            Manifest = FileDigest.Of(manifest),
+            Files = digests,
+        };
+    }
+
+    public bool HasExpiredAt(DateTimeOffset now) => now >= Expires;
+
+    /// <summary>The text that is signed and served: UTF-8 JSON, members in a fixed order.</summary>
+    public byte[] ToBytes()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("format", CurrentFormat);
+            writer.WriteNumber("release", Release);
+            writer.WriteString("expires", Expires.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
+            writer.WriteNumber("branch", Branch);
+            writer.WriteString("language", Language);
+            writer.WritePropertyName("manifest");
+            Write(writer, Manifest);
+            writer.WriteStartObject("files");
+            foreach (var (path, digest) in Files)
+            {
+                writer.WritePropertyName(path);
+                Write(writer, digest);
+            }
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    /// <summary>Reads a document; anything missing, of the wrong kind, or given twice is a <see cref="ReleaseDocumentException"/>.</summary>
+    public static ReleaseDocument Parse(ReadOnlyMemory<byte> bytes)
+    {
+        JsonDocument json;
+        try
+        {
+            json = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+        }
+        catch (JsonException failure)
+        {
+            throw new ReleaseDocumentException($"not JSON ({failure.Message})");
+        }
+        using (json)
+        {
+            var root = json.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new ReleaseDocumentException("not a JSON object");
+            var members = Members(root, "the document");
+            var format = Integer(members, "format");
+            if (format != CurrentFormat)
+                throw new ReleaseDocumentException($"format {format.ToString(CultureInfo.InvariantCulture)} is not the format {CurrentFormat} this player reads");
+            var release = Integer(members, "release");
+            if (release < 1) throw new ReleaseDocumentException("release must be 1 or more");
+            var branch = Integer(members, "branch");
+            if (branch is < int.MinValue or > int.MaxValue) throw new ReleaseDocumentException("branch is out of range");
+            var files = new OrderedDictionary<string, FileDigest>(StringComparer.Ordinal);
+            foreach (var (path, value) in Members(Required(members, "files", JsonValueKind.Object), "files"))
+            {
+                if (path.Length == 0) throw new ReleaseDocumentException("files names a file with an empty path");
+                files.Add(path, Digest(value, $"files[\"{path}\"]"));
+            }
+            return new ReleaseDocument
+            {
+                Release = release,
+                Expires = Time(Required(members, "expires", JsonValueKind.String).GetString()!),
+                Branch = (int)branch,
+                Language = members.TryGetValue("language", out var language) ? Text(language, "language") : "",
+                Manifest = Digest(Required(members, "manifest", JsonValueKind.Object), "manifest"),
+                Files = files,
+            };
+        }
+    }
+
+    private static void Write(Utf8JsonWriter writer, FileDigest digest)
+    {
+        writer.WriteStartObject();
+        writer.WriteString("sha256", digest.Sha256);
+        writer.WriteNumber("size", digest.Size);
+        writer.WriteEndObject();
+    }
+
+    // Members by name; a name given twice would let two readers of one document see two different releases.
+    private static Dictionary<string, JsonElement> Members(JsonElement element, string where)
+    {
+        var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var member in element.EnumerateObject())
+            if (!members.TryAdd(member.Name, member.Value))
+                throw new ReleaseDocumentException($"{where} gives \"{member.Name}\" twice");
+        return members;
+    }
+
+    private static JsonElement Required(Dictionary<string, JsonElement> members, string name, JsonValueKind kind)
+    {
+        if (!members.TryGetValue(name, out var value)) throw new ReleaseDocumentException($"{name} is missing");
+        if (value.ValueKind != kind) throw new ReleaseDocumentException($"{name} must be {Describe(kind)}");
+        return value;
+    }
+
+    private static long Integer(Dictionary<string, JsonElement> members, string name)
+    {
+        var value = Required(members, name, JsonValueKind.Number);
+        return value.TryGetInt64(out var number) ? number : throw new ReleaseDocumentException($"{name} must be a whole number");
+    }
+
+    private static string Text(JsonElement value, string name) =>
+        value.ValueKind == JsonValueKind.String ? value.GetString()! : throw new ReleaseDocumentException($"{name} must be a string");
+
+    private static FileDigest Digest(JsonElement element, string where)
+    {
+        if (element.ValueKind != JsonValueKind.Object) throw new ReleaseDocumentException($"{where} must be an object");
+        var members = Members(element, where);
+        var sha256 = Text(members.TryGetValue("sha256", out var hash) ? hash : throw new ReleaseDocumentException($"{where}.sha256 is missing"), $"{where}.sha256");
+        if (!FileDigest.IsSha256Text(sha256)) throw new ReleaseDocumentException($"{where}.sha256 must be 64 lower-case hexadecimal digits");
+        if (!members.TryGetValue("size", out var sizeValue) || sizeValue.ValueKind != JsonValueKind.Number || !sizeValue.TryGetInt64(out var size) || size < 0)
+            throw new ReleaseDocumentException($"{where}.size must be a whole number of bytes, 0 or more");
+        return new FileDigest(sha256, size);
+    }
+
+    private static DateTimeOffset Time(string text) =>
+        DateTimeOffset.TryParseExact(text, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var time)
+            ? time
+            : throw new ReleaseDocumentException($"expires \"{text}\" is not a UTC time written as {TimeFormat.Replace("'", "")}");
+
+    private static DateTimeOffset WholeSeconds(DateTimeOffset time)
+    {
+        var utc = time.ToUniversalTime();
+        return new DateTimeOffset(utc.Ticks - utc.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        _ => kind.ToString(),
+    };
+}

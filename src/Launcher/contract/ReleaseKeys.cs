@@ -1,0 +1,124 @@
+using System.Security.Cryptography;
+
+namespace Launcher.Contract;
+
+/// <summary>
+/// The public keys a build trusts to sign its releases; several, so that a key can be rotated. Keys are
+/// ECDSA on P-256 in PEM form ("BEGIN PUBLIC KEY"), the form openssl writes; signatures are over SHA-256,
+/// DER-encoded, as "openssl dgst -sha256 -sign" writes them.
+/// </summary>
+public sealed class ReleaseKeys : IDisposable
+{
+    private const string P256 = "1.2.840.10045.3.1.7";
+    private const string PublicLabel = "PUBLIC KEY";
+
+    private readonly List<ECDsa> keys;
+
+    private ReleaseKeys(List<ECDsa> keys) => this.keys = keys;
+
+    public int Count => keys.Count;
+
+    /// <summary>Reads every key; one that cannot be read is a <see cref="ReleaseKeyException"/> naming it by its place.</summary>
+    public static ReleaseKeys FromPem(IEnumerable<string> pems)
+    {
+        var keys = new List<ECDsa>();
+        var place = 0;
+        try
+        {
+            foreach (var pem in pems)
+            {
+                place++;
+                keys.Add(ReadPublicKey(pem, $"key {place}"));
+            }
+        }
+        catch
+        {
+            foreach (var key in keys) key.Dispose();
+            throw;
+        }
+        return new ReleaseKeys(keys);
+    }
+
+    /// <summary>True when any of the keys made <paramref name="signature"/> over exactly <paramref name="document"/>.</summary>
+    public bool Verify(ReadOnlySpan<byte> document, ReadOnlySpan<byte> signature)
+    {
+        foreach (var key in keys)
+        {
+            try
+            {
+                if (key.VerifyData(document, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence)) return true;
+            }
+            catch (CryptographicException)
+            {
+                // Not a DER signature at all: no key made it.
+                return false;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A public key, refused when the text holds a private key: a build must never carry one.</summary>
+    public static ECDsa ReadPublicKey(string pem, string name = "the key")
+    {
+        if (!PemEncoding.TryFind(pem, out var fields))
+            throw new ReleaseKeyException($"{name} is not a PEM text");
+        var label = pem[fields.Label];
+        if (label != PublicLabel)
+            throw new ReleaseKeyException(label.Contains("PRIVATE", StringComparison.Ordinal)
+                ? $"{name} is a private key; name the public key only (it is what players may know)"
+                : $"{name} is a \"{label}\", not a \"{PublicLabel}\"");
+        return Import(pem, name);
+    }
+
+    /// <summary>A private key, as openssl writes it ("BEGIN PRIVATE KEY" or "BEGIN EC PRIVATE KEY"), unencrypted.</summary>
+    public static ECDsa ReadPrivateKey(string pem, string name = "the key")
+    {
+        if (!PemEncoding.TryFind(pem, out var fields))
+            throw new ReleaseKeyException($"{name} is not a PEM text");
+        var label = pem[fields.Label];
+        if (label == "ENCRYPTED PRIVATE KEY")
+            throw new ReleaseKeyException($"{name} is encrypted; give an unencrypted key (keep it off shared disks instead)");
+        if (label is not ("PRIVATE KEY" or "EC PRIVATE KEY"))
+            throw new ReleaseKeyException($"{name} is a \"{label}\", not a private key");
+        return Import(pem, name);
+    }
+
+    public static byte[] Sign(ECDsa privateKey, ReadOnlySpan<byte> document) =>
+        privateKey.SignData(document, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+
+    /// <summary>A fresh P-256 key pair.</summary>
+    public static ECDsa CreatePrivateKey() => ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public static string PublicPemOf(ECDsa key) => key.ExportSubjectPublicKeyInfoPem();
+
+    private static ECDsa Import(string pem, string name)
+    {
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(pem);
+            if (key.ExportParameters(false).Curve.Oid?.Value != P256)
+                throw new ReleaseKeyException($"{name} is not on the P-256 curve (openssl: prime256v1)");
+            return key;
+        }
+        catch (Exception failure) when (failure is CryptographicException or ArgumentException)
+        {
+            key.Dispose();
+            throw new ReleaseKeyException($"{name} cannot be read as an ECDSA key ({failure.Message})");
+        }
+        catch
+        {
+            key.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var key in keys) key.Dispose();
+        keys.Clear();
+    }
+}
+
+/// <summary>A release key that cannot be used; the message names the key and why.</summary>
+public sealed class ReleaseKeyException(string message) : Exception(message);

@@ -1,0 +1,43 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Launcher;
+using Launcher.Contract;
+
+namespace Launch.Tests;
+
+/// <summary>A release key of a publisher: signs a tree of the rig's server as it stands, the way the publish tool does.</summary>
+internal sealed class ReleaseSigner : IDisposable
+{
+    public ReleaseSigner() => PublicPem = ReleaseKeys.PublicPemOf(Key);
+
+    public ECDsa Key { get; } = ReleaseKeys.CreatePrivateKey();
+
+    public string PublicPem { get; }
+
+    /// <summary>A month after the rig's wall clock starts: good for any test.</summary>
+    public static DateTimeOffset Later => LaunchRig.WallOrigin.AddDays(30);
+
+    /// <summary>Makes the rig's build name these keys as the ones its releases must be signed by.</summary>
+    public static void Trust(LaunchRig rig, params ReleaseSigner[] signers) =>
+        rig.BuildConfig["m_ReleaseKeys"] = new JsonArray([.. signers.Select(s => JsonValue.Create(s.PublicPem))]);
+
+    /// <summary>Describes and signs the branch's tree: its manifest's bytes and every file the manifest lists.</summary>
+    public ReleaseDocument Sign(LaunchRig rig, long release, DateTimeOffset? expires = null, int branch = 0)
+    {
+        var tree = Tree(rig, branch);
+        var manifest = File.ReadAllBytes(Path.Combine(tree, "logicbytes.txt"));
+        var files = System.Text.Encoding.UTF8.GetString(manifest)
+            .Split("\r\n", StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split('\t')[0])
+            .Select(path => KeyValuePair.Create(path, File.ReadAllBytes(Path.Combine(tree, path))));
+        var document = ReleaseDocument.Describe(release, expires ?? Later, branch, "", manifest, files);
+        var bytes = document.ToBytes();
+        File.WriteAllBytes(Path.Combine(tree, ReleaseDocument.FileName), bytes);
+        File.WriteAllBytes(Path.Combine(tree, ReleaseDocument.SignatureFileName), ReleaseKeys.Sign(Key, bytes));
+        return document;
+    }
+
+    public static string Tree(LaunchRig rig, int branch = 0) => Path.Combine(rig.ServerRoot, $"branch{branch}");
+
+    public void Dispose() => Key.Dispose();
+}

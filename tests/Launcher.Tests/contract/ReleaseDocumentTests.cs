@@ -1,0 +1,73 @@
+using System.Text;
+using Launcher.Contract;
+
+namespace Launcher.Tests.contract;
+
+public sealed class ReleaseDocumentTests
+{
+    private static readonly DateTimeOffset Expiry = new(2026, 3, 1, 12, 30, 15, TimeSpan.Zero);
+
+    private static ReleaseDocument Sample() => ReleaseDocument.Describe(7, Expiry.AddTicks(1234), 3, "en",
+        Encoding.UTF8.GetBytes("manifest"),
+        [KeyValuePair.Create("logicbytes/B.dll.bytes", new byte[] { 1, 2 }), KeyValuePair.Create("logicbytes/A.dll.bytes", new byte[] { 3 })]);
+
+    [Fact]
+    public void A_document_reads_back_as_written_with_its_files_in_manifest_order_and_whole_seconds()
+    {
+        var written = Sample();
+
+        var read = ReleaseDocument.Parse(written.ToBytes());
+
+        Assert.Equal((7L, Expiry, 3, "en"), (read.Release, read.Expires, read.Branch, read.Language));
+        Assert.Equal(FileDigest.Of(Encoding.UTF8.GetBytes("manifest")), read.Manifest);
+        Assert.Equal(["logicbytes/B.dll.bytes", "logicbytes/A.dll.bytes"], read.Files.Keys);
+        Assert.Equal(new FileDigest("a12871fee210fb8619291eaea194581cbd2531e4b23759d225f6806923f63222", 2), read.Files["logicbytes/B.dll.bytes"]);
+        Assert.Equal(written.ToBytes(), read.ToBytes());
+    }
+
+    [Fact]
+    public void Expiry_is_the_first_moment_the_document_is_no_longer_good()
+    {
+        var document = Sample();
+
+        Assert.False(document.HasExpiredAt(Expiry.AddSeconds(-1)));
+        Assert.True(document.HasExpiredAt(Expiry));
+    }
+
+    // Written with ' for ", so the table stays readable.
+    private const string Digest = "{ 'sha256': '039058c6f2c0cb492c533b0a4d14ef77cc0f78abccced5287d84a1a2011cfb81', 'size': 2 }";
+    private const string Head = "'format': 1, 'release': 5, 'expires': '2026-03-01T12:30:15Z', 'branch': 0, 'manifest': " + Digest;
+
+    private static byte[] Json(string text) => Encoding.UTF8.GetBytes(text.Replace('\'', '"'));
+
+    [Theory]
+    [InlineData("[]", "not a JSON object")]
+    [InlineData("{ 'format': 1", "not JSON")]
+    [InlineData("{ " + Head + " }", "files is missing")]
+    [InlineData("{ " + Head + ", 'files': {}, 'release': 6 }", "the document gives \"release\" twice")]
+    [InlineData("{ 'format': 2, 'release': 5 }", "format 2 is not the format 1")]
+    [InlineData("{ 'format': 1, 'release': 0 }", "release must be 1 or more")]
+    [InlineData("{ 'format': 1, 'release': 1.5 }", "release must be a whole number")]
+    [InlineData("{ 'format': 1, 'release': 5, 'branch': 0, 'files': {}, 'expires': '2026-03-01 12:30' }", "expires \"2026-03-01 12:30\" is not a UTC time")]
+    [InlineData("{ 'format': 1, 'release': 5, 'branch': 0, 'files': {}, 'expires': '2026-03-01T12:30:15+02:00' }", "is not a UTC time")]
+    [InlineData("{ " + Head + ", 'files': { 'a': { 'sha256': 'ABCD', 'size': 1 } } }", "files[\"a\"].sha256 must be 64 lower-case hexadecimal digits")]
+    [InlineData("{ " + Head + ", 'files': { 'a': { 'sha256': '039058c6f2c0cb492c533b0a4d14ef77cc0f78abccced5287d84a1a2011cfb81', 'size': -1 } } }", "files[\"a\"].size must be a whole number of bytes")]
+    [InlineData("{ " + Head + ", 'files': { 'a': " + Digest + ", 'a': " + Digest + " } }", "files gives \"a\" twice")]
+    [InlineData("{ " + Head + ", 'files': { '': " + Digest + " } }", "empty path")]
+    [InlineData("{ " + Head + ", 'files': {}, 'language': 3 }", "language must be a string")]
+    public void A_document_that_cannot_be_read_is_refused_naming_the_member_at_fault(string text, string problem)
+    {
+        var failure = Assert.Throws<ReleaseDocumentException>(() => ReleaseDocument.Parse(Json(text)));
+
+        Assert.Contains(problem, failure.Message);
+    }
+
+    [Fact]
+    public void Members_a_later_publisher_adds_are_passed_over()
+    {
+        var read = ReleaseDocument.Parse(Json("{ " + Head + ", 'files': {}, 'note': { 'any': [1, 2] } }"));
+
+        Assert.Equal(5, read.Release);
+        Assert.Equal("", read.Language);
+    }
+}
