@@ -43,6 +43,11 @@ public sealed partial class DownloadTask
     // two writers, so a task with an attempt under way is never begun again (unless that attempt was stopped).
     private bool attemptUnderWay;
 
+    // The transfer under way was aborted by Stop; and, once its routine has seen the abort, whether the task
+    // was begun again in between, so that the attempt goes on instead of failing.
+    private bool transferStopped;
+    private bool transferTakenBack;
+
     public DownloadTask(string remoteUrl, string localUrl, object? obj, bool clearCache, long expectedLength = 0)
     {
         this.remoteUrl = remoteUrl;
@@ -108,7 +113,11 @@ public sealed partial class DownloadTask
     public void Stop()
     {
         isStop = true;
-        if (fileRequest is { IsDone: false } request) request.Abort();
+        if (fileRequest is { IsDone: false } request)
+        {
+            request.Abort();
+            transferStopped = true;
+        }
         DebugEx.LogFormat("暂停任务：{0}", remoteUrl);
     }
 
