@@ -42,13 +42,14 @@ public sealed partial class DownloadTask
             {
                 var length = LocalLength;
                 var outdated = IsOutdated;
-                if (!outdated && length == remoteLength)
+                var complete = CompleteLength();
+                if (!outdated && length == complete)
                 {
                     yield return Wait.For(Move(tempFile, localFile));
                     EndWithCallback();
                     yield break;
                 }
-                if (length > remoteLength || outdated) DropTempFile(outdated);
+                if (length > complete || outdated) DropTempFile(outdated);
             }
 
             if (isStop)

@@ -103,6 +103,26 @@ public sealed class DownloadTaskTests : IDisposable
     }
 
     [Fact]
+    public void A_temporary_file_past_the_manifest_size_of_a_longer_server_file_is_deleted_instead_of_failing_every_attempt()
+    {
+        // The server's file is longer than the manifest says; the store never gets more than the manifest's size.
+        const int manifestSize = FileLength - 1_000;
+        var task = rig.Task("a.bytes", content, expectedLength: manifestSize);
+        var served = File.GetLastWriteTimeUtc(rig.ServedPath("a.bytes"));
+        WriteTemp(task, content[..(manifestSize + 10)], served.AddHours(1));
+
+        Assert.Equal(TaskState.Failed, Attempt(task));
+        Assert.Contains("本地文件大于服务器端文件：" + task.tempFile, rig.Log.Messages);
+        Assert.Null(Assert.Single(rig.Gets("a.bytes")).Range);
+        Assert.Equal(manifestSize, new FileInfo(task.tempFile).Length);
+
+        // Cut at the manifest's size, the file is as whole as this manifest can make it: moved without a request.
+        Assert.Equal(TaskState.Succeed, Attempt(task));
+        Assert.Single(rig.Gets("a.bytes"));
+        Assert.Equal(content[..manifestSize], File.ReadAllBytes(task.localFile));
+    }
+
+    [Fact]
     public void Stop_mid_transfer_ends_the_attempt_without_a_callback_and_keeps_what_arrived()
     {
         var task = rig.Task("a.bytes", content);
