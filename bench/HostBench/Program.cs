@@ -42,9 +42,12 @@ foreach (var (name, plainName, routines) in scenarios)
     var hostUs = Median(hostMedians);
     var plainUs = Median(plainMedians);
     var ratio = hostUs / plainUs;
+    // Each round's own ratio: the spread says how far a single run of this harness can land from the median.
+    var roundRatios = hostMedians.Zip(plainMedians, (h, p) => h / p).ToList();
     worst = Math.Max(worst, ratio);
-    Console.WriteLine($"{name}: host {hostUs:F1} us/frame, plain {plainUs:F1} us/frame, ratio {ratio:F2} (fastest rounds {hostMedians.Min():F1} / {plainMedians.Min():F1})");
-    rows.Add($"| {name} | {hostUs:F1} | {plainName} | {plainUs:F1} | {ratio:F2} |");
+    Console.WriteLine($"{name}: host {hostUs:F1} us/frame, plain {plainUs:F1} us/frame, ratio {ratio:F2} (rounds {roundRatios.Min():F2} to {roundRatios.Max():F2})");
+    rows.Add(FormattableString.Invariant(
+        $"| {name} | {hostUs:F1} ({hostMedians.Min():F1} to {hostMedians.Max():F1}) | {plainName} | {plainUs:F1} ({plainMedians.Min():F1} to {plainMedians.Max():F1}) | {ratio:F2} ({roundRatios.Min():F2} to {roundRatios.Max():F2}) |"));
 }
 
 var report = new StringBuilder()
@@ -56,7 +59,8 @@ var report = new StringBuilder()
     .AppendLine()
     .AppendLine(CultureInfo.InvariantCulture, $"- Machine: {Environment.ProcessorCount} logical cores, {RuntimeInformation.OSDescription.Trim()}, {RuntimeInformation.ProcessArchitecture}")
     .AppendLine(CultureInfo.InvariantCulture, $"- Runtime: {RuntimeInformation.FrameworkDescription}, tiered PGO on, workstation GC")
-    .AppendLine(CultureInfo.InvariantCulture, $"- Measured: {DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}")
+    .AppendLine(CultureInfo.InvariantCulture, $"- Measured: {DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}, harness at commit {Commit()}")
+    .AppendLine("- Each cell: the median, and in brackets the range over the rounds (for the ratio, each round's own ratio).")
     .AppendLine()
     .AppendLine("| host frame | host us/frame | plain loop | plain us/frame | host / plain |")
     .AppendLine("| --- | ---: | --- | ---: | ---: |");
@@ -92,6 +96,21 @@ static double Median(IEnumerable<double> values)
     var sorted = values.Order().ToArray();
     var middle = sorted.Length / 2;
     return sorted.Length % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
+}
+
+static string Commit()
+{
+    try
+    {
+        using var git = Process.Start(new ProcessStartInfo("git", "rev-parse --short HEAD") { RedirectStandardOutput = true, UseShellExecute = false });
+        var text = git!.StandardOutput.ReadToEnd().Trim();
+        git.WaitForExit();
+        return git.ExitCode == 0 && text.Length > 0 ? text : "unknown";
+    }
+    catch (System.ComponentModel.Win32Exception)
+    {
+        return "unknown";
+    }
 }
 
 static string OutputPath(string[] args)

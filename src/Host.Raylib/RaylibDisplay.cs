@@ -19,13 +19,14 @@ public sealed class RaylibDisplay : IDisplay
     private bool inFrame;
     private bool hasFrame;
     private bool closeRequested;
+    private bool paced = true;
 
     public bool Draws => open;
 
     public bool CloseRequested => closeRequested;
 
-    /// <summary>raylib waits for the target frame rate at the end of every frame.</summary>
-    public bool PacesFrames => true;
+    /// <summary>raylib waits for the target frame rate at the end of every frame, unless the window was opened without one.</summary>
+    public bool PacesFrames => paced;
 
     /// <summary>Bundle textures on the GPU now; each is freed when its bundle is unloaded.</summary>
     public int TextureCount => painter?.Textures.Count ?? 0;
@@ -47,7 +48,9 @@ public sealed class RaylibDisplay : IDisplay
         InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
         if (!IsWindowReady())
             throw new InvalidOperationException($"could not open the window \"{settings.Title}\": no usable display or OpenGL context (see raylib's warnings above)");
-        SetTargetFPS(Math.Max(1, settings.TargetFramesPerSecond));
+        // Without a frame rate (frames on simulated time), raylib's own wait is off too.
+        paced = settings.TargetFramesPerSecond > 0;
+        SetTargetFPS(paced ? settings.TargetFramesPerSecond : 0);
         // raylib closes on Escape by default; only the window's own close should end the game.
         SetExitKey(KeyboardKey.Null);
         open = true;

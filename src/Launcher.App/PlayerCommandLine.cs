@@ -62,6 +62,13 @@ internal sealed class PlayerCommandLine
         CustomParser = ParseSeconds,
     };
 
+    private readonly Option<double?> frameStep = new("--frame-step")
+    {
+        Description = "Move the clock this many seconds each frame, however long the frame really took (frames still come 60 a second); for tests and tools",
+        HelpName = "SECONDS",
+        CustomParser = ParseStep,
+    };
+
     private readonly Option<string?> launchScreenshot = new("--launch-screenshot")
     {
         Description = "Save the launch window as it turns to loading the game (or after eight seconds of it), then end once every shot asked for is taken",
@@ -81,7 +88,7 @@ internal sealed class PlayerCommandLine
         versionUrl.Validators.Add(RequireAbsoluteUrl);
         Command = new RootCommand("The game's player: brings the game's logic up to date and starts it.")
         {
-            headless, platform, package, data, language, versionUrl, readLocalManifest, headlessLimit, launchScreenshot, screenshot,
+            headless, platform, package, data, language, versionUrl, readLocalManifest, headlessLimit, frameStep, launchScreenshot, screenshot,
         };
     }
 
@@ -103,6 +110,7 @@ internal sealed class PlayerCommandLine
         VersionUrl = parsed.GetValue(versionUrl),
         ReadLocalManifest = parsed.GetValue(readLocalManifest),
         HeadlessLimit = TimeSpan.FromSeconds(parsed.GetValue(headlessLimit)),
+        FrameStep = parsed.GetValue(frameStep),
         ScreenshotPath = parsed.GetValue(screenshot),
         LaunchScreenshotPath = parsed.GetValue(launchScreenshot),
     };
@@ -131,6 +139,15 @@ internal sealed class PlayerCommandLine
             return seconds;
         result.AddError($"--headless-limit: \"{text}\" is not a number of seconds");
         return 0;
+    }
+
+    private static double? ParseStep(ArgumentResult result)
+    {
+        var text = result.Tokens.Single().Value;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds) && seconds > 0)
+            return seconds;
+        result.AddError($"--frame-step: \"{text}\" is not a number of seconds above 0");
+        return null;
     }
 
     // "--package --data /saves" would otherwise take "--data" for the package folder.

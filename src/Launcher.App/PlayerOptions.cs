@@ -19,6 +19,12 @@ public sealed record PlayerOptions
     /// <summary>How long a headless run may take to reach the game before it gives up.</summary>
     public TimeSpan HeadlessLimit { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// Seconds the clock moves each frame, whatever real time passed; null for real time. Alarms set by the
+    /// device's date and time then follow the same clock.
+    /// </summary>
+    public double? FrameStep { get; init; }
+
     /// <summary>Saves the window as a PNG file once the game has run for a moment, then ends (see <see cref="PlayerScreenshots"/>).</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -27,8 +27,8 @@ public sealed class PlayerRun : IDisposable
 
     /// <param name="options">What the command line asked for.</param>
     /// <param name="display">Where frames are shown; the run owns it from here on.</param>
-    /// <param name="clock">The frame clock; real time unless a test simulates it.</param>
-    /// <param name="wallClock">The device's date and time, which alarms follow; the system's unless given.</param>
+    /// <param name="clock">The frame clock; unless given, the fixed step the options ask for, or real time.</param>
+    /// <param name="wallClock">The device's date and time, which alarms follow; unless given, the system's (moving with the frames on a fixed step).</param>
     public PlayerRun(PlayerOptions options, IDisplay display, IFrameClock? clock = null, TimeProvider? wallClock = null)
     {
         this.options = options;
@@ -44,7 +44,7 @@ public sealed class PlayerRun : IDisposable
                 ReadLocalManifestOnDesktop = options.ReadLocalManifest,
                 Notice = dataFolderProblem,
             });
-            Host = new GameHost(clock ?? new RealFrameClock(), wallClock, display);
+            Host = MakeHost(options, display, clock, wallClock);
         }
         catch
         {
@@ -79,6 +79,18 @@ public sealed class PlayerRun : IDisposable
             HostLog.Error(problem);
             return null;
         }
+    }
+
+    /// <summary>A host on the clocks given, else on the fixed step the options ask for, else on real time.</summary>
+    private static GameHost MakeHost(PlayerOptions options, IDisplay display, IFrameClock? clock, TimeProvider? wallClock)
+    {
+        if (clock != null || options.FrameStep is not { } step) return new GameHost(clock ?? new RealFrameClock(), wallClock, display);
+        if (wallClock != null) return new GameHost(new SteppedFrameClock(step), wallClock, display);
+        // The date and time start from the device's and then move with the frames.
+        var wall = new FrameWallClock(TimeProvider.System.GetUtcNow());
+        var host = new GameHost(new SteppedFrameClock(step), wall, display);
+        wall.Elapsed = () => host.Time.Elapsed;
+        return host;
     }
 
     /// <summary>The launch controller, once the splash has ended and the launch scene is built.</summary>

@@ -83,7 +83,7 @@ public sealed class AttackTests : IDisposable
             },
             "describes branch 3 language \"\", not this client's branch 0", ReleaseRequest),
         ["an expired release"] = new(
-            t => t.publisher.Sign(t.rig, GoodRelease + 1, expires: FrameWallClock.Origin.AddHours(-1)),
+            t => t.publisher.Sign(t.rig, GoodRelease + 1, expires: LaunchRig.WallOrigin.AddHours(-1)),
             "expired at", ReleaseRequest, Outdated: true),
         ["a missing signature"] = new(
             t => File.Delete(Path.Combine(ReleaseSigner.Tree(t.rig), ReleaseDocument.SignatureFileName)),

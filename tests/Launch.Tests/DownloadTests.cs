@@ -1,3 +1,4 @@
+using Host.Platform;
 using Host.Preferences;
 using Launcher;
 
@@ -139,8 +140,32 @@ public sealed class DownloadTests : IDisposable
         Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
 
         Assert.Contains(rig.Log.Messages, m => m.EndsWith($"文件md5不对{GameFile.Md5(logic.Bytes)}-{GameFile.Md5(damaged)}", StringComparison.Ordinal));
+        // Hashed in place, the verdict would come in the frame that started the comparison (the one that set Wait).
+        var compared = rig.TimesOf("LoadDllStep:Wait").First(t => t >= rig.TimesOf("LoadDllStep:DownLoad").Single());
+        Assert.True(rig.TimesOf(Path.Combine(rig.ExternalStore, logic.RelativePath) + "文件md5不对").Single() > compared, "the external copy was hashed within the frame that began the comparison");
         Assert.Contains("需要下载的文件数量：1", rig.Log.Messages);
         Assert.Equal(Expected([logic]), StoreFiles(rig.ExternalStore));
         Assert.Contains("sample game logic v2 started (dusk scene)", rig.Log.Messages);
+    }
+
+    [Fact]
+    public void An_external_store_that_cannot_be_made_at_first_holds_up_only_the_downloads_which_go_on_once_it_can()
+    {
+        using var windows = new LaunchRig(PlatformProfile.Windows);
+        var v2 = GameFiles.Build(2);
+        windows.Ship(GameFiles.Build(1));
+        windows.Serve(v2);
+        windows.StartServer();
+        // A file where the store's folder must go.
+        File.WriteAllText(Path.TrimEndingDirectorySeparator(windows.ExternalStore), "in the way");
+        windows.Start();
+
+        Assert.True(windows.RunUntil(() => windows.Lines("文件下载失败：").Count > 0), "no download was tried: " + string.Join("\n", windows.Log.Messages));
+        Assert.Contains(windows.Log.Messages, m => m.Contains("the external store cannot be made", StringComparison.Ordinal));
+        File.Delete(Path.TrimEndingDirectorySeparator(windows.ExternalStore));
+
+        Assert.True(windows.RunToGame(seconds: 60), "the game did not start: " + windows.Controller.HandOverFailure);
+        Assert.Equal(Expected(v2), StoreFiles(windows.ExternalStore));
+        Assert.Contains("sample game logic v2 started (dusk scene)", windows.Log.Messages);
     }
 }

@@ -6,8 +6,9 @@ using Launcher;
 namespace Launch.Tests;
 
 /// <summary>
-/// The player as its own process, killed hard in the middle of a large download and started again. It runs
-/// on real time, so each run waits out the 5 seconds before a first attempt; that is the whole cost.
+/// The player as its own process, killed hard in the middle of a large download and started again. Its clock
+/// moves a quarter of a second each frame, so the 5 seconds before a first attempt pass in a third of a real
+/// one, while every frame still leaves the child's requests real time to move.
 /// </summary>
 public sealed class KilledPlayerTests : IDisposable
 {
@@ -81,7 +82,7 @@ public sealed class KilledPlayerTests : IDisposable
             {
                 Path.Combine(AppContext.BaseDirectory, "Launcher.App.dll"), "--headless", "--platform", "android",
                 "--package", rig.Folders.PackageFolder, "--data", rig.Folders.SaveFolder,
-                "--version-url", rig.ServerVersionUrl, "--headless-limit", "80",
+                "--version-url", rig.ServerVersionUrl, "--frame-step", "0.25", "--headless-limit", "600",
             })
                 start.ArgumentList.Add(arg);
             Process = Process.Start(start) ?? throw new InvalidOperationException("the player did not start");

@@ -5,6 +5,7 @@ using Host.Drawing;
 using Host.Logging;
 using Host.Platform;
 using Host.Scenes;
+using Host.Timing;
 using Launcher;
 using Launcher.App;
 using Launcher.Contract;
@@ -21,13 +22,17 @@ internal sealed class LaunchRig : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60;
 
-    private readonly FrameWallClock wall = new();
-    private readonly LoopbackFrameClock frames = new(FrameSeconds);
+    /// <summary>The device's date and time when a launch begins; it then moves with the frames.</summary>
+    public static readonly DateTimeOffset WallOrigin = new(2026, 1, 1, 8, 0, 0, TimeSpan.Zero);
+
+    private readonly FrameWallClock wall = new(WallOrigin, TimeZoneInfo.Utc);
+    private readonly LoopbackFrameClock frames;
     private DevServerHost? server;
     private PlayerRun? player;
 
     public LaunchRig(PlatformProfile platform = PlatformProfile.Android)
     {
+        frames = new LoopbackFrameClock(FrameSeconds, () => server?.Faults.Holding ?? 0);
         Root = Directory.CreateTempSubdirectory("launch-").FullName;
         Folders = HostFolders.ForPackage(Path.Combine(Root, "package"), Path.Combine(Root, "player", "save"));
         ServerRoot = Path.Combine(Root, "server");

@@ -11,10 +11,10 @@ namespace Launch.Tests;
 /// to the thread pool's hand-offs, and launcher time only moves once they have answered, or stalled
 /// (see <see cref="LoopbackPacer"/>).
 /// </summary>
-internal sealed class LoopbackFrameClock(double stepSeconds) : IFrameClock
+internal sealed class LoopbackFrameClock(double stepSeconds, Func<int> heldOnPurpose) : IFrameClock
 {
     private readonly SimulatedFrameClock simulated = new(stepSeconds);
-    private readonly LoopbackPacer pacer = new();
+    private readonly LoopbackPacer pacer = new(heldOnPurpose);
 
     public double BeginFrame()
     {

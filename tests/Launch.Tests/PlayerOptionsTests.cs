@@ -7,11 +7,11 @@ namespace Launch.Tests;
 public sealed class PlayerOptionsTests
 {
     private static readonly string[] EveryOption =
-        ["--headless", "--platform", "--package", "--data", "--language", "--version-url", "--read-local-manifest", "--headless-limit", "--screenshot"];
+        ["--headless", "--platform", "--package", "--data", "--language", "--version-url", "--read-local-manifest", "--headless-limit", "--frame-step", "--screenshot"];
 
     [Theory]
-    [InlineData("space", new[] { "--version-url", "http://v.test/center/appversion_new.php/?", "--package", "/games/pkg", "--data", "/saves", "--platform", "ios", "--language", "zh-TW", "--headless-limit", "2.5", "--screenshot", "shot.png" })]
-    [InlineData("equals", new[] { "--version-url=http://v.test/center/appversion_new.php/?", "--package=/games/pkg", "--data=/saves", "--platform=ios", "--language=zh-TW", "--headless-limit=2.5", "--screenshot=shot.png" })]
+    [InlineData("space", new[] { "--version-url", "http://v.test/center/appversion_new.php/?", "--package", "/games/pkg", "--data", "/saves", "--platform", "ios", "--language", "zh-TW", "--headless-limit", "2.5", "--frame-step", "0.25", "--screenshot", "shot.png" })]
+    [InlineData("equals", new[] { "--version-url=http://v.test/center/appversion_new.php/?", "--package=/games/pkg", "--data=/saves", "--platform=ios", "--language=zh-TW", "--headless-limit=2.5", "--frame-step=0.25", "--screenshot=shot.png" })]
     public void Every_option_takes_its_value_after_a_space_or_an_equals_sign(string form, string[] args)
     {
         var options = PlayerOptions.Parse([.. args, "--headless", "--read-local-manifest"]);
@@ -24,6 +24,7 @@ public sealed class PlayerOptionsTests
             VersionUrl = "http://v.test/center/appversion_new.php/?",
             ReadLocalManifest = true,
             HeadlessLimit = TimeSpan.FromSeconds(2.5),
+            FrameStep = 0.25,
             ScreenshotPath = "shot.png",
         }, options);
     }
@@ -46,6 +47,8 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--language=Klingon" }, "--language: unknown language \"Klingon\"")]
     [InlineData(new[] { "--headless-limit", "soon" }, "--headless-limit")]
     [InlineData(new[] { "--headless-limit=-1" }, "--headless-limit")]
+    [InlineData(new[] { "--frame-step", "0" }, "--frame-step")]
+    [InlineData(new[] { "--frame-step=fast" }, "--frame-step")]
     public void A_mistaken_option_ends_the_player_with_2_and_one_line_naming_it(string[] args, string named)
     {
         using var error = new StringWriter();

@@ -15,7 +15,7 @@ internal sealed class ReleaseSigner : IDisposable
     public string PublicPem { get; }
 
     /// <summary>A month after the rig's wall clock starts: good for any test.</summary>
-    public static DateTimeOffset Later => FrameWallClock.Origin.AddDays(30);
+    public static DateTimeOffset Later => LaunchRig.WallOrigin.AddDays(30);
 
     /// <summary>Makes the rig's build name these keys as the ones its releases must be signed by.</summary>
     public static void Trust(LaunchRig rig, params ReleaseSigner[] signers) =>

@@ -143,7 +143,9 @@ public sealed class WindowScreenshotTests : IDisposable
 #pragma warning disable CA2000
         rig.Start(options with { Headless = false }, new RaylibDisplay());
 #pragma warning restore CA2000
-        Display.Open(new DisplaySettings("launch", 960, 540, 60));
+        // No frame rate to hold: launcher time is simulated, and a window that waited 1/60 s a frame would make
+        // every simulated second cost a real one.
+        Display.Open(new DisplaySettings("launch", 960, 540, 0));
     }
 
     private RaylibDisplay Display => (RaylibDisplay)rig.Host.Display;

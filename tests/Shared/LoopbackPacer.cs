@@ -8,14 +8,20 @@ namespace Tests.Shared;
 /// Launcher time is simulated and would outrun real loopback I/O: a transfer that takes 50 ms of real
 /// time would see seconds of launcher time go by, and time-outs fire that never would in a player. So
 /// before each frame the pacer gives the requests in flight, and the work handed to the thread pool, real
-/// time until they have answered. A request
-/// that stops moving (a stall the test injected) holds the frames back only once, for <see cref="Quiet"/>:
-/// from then on, while nothing moves, each frame waits a millisecond, so launcher time reaches the stall's
-/// time-out quickly, and a request that was merely slow has every chance to move again before it does.
+/// time until they have answered.
+///
+/// A request that stops moving holds the frames back only once. When the server says that it holds every
+/// request in flight on purpose (a stall the test injected, <paramref name="heldOnPurpose"/>), a short
+/// settle lets what it sent before the stall arrive, and from then on, while nothing moves, frames run
+/// without waiting, so launcher time reaches the stall's time-out at once. A request that merely went quiet
+/// is judged stalled only after <see cref="Quiet"/>, and then each frame still waits a millisecond, so that
+/// a slow request has every chance to move again before its time-out. Whatever moves again is paced anew.
 /// </summary>
-internal sealed class LoopbackPacer
+/// <param name="heldOnPurpose">How many requests the loopback server holds without an answer on purpose right now.</param>
+internal sealed class LoopbackPacer(Func<int>? heldOnPurpose = null)
 {
     private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(50);
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
 
     private long stalledAt = -1;
@@ -34,11 +40,13 @@ internal sealed class LoopbackPacer
                 Thread.Sleep(1);
                 continue;
             }
-            if (WebRequest.InFlight == 0) return;
+            var inFlight = WebRequest.InFlight;
+            if (inFlight == 0) return;
+            var allHeld = heldOnPurpose?.Invoke() >= inFlight;
             var now = WebRequest.Activity;
             if (now == stalledAt)
             {
-                Thread.Sleep(1);
+                if (!allHeld) Thread.Sleep(1);
                 return;
             }
             if (now != seen)
@@ -46,7 +54,7 @@ internal sealed class LoopbackPacer
                 seen = now;
                 seenAt = watch.Elapsed;
             }
-            else if (watch.Elapsed - seenAt >= Quiet)
+            else if (watch.Elapsed - seenAt >= (allHeld ? Settle : Quiet))
             {
                 stalledAt = now;
                 return;

@@ -1,5 +1,10 @@
 namespace Host.Drawing;
 
+/// <summary>How a window opens.</summary>
+/// <param name="Title">The window's title.</param>
+/// <param name="Width">Its width in pixels.</param>
+/// <param name="Height">Its height in pixels.</param>
+/// <param name="TargetFramesPerSecond">The frame rate a window holds by waiting at the end of each frame; 0 waits not at all, so frames come as fast as they are drawn.</param>
 public sealed record DisplaySettings(string Title, int Width = 960, int Height = 540, int TargetFramesPerSecond = 60);
 
 /// <summary>Where frames are shown: a native window, or nothing at all when headless.</summary>

@@ -60,7 +60,7 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Time as the current frame sees it.</summary>
     public FrameTime Time { get; private set; } = FrameTime.Start;
 
-    /// <summary>The wall clock, for anything that follows the device's date and time (alarms).</summary>
+    /// <summary>The wall clock, for anything that follows the device's date and time (alarms), and the timers of time-outs kept in real time.</summary>
     public TimeProvider WallClock { get; }
 
     public IDisplay Display { get; }

@@ -20,6 +20,7 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
 
     private readonly Lock gate = new();
     private readonly CancellationTokenSource cancel = new();
+    private ITimer? timeout;
     private readonly List<KeyValuePair<string, string>> requestHeaders = [];
     private volatile bool done;
     private bool sent;
@@ -56,6 +57,9 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
 
     /// <summary>Seconds the whole request may take, body included; 0 means no limit. Set before <see cref="Send"/>.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>The clock <see cref="TimeoutSeconds"/> is measured on: the system's unless set before <see cref="Send"/>.</summary>
+    public TimeProvider TimeoutClock { get; set; } = TimeProvider.System;
 
     /// <summary>Bytes of body received so far. Any thread may read it while the body streams.</summary>
     public long DownloadedBytes => Interlocked.Read(ref downloaded);
@@ -166,7 +170,8 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         if (sent) return this;
         sent = true;
         if (done) return this; // aborted before it was sent
-        if (TimeoutSeconds > 0) cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        if (TimeoutSeconds > 0)
+            timeout = TimeoutClock.CreateTimer(static request => ((WebRequest)request!).TryCancel(), this, TimeSpan.FromSeconds(TimeoutSeconds), Timeout.InfiniteTimeSpan);
         var token = cancel.Token;
         counted = true;
         Interlocked.Increment(ref inFlight);
@@ -257,9 +262,10 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
             {
                 if (aborted) return;
                 if (kept > 0) WriteTarget(buffer, kept);
+                // Counted with the write, so that once an abort has returned the count says what the target holds.
+                Interlocked.Add(ref downloaded, kept);
             }
             room -= kept;
-            Interlocked.Add(ref downloaded, kept);
             NoteActivity();
             if (kept < read)
             {
@@ -346,6 +352,8 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
 
     private void Finish(WebResult outcome, string? text, long status)
     {
+        // A time-out that can no longer matter lets go of its timer now rather than when it would have fired.
+        timeout?.Dispose();
         result = outcome;
         error = outcome == WebResult.Success ? null : text;
         statusCode = status;

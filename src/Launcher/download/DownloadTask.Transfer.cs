@@ -36,26 +36,31 @@ public sealed partial class DownloadTask
         }
 
         if (clearCache) ClearCache();
-        if (File.Exists(tempFile))
+        do
         {
-            var length = LocalLength;
-            var outdated = IsOutdated;
-            if (!outdated && length == remoteLength)
+            if (File.Exists(tempFile))
             {
-                yield return Wait.For(Move(tempFile, localFile));
-                EndWithCallback();
+                var length = LocalLength;
+                var outdated = IsOutdated;
+                var complete = CompleteLength();
+                if (!outdated && length == complete)
+                {
+                    yield return Wait.For(Move(tempFile, localFile));
+                    EndWithCallback();
+                    yield break;
+                }
+                if (length > complete || outdated) DropTempFile(outdated);
+            }
+
+            if (isStop)
+            {
+                EndStopped();
                 yield break;
             }
-            if (length > remoteLength || outdated) DropTempFile(outdated);
-        }
 
-        if (isStop)
-        {
-            EndStopped();
-            yield break;
+            yield return Wait.For(Transfer(host));
         }
-
-        yield return Wait.For(Transfer(host));
+        while (transferTakenBack);
     }
 
     private IEnumerator<Wait?> Transfer(GameHost host)
@@ -65,17 +70,19 @@ public sealed partial class DownloadTask
         MakeSureTempDirectory();
         var request = WebRequest.Get(remoteUrl).DownloadToFile(tempFile, isAcceptRange);
         fileRequest = request;
+        transferStopped = false;
+        transferTakenBack = false;
         var stalled = false;
         // A routine stopped mid-transfer (its scene object destroyed) disposes this iterator, and with it the request.
         try
         {
             var limit = LengthLimit();
             if (limit > 0) request.LengthLimit = limit;
-            var from = LocalLength;
-            if (from != 0 && isAcceptRange) request.SetRequestHeader(HttpHeader.Range, "bytes=" + from.ToString(CultureInfo.InvariantCulture) + "-");
-            DebugEx.LogFormat("下载请求范围：{0} ；bytes={1}", remoteUrl, from);
-            // A rewritten file starts from nothing, whatever it held before.
+            // A rewritten file starts from nothing, whatever it holds until the answer replaces it; so does the
+            // range the log names.
             var localLength = isAcceptRange ? LocalLength : 0;
+            if (localLength != 0) request.SetRequestHeader(HttpHeader.Range, "bytes=" + localLength.ToString(CultureInfo.InvariantCulture) + "-");
+            DebugEx.LogFormat("下载请求范围：{0} ；bytes={1}", remoteUrl, localLength);
             downloadedBytes = localLength;
             request.Send();
 
@@ -112,6 +119,13 @@ public sealed partial class DownloadTask
             if (isStop)
             {
                 EndStopped();
+                yield break;
+            }
+            if (transferStopped)
+            {
+                // Stopped, then begun again before this routine saw the stop: the abort was the stop's, not a
+                // failure of the server's, so the same attempt resumes after what arrived.
+                transferTakenBack = true;
                 yield break;
             }
             // Any result but success fails the attempt: a body that could not be stored (disk full, folder
@@ -189,6 +203,7 @@ public sealed partial class DownloadTask
     private IEnumerator<Wait?> Move(string sourceFile, string destFile)
     {
         var record = new MoveRecord(destFile, sourceFile);
+        var queued = true;
         try
         {
             Workers.Run(record.Run);
@@ -197,6 +212,7 @@ public sealed partial class DownloadTask
         {
             DebugEx.LogErrorFormat("临时文件改名出错：{0}", problem.Message);
             record.Fail(problem.Message);
+            queued = false;
         }
         while (record.CopyState == MoveRecord.Pending) yield return null;
         if (record.CopyState == MoveRecord.Done)
@@ -206,7 +222,8 @@ public sealed partial class DownloadTask
         }
         else
         {
-            DebugEx.LogErrorFormat("临时文件改名出错：{0}", record.failure);
+            // A work item that never ran has been reported above; one that failed says here which files and why.
+            if (queued) DebugEx.LogErrorFormat("临时文件改名出错：{0}", record.failure);
             SetFailed("临时文件改名出错");
         }
     }

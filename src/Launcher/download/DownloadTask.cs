@@ -43,6 +43,11 @@ public sealed partial class DownloadTask
     // two writers, so a task with an attempt under way is never begun again (unless that attempt was stopped).
     private bool attemptUnderWay;
 
+    // The transfer under way was aborted by Stop; and, once its routine has seen the abort, whether the task
+    // was begun again in between, so that the attempt goes on instead of failing.
+    private bool transferStopped;
+    private bool transferTakenBack;
+
     public DownloadTask(string remoteUrl, string localUrl, object? obj, bool clearCache, long expectedLength = 0)
     {
         this.remoteUrl = remoteUrl;
@@ -108,7 +113,11 @@ public sealed partial class DownloadTask
     public void Stop()
     {
         isStop = true;
-        if (fileRequest is { IsDone: false } request) request.Abort();
+        if (fileRequest is { IsDone: false } request)
+        {
+            request.Abort();
+            transferStopped = true;
+        }
         DebugEx.LogFormat("暂停任务：{0}", remoteUrl);
     }
 
@@ -135,6 +144,14 @@ public sealed partial class DownloadTask
     }
 
     /// <summary>The most the temporary file may hold: the announced length, never more than the caller expects; 0 sets no limit.</summary>
+    /// <summary>
+    /// The length at which the temporary file is whole: the server's, or the manifest's where that is smaller.
+    /// Nothing past the manifest's size is ever written, so against a server whose file is longer a temporary
+    /// file between the two lengths could neither grow nor be moved, and every attempt would fail on it for ever.
+    /// Without a server length the server's 0 stands, and any kept bytes count as too many.
+    /// </summary>
+    private long CompleteLength() => remoteLength > 0 && expectedLength > 0 ? Math.Min(remoteLength, expectedLength) : remoteLength;
+
     private long LengthLimit()
     {
         if (remoteLength > 0 && expectedLength > 0) return Math.Min(remoteLength, expectedLength);

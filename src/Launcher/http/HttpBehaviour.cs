@@ -54,6 +54,9 @@ public sealed partial class HttpBehaviour : Component, IDisposable
     private int claimed;
     private readonly CancellationTokenSource abort = new();
 
+    // The client's own step limits run on the host's clock: the device's in a player, one a test moves at will.
+    private TimeProvider clientClock = TimeProvider.System;
+
     // The main thread and the client's worker both use the request and the cancellation source; whichever of
     // the two lets go last disposes them, so neither side ever cancels or reads a disposed one.
     private int holders = 1;
@@ -83,6 +86,7 @@ public sealed partial class HttpBehaviour : Component, IDisposable
         totalRetryTimes = _retry;
         callBack = _result;
         timeOut = GameHost.Time.ElapsedSeconds + DeadlineSeconds;
+        clientClock = GameHost.WallClock;
 
         try
         {
@@ -187,11 +191,27 @@ public sealed partial class HttpBehaviour : Component, IDisposable
     }
 
     /// <summary>The client's own 2000 ms limit for one step (the answer's headers, or one read of its body).</summary>
-    private CancellationTokenSource ClientDeadline()
+    private StepDeadline ClientDeadline() => new(clientClock, abort.Token);
+
+    /// <summary>Cancelled when the exchange is aborted or the step has taken its 2000 ms, whichever comes first.</summary>
+    private sealed class StepDeadline : IDisposable
     {
-        var deadline = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
-        deadline.CancelAfter(ClientTimeoutMilliseconds);
-        return deadline;
+        private readonly CancellationTokenSource timed;
+        private readonly CancellationTokenSource either;
+
+        public StepDeadline(TimeProvider clock, CancellationToken abort)
+        {
+            timed = new CancellationTokenSource(TimeSpan.FromMilliseconds(ClientTimeoutMilliseconds), clock);
+            either = CancellationTokenSource.CreateLinkedTokenSource(abort, timed.Token);
+        }
+
+        public CancellationToken Token => either.Token;
+
+        public void Dispose()
+        {
+            either.Dispose();
+            timed.Dispose();
+        }
     }
 
     private string FailureText(Exception failure) => failure switch

@@ -145,7 +145,16 @@ public sealed partial class LoadDll : Component
             DownloadComplete();
             return;
         }
-        Directory.CreateDirectory(model.ExternalStorePath);
+        try
+        {
+            Directory.CreateDirectory(model.ExternalStorePath);
+        }
+        catch (Exception problem) when (problem is IOException or UnauthorizedAccessException)
+        {
+            // The downloads make their own folders, and fail and are tried again until they can: a store that
+            // cannot be made now must not leave the launch waiting at this step for ever.
+            LaunchText.Error("{0}: the external store cannot be made: {1}", model.ExternalStorePath, problem.Message);
+        }
         DownLoadAndDiscompressTask.Instance.Prepare(toDownload, DownloadComplete);
     }
 

@@ -8,7 +8,7 @@ namespace DevServer.Faults;
 /// stall it, or flip one byte. Counts from the file's start, so a flipped byte lands at the same file
 /// offset whether the client asked for a range or not.
 /// </summary>
-internal sealed class FaultBodyStream(Stream inner, HttpContext context, Fault fault, CancellationToken stopping) : Stream
+internal sealed class FaultBodyStream(Stream inner, HttpContext context, Fault fault, FaultPlan plan, CancellationToken stopping) : Stream
 {
     private long written;
     private long fileOffset = -1;
@@ -50,7 +50,7 @@ internal sealed class FaultBodyStream(Stream inner, HttpContext context, Fault f
         if (fault.StallAfterBytes != null)
         {
             using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
-            await Task.Delay(Timeout.Infinite, both.Token).ContinueWith(static _ => { }, TaskScheduler.Default);
+            await plan.HoldAsync(both.Token);
         }
         context.Abort();
         throw new OperationCanceledException("the connection was reset on purpose");

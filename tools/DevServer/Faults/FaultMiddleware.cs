@@ -34,7 +34,7 @@ internal sealed class FaultMiddleware(FaultPlan plan, IFileProvider files, Cance
         if (fault.Stall)
         {
             using var both = Linked(context);
-            await Task.Delay(Timeout.Infinite, both.Token).ContinueWith(static _ => { }, TaskScheduler.Default);
+            await plan.HoldAsync(both.Token);
             context.Abort();
             return;
         }
@@ -65,7 +65,7 @@ internal sealed class FaultMiddleware(FaultPlan plan, IFileProvider files, Cance
         if (fault.EndlessBody && HttpMethods.IsGet(context.Request.Method) && await TryServeEndlessAsync(context, path))
             return;
         if (fault.ChangesBody)
-            context.Response.Body = new FaultBodyStream(context.Response.Body, context, fault, stopping);
+            context.Response.Body = new FaultBodyStream(context.Response.Body, context, fault, plan, stopping);
         await next(context);
     }
 

@@ -8,6 +8,13 @@ public sealed class FaultPlan
 {
     private readonly Lock gate = new();
     private readonly List<FaultRule> rules = [];
+    private int holding;
+
+    /// <summary>
+    /// Requests that a stall holds without an answer right now. A client on simulated time that finds all of
+    /// its requests held knows that nothing more will come, and can let its time run on to its time-outs.
+    /// </summary>
+    public int Holding => Volatile.Read(ref holding);
 
     /// <summary>
     /// Injects <paramref name="fault"/> on <paramref name="path"/>: an exact request path such as
@@ -28,6 +35,20 @@ public sealed class FaultPlan
     public void Clear()
     {
         lock (gate) rules.Clear();
+    }
+
+    /// <summary>Holds the request, answering nothing, until the client leaves or the server stops.</summary>
+    internal async Task HoldAsync(CancellationToken until)
+    {
+        Interlocked.Increment(ref holding);
+        try
+        {
+            await Task.Delay(Timeout.Infinite, until).ContinueWith(static _ => { }, TaskScheduler.Default);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref holding);
+        }
     }
 
     internal FaultRule? Match(string path, string method)

@@ -106,10 +106,14 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(Pump.Until(() => get.DownloadedBytes > 0));
         get.Abort();
         var keptAtAbort = new FileInfo(target).Length;
+        var countedAtAbort = get.DownloadedBytes;
 
         Assert.True(Pump.Until(() => loopback.Server.Requests.Any(r => r.Path == "/big.bytes")), "the server never saw the client leave");
         Assert.True(keptAtAbort < 64 * 1024 * 1024);
         Assert.Equal(keptAtAbort, new FileInfo(target).Length);
+        // The count stops with the file: a transfer stopped mid-body reports what it kept, no more and no less.
+        Assert.Equal(keptAtAbort, countedAtAbort);
+        Assert.Equal(keptAtAbort, get.DownloadedBytes);
         get.Dispose();
     }
 
@@ -225,10 +229,17 @@ public sealed class WebRequestTests : IDisposable
     public void A_request_past_its_time_out_ends_as_a_connection_error()
     {
         loopback.Server.Faults.On("/slow", new Fault { Stall = true });
-        var get = WebRequest.Get(loopback.Server.UrlOf("/slow"));
+        var clock = new ManualClock();
+        using var get = WebRequest.Get(loopback.Server.UrlOf("/slow"));
         get.TimeoutSeconds = 1;
+        get.TimeoutClock = clock;
+        get.Send();
+        Assert.True(Pump.Until(() => loopback.Server.Faults.Holding == 1), "the server never held the request");
 
-        using var _ = Finish(get);
+        clock.Advance(TimeSpan.FromSeconds(0.999));
+        Assert.False(get.IsDone, "the request ended before its time-out");
+        clock.Advance(TimeSpan.FromSeconds(0.001));
+        Assert.True(Pump.Until(() => get.IsDone), "the request outlived its time-out");
 
         Assert.Equal(WebResult.ConnectionError, get.Result);
         Assert.Equal("Request timeout", get.Error);

@@ -17,11 +17,12 @@ internal sealed class DownloadRig : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60;
 
-    private readonly LoopbackPacer pacer = new();
+    private readonly LoopbackPacer pacer;
     private readonly List<(string Line, double At)> timed = [];
 
     public DownloadRig()
     {
+        pacer = new LoopbackPacer(() => Loopback.Server.Faults.Holding);
         Store = Directory.CreateTempSubdirectory("download-store-").FullName;
         Host = new GameHost(Frames);
         Log = new MemoryLogSink();

@@ -46,6 +46,7 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.Equal(TaskState.Succeed, Attempt(task));
 
         var get = Assert.Single(rig.Gets("a.bytes"));
+        Assert.Equal([$"下载请求范围：{task.remoteUrl} ；bytes={(acceptRangesNone ? 0 : kept)}"], rig.Lines("下载请求范围："));
         if (acceptRangesNone)
         {
             Assert.Null(get.Range);
@@ -99,6 +100,26 @@ public sealed class DownloadTaskTests : IDisposable
         var get = Assert.Single(rig.Gets("a.bytes"));
         Assert.True(get.Range == null, $"the {what} temporary file was resumed from");
         Assert.Equal(content, File.ReadAllBytes(task.localFile));
+    }
+
+    [Fact]
+    public void A_temporary_file_past_the_manifest_size_of_a_longer_server_file_is_deleted_instead_of_failing_every_attempt()
+    {
+        // The server's file is longer than the manifest says; the store never gets more than the manifest's size.
+        const int manifestSize = FileLength - 1_000;
+        var task = rig.Task("a.bytes", content, expectedLength: manifestSize);
+        var served = File.GetLastWriteTimeUtc(rig.ServedPath("a.bytes"));
+        WriteTemp(task, content[..(manifestSize + 10)], served.AddHours(1));
+
+        Assert.Equal(TaskState.Failed, Attempt(task));
+        Assert.Contains("本地文件大于服务器端文件：" + task.tempFile, rig.Log.Messages);
+        Assert.Null(Assert.Single(rig.Gets("a.bytes")).Range);
+        Assert.Equal(manifestSize, new FileInfo(task.tempFile).Length);
+
+        // Cut at the manifest's size, the file is as whole as this manifest can make it: moved without a request.
+        Assert.Equal(TaskState.Succeed, Attempt(task));
+        Assert.Single(rig.Gets("a.bytes"));
+        Assert.Equal(content[..manifestSize], File.ReadAllBytes(task.localFile));
     }
 
     [Fact]
@@ -168,6 +189,27 @@ public sealed class DownloadTaskTests : IDisposable
     }
 
     [Fact]
+    public void A_transfer_stopped_and_begun_again_before_its_routine_saw_the_stop_resumes_without_failing()
+    {
+        var task = rig.Task("a.bytes", content);
+        var rule = rig.Server.Faults.On("/files/a.bytes", new Fault { Method = "GET", StallAfterBytes = 100_000, ForFirst = 1 });
+        task.BeginDownload(Completed);
+        Assert.True(rig.RunUntil(() => task.downloadedBytes == 100_000), "the transfer never got under way");
+
+        // Within one frame, as a manager's Stop and Begin would: the stop aborts the transfer at once.
+        task.Stop();
+        Assert.True(task.BeginDownload(Completed), "a stopped task was not taken back");
+        Assert.True(rig.RunUntil(() => callbacks.Count > 0), "the attempt never called back");
+
+        Assert.Equal(1, rule.Hits);
+        Assert.Equal(TaskState.Succeed, Assert.Single(callbacks).State);
+        Assert.Equal(0, task.failedTimes);
+        Assert.Empty(rig.Lines("文件下载失败："));
+        Assert.Equal("bytes=100000-", rig.Gets("a.bytes")[^1].Range);
+        Assert.Equal(content, File.ReadAllBytes(task.localFile));
+    }
+
+    [Fact]
     public void A_probe_that_gets_no_answer_ends_at_the_time_out_and_the_next_attempt_probes_again()
     {
         var task = rig.Task("a.bytes", content);
@@ -214,6 +256,27 @@ public sealed class DownloadTaskTests : IDisposable
 
         Directory.Delete(task.tempFile);
         Assert.Equal(TaskState.Succeed, Attempt(task));
+        Assert.Equal(content, File.ReadAllBytes(task.localFile));
+    }
+
+    [Fact]
+    public void A_move_that_fails_fails_the_attempt_once_naming_both_files_and_a_later_attempt_moves_the_kept_file()
+    {
+        var task = rig.Task("a.bytes", content);
+        // A folder with something in it where the file should go: no rename can replace it.
+        Directory.CreateDirectory(task.localFile);
+        File.WriteAllText(Path.Combine(task.localFile, "in the way"), "");
+
+        Assert.Equal(TaskState.Failed, Attempt(task));
+        Assert.Equal("临时文件改名出错", task.ErrorText);
+        var failure = Assert.Single(rig.Lines("临时文件改名出错："));
+        Assert.Contains(task.tempFile, failure);
+        Assert.Contains(task.localFile, failure);
+        Assert.Equal(content, File.ReadAllBytes(task.tempFile));
+
+        Directory.Delete(task.localFile, recursive: true);
+        Assert.Equal(TaskState.Succeed, Attempt(task));
+        Assert.Single(rig.Gets("a.bytes"));
         Assert.Equal(content, File.ReadAllBytes(task.localFile));
     }
 

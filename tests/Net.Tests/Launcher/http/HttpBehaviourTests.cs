@@ -14,13 +14,15 @@ public sealed class HttpBehaviourTests : IDisposable
     private readonly MemoryLogSink log = new();
     private readonly List<(bool ok, string text)> reports = [];
     private readonly SimulatedFrameClock clock = new(0);
+    private readonly ManualClock wall = new();
     private readonly GameHost host;
 
     public HttpBehaviourTests()
     {
-        // Host time stands still unless a test moves it, so the 5 s deadline never decides a real-network test by accident.
+        // Host time stands still unless a test moves it, so the 5 s deadline never decides a real-network test by
+        // accident; nor does the client's own 2000 ms limit, which runs on the host's wall clock.
         LauncherState.Reset();
-        host = new GameHost(clock);
+        host = new GameHost(clock, wall);
     }
 
     public void Dispose()
@@ -37,6 +39,17 @@ public sealed class HttpBehaviourTests : IDisposable
     private (bool ok, string text) Report()
     {
         Assert.True(Pump.Frames(host, () => reports.Count > 0), "the exchange never reported");
+        return Assert.Single(reports);
+    }
+
+    /// <summary>Once the server holds the exchange on purpose, moves the client's clock past its 2000 ms limit until it reports.</summary>
+    private (bool ok, string text) ReportAfterTheClientLimit()
+    {
+        Assert.True(Pump.Frames(host, () =>
+        {
+            if (loopback.Server.Faults.Holding > 0 && wall.Armed > 0) wall.Advance(TimeSpan.FromMilliseconds(2000));
+            return reports.Count > 0;
+        }), "the exchange never reported");
         return Assert.Single(reports);
     }
 
@@ -92,12 +105,13 @@ public sealed class HttpBehaviourTests : IDisposable
     [Fact]
     public void A_stall_that_the_client_time_out_ends_first_reports_the_client_text()
     {
-        // Real time must pass here: the client's own 2000 ms limit is what ends the attempt.
+        // The client's own 2000 ms limit ends the attempt, long before the host's 5 s.
         loopback.Server.Faults.On("/stall", new Fault { Stall = true });
 
         Start(loopback.Server.UrlOf("/stall"));
 
-        Assert.Equal((false, "The operation has timed out."), Report());
+        Assert.Equal((false, "The operation has timed out."), ReportAfterTheClientLimit());
+        Assert.Equal(0, host.Time.Elapsed);
     }
 
     [Fact]
@@ -108,7 +122,7 @@ public sealed class HttpBehaviourTests : IDisposable
 
         Start(url);
 
-        Assert.Equal((false, "The operation has timed out."), Report());
+        Assert.Equal((false, "The operation has timed out."), ReportAfterTheClientLimit());
     }
 
     [Theory]
