@@ -187,6 +187,9 @@ public sealed class PublishPlan
                 throw new PublishRefusedException($"--release {given} is not above release {previous} already in the server tree; players who have it would refuse this one");
             return given;
         }
+        // One more would wrap round to a number below every one players hold, and they would refuse it for ever.
+        if (previous == long.MaxValue)
+            throw new PublishRefusedException($"release {previous} in the server tree is the largest number a release can have; no release can follow it");
         // The clock keeps numbers growing even when the tree is published afresh somewhere else.
         return Math.Max(previous + 1, (options.Now ?? DateTimeOffset.UtcNow).ToUnixTimeSeconds());
     }

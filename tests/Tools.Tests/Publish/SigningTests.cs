@@ -189,6 +189,20 @@ public sealed class SigningTests : IDisposable
     }
 
     [Fact]
+    public void After_the_largest_release_number_a_publish_is_refused_rather_than_numbered_below_it()
+    {
+        MakeKey();
+        var release = Path.Combine(fixture.Server, "branch0", ReleaseDocument.FileName);
+        Assert.Equal(0, fixture.Run("--sign-with", PrivateKey, "--release", long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture)).Code);
+
+        var (code, _, error) = fixture.Run("--sign-with", PrivateKey);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"release {long.MaxValue} in the server tree is the largest number a release can have", error);
+        Assert.Equal(long.MaxValue, ReleaseDocument.Parse(File.ReadAllBytes(release)).Release);
+    }
+
+    [Fact]
     public void A_certificate_authority_ships_in_the_package_and_the_build_names_it_but_its_key_never_does()
     {
         using var authorityKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
