@@ -171,7 +171,11 @@ public sealed class SigningTests : IDisposable
         var planted = ReleaseDocument.Parse(File.ReadAllBytes(release));
         File.WriteAllBytes(release, new ReleaseDocument
         {
-            Release = long.MaxValue - 1, Expires = planted.Expires, Branch = 0, Manifest = planted.Manifest, Files = planted.Files,
+            Release = long.MaxValue - 1,
+            Expires = planted.Expires,
+            Branch = 0,
+            Manifest = planted.Manifest,
+            Files = planted.Files,
         }.ToBytes());
 
         var (code, _, notices) = fixture.Run("--sign-with", PrivateKey);
