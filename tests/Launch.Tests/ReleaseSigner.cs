@@ -21,8 +21,12 @@ internal sealed class ReleaseSigner : IDisposable
     public static void Trust(LaunchRig rig, params ReleaseSigner[] signers) =>
         rig.BuildConfig["m_ReleaseKeys"] = new JsonArray([.. signers.Select(s => JsonValue.Create(s.PublicPem))]);
 
-    /// <summary>Describes and signs the branch's tree: its manifest's bytes and every file the manifest lists.</summary>
-    public ReleaseDocument Sign(LaunchRig rig, long release, DateTimeOffset? expires = null, int branch = 0)
+    /// <summary>
+    /// Describes and signs the branch's tree: its manifest's bytes and every file the manifest lists, or what
+    /// <paramref name="describe"/> makes of that list (a publish gone wrong).
+    /// </summary>
+    public ReleaseDocument Sign(LaunchRig rig, long release, DateTimeOffset? expires = null, int branch = 0,
+        Func<IEnumerable<KeyValuePair<string, byte[]>>, IEnumerable<KeyValuePair<string, byte[]>>>? describe = null)
     {
         var tree = Tree(rig, branch);
         var manifest = File.ReadAllBytes(Path.Combine(tree, "logicbytes.txt"));
@@ -30,7 +34,7 @@ internal sealed class ReleaseSigner : IDisposable
             .Split("\r\n", StringSplitOptions.RemoveEmptyEntries)
             .Select(line => line.Split('\t')[0])
             .Select(path => KeyValuePair.Create(path, File.ReadAllBytes(Path.Combine(tree, path))));
-        var document = ReleaseDocument.Describe(release, expires ?? Later, branch, "", manifest, files);
+        var document = ReleaseDocument.Describe(release, expires ?? Later, branch, "", manifest, describe?.Invoke(files) ?? files);
         var bytes = document.ToBytes();
         File.WriteAllBytes(Path.Combine(tree, ReleaseDocument.FileName), bytes);
         File.WriteAllBytes(Path.Combine(tree, ReleaseDocument.SignatureFileName), ReleaseKeys.Sign(Key, bytes));

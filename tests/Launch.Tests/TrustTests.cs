@@ -35,6 +35,36 @@ public sealed class TrustTests : IDisposable
         Assert.Equal("42", rig.Host.Preferences.GetString(ResourcesModel.AcceptedReleaseKey, ""));
     }
 
+    private const string Extra = "logicbytes/Extra.dll.bytes";
+
+    [Theory]
+    [InlineData("names a file the manifest does not list", "release 5 lists 3 files, the manifest 2")]
+    [InlineData("leaves out a file the manifest lists", "logicbytes/GameSupport.dll.bytes is not in release 5")]
+    [InlineData("gives a file another size", "bytes in the manifest but")]
+    public void A_signed_manifest_is_not_used_when_its_release_describes_other_files(string release, string mismatch)
+    {
+        using var publisher = new ReleaseSigner();
+        rig.Ship(GameFiles.Build(1));
+        rig.Serve(GameFiles.Build(2));
+        publisher.Sign(rig, release: 5, describe: files => release switch
+        {
+            "names a file the manifest does not list" => [.. files, KeyValuePair.Create(Extra, new byte[] { 1 })],
+            "leaves out a file the manifest lists" => files.Where(f => f.Key != "logicbytes/" + GameFiles.Support),
+            _ => files.Select(f => f.Key == "logicbytes/" + GameFiles.Support ? KeyValuePair.Create(f.Key, (byte[])[.. f.Value, 0]) : f),
+        });
+        ReleaseSigner.Trust(rig, publisher);
+        rig.StartServer();
+        rig.Start();
+
+        rig.RunFor(8);
+
+        Assert.False(rig.GameStarted);
+        Assert.Contains(rig.Log.MessagesAt(LogLevel.Error), m => m.Contains("/branch0/logicbytes.txt rejected: ", StringComparison.Ordinal)
+            && m.Contains(mismatch, StringComparison.Ordinal));
+        Assert.True(rig.Lines("http地址:releaseUrl").Count >= 2, "the release was not asked for again");
+        Assert.DoesNotContain(rig.Server.Requests, r => r.Path.Contains("/logicbytes/", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_build_naming_no_key_launches_as_before_after_one_warning_that_updates_are_not_authenticated()
     {

@@ -63,7 +63,7 @@ public sealed class DevelopmentCertificate
         if (File.Exists(certificate) && File.Exists(key))
         {
             var kept = X509Certificate2.CreateFromPemFile(certificate, key);
-            if (kept.NotAfter >= DateTime.Now.AddDays(1) && kept.Issuer == authority.Subject) return kept;
+            if (kept.NotAfter >= DateTime.Now.AddDays(1) && IssuedBy(kept, authority)) return kept;
             kept.Dispose();
         }
         var issued = Issue(authority, "localhost", ["localhost"], [IPAddress.Loopback, IPAddress.IPv6Loopback]);
@@ -71,6 +71,17 @@ public sealed class DevelopmentCertificate
         using var issuedKey = issued.GetECDsaPrivateKey()!;
         WriteSecret(key, issuedKey.ExportPkcs8PrivateKeyPem());
         return issued;
+    }
+
+    // By the signature, not the name: an authority made afresh has the same name as the one before it,
+    // and a certificate of the old one would be refused by every player that ships the new one.
+    private static bool IssuedBy(X509Certificate2 certificate, X509Certificate2 authority)
+    {
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.Add(authority);
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        return chain.Build(certificate);
     }
 
     /// <summary>A server certificate signed by <paramref name="authority"/> (which must hold its key) for exactly the names given.</summary>

@@ -51,7 +51,7 @@ public static class PublishCommand
                     SigningKeyPem = signingKey is null ? null : ReadText(signingKey, "--sign-with"),
                     TrustedKeys = [.. (parsed.GetValue(trustKeyOption) ?? []).Select(f => ReadText(f, "--trust-key"))],
                     Release = parsed.GetValue(releaseOption),
-                    PreviousRelease = server is null ? 0 : Publisher.LatestRelease(server.FullName),
+                    EarlierServer = server?.FullName,
                     ValidFor = TimeSpan.FromDays(parsed.GetValue(validDaysOption)),
                     CertificateAuthorityPem = parsed.GetValue(authorityOption) is { } authority ? ReadText(authority, "--ca-certificate") : null,
                     LaunchArtFolder = settings.LaunchArt is { } art ? Path.GetFullPath(Path.Combine(settingsFile.DirectoryName!, art)) : null,

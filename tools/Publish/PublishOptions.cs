@@ -30,8 +30,8 @@ public sealed record PublishOptions
     /// <summary>The release number to give; null takes the current Unix time, or one above the last release when that is higher.</summary>
     public long? Release { get; init; }
 
-    /// <summary>The highest release number already in the server tree (0 when there is none); a new one must be above it.</summary>
-    public long PreviousRelease { get; init; }
+    /// <summary>A server tree written before (null: none). A new release must go above every release in it that a key of the package signed.</summary>
+    public string? EarlierServer { get; init; }
 
     /// <summary>How long the release documents stay good; players refuse them after that.</summary>
     public TimeSpan ValidFor { get; init; } = TimeSpan.FromDays(30);

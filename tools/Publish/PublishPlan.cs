@@ -81,7 +81,8 @@ public sealed class PublishPlan
         if (settings.Game != null) package.Add(OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.GameIdResource), settings.Game));
 
         if (options.ValidFor <= TimeSpan.Zero) throw new PublishRefusedException("--valid-days must be above 0: a release that is already expired helps nobody");
-        var release = ReleaseNumber(options, signer != null);
+        var previous = signer != null && options.EarlierServer is { } earlier ? Publisher.LatestRelease(earlier, build.ReleaseKeys, notices.Add) : 0;
+        var release = ReleaseNumber(options, previous, signer != null);
         var expires = (options.Now ?? DateTimeOffset.UtcNow) + options.ValidFor;
         var releases = new Dictionary<string, ReleaseDocument>();
         var server = new List<OutputFile>
@@ -172,7 +173,7 @@ public sealed class PublishPlan
         }
     }
 
-    private static long? ReleaseNumber(PublishOptions options, bool signing)
+    private static long? ReleaseNumber(PublishOptions options, long previous, bool signing)
     {
         if (!signing)
         {
@@ -182,12 +183,15 @@ public sealed class PublishPlan
         if (options.Release is { } given)
         {
             if (given < 1) throw new PublishRefusedException($"--release {given}: a release number is 1 or more");
-            if (given <= options.PreviousRelease)
-                throw new PublishRefusedException($"--release {given} is not above release {options.PreviousRelease} already in the server tree; players who have it would refuse this one");
+            if (given <= previous)
+                throw new PublishRefusedException($"--release {given} is not above release {previous} already in the server tree; players who have it would refuse this one");
             return given;
         }
+        // One more would wrap round to a number below every one players hold, and they would refuse it for ever.
+        if (previous == long.MaxValue)
+            throw new PublishRefusedException($"release {previous} in the server tree is the largest number a release can have; no release can follow it");
         // The clock keeps numbers growing even when the tree is published afresh somewhere else.
-        return Math.Max(options.PreviousRelease + 1, (options.Now ?? DateTimeOffset.UtcNow).ToUnixTimeSeconds());
+        return Math.Max(previous + 1, (options.Now ?? DateTimeOffset.UtcNow).ToUnixTimeSeconds());
     }
 
     public static string Manifest(IEnumerable<ShippedFile> files) => ManifestText.Format(files.Select(f => f.ManifestLine));

@@ -27,16 +27,29 @@ public static class Publisher
         WriteAll(directory, plan.ServerFiles);
     }
 
-    /// <summary>The highest release number among the release documents in a server tree; 0 when it holds none.</summary>
-    public static long LatestRelease(string directory)
+    /// <summary>
+    /// The highest release number among the release documents in a server tree that one of
+    /// <paramref name="releaseKeys"/> signed; 0 when it holds none. A document nobody of them signed may have
+    /// been planted by whoever can write the served tree: its number is passed over, with a notice, so that
+    /// it can never make the next signed release larger than players could ever see surpassed.
+    /// </summary>
+    public static long LatestRelease(string directory, IEnumerable<string> releaseKeys, Action<string> notice)
     {
         if (!Directory.Exists(directory)) return 0;
+        using var keys = ReleaseKeys.FromPem(releaseKeys);
         var latest = 0L;
         foreach (var path in Directory.EnumerateFiles(directory, ReleaseDocument.FileName, new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 3 }))
         {
+            var bytes = File.ReadAllBytes(path);
+            var signature = Path.Combine(Path.GetDirectoryName(path)!, ReleaseDocument.SignatureFileName);
+            if (!File.Exists(signature) || !keys.Verify(bytes, File.ReadAllBytes(signature)))
+            {
+                notice($"{path} is not signed by a release key the package names; its release {ClaimedRelease(bytes)} is not counted");
+                continue;
+            }
             try
             {
-                latest = Math.Max(latest, ReleaseDocument.Parse(File.ReadAllBytes(path)).Release);
+                latest = Math.Max(latest, ReleaseDocument.Parse(bytes).Release);
             }
             catch (ReleaseDocumentException failure)
             {
@@ -44,6 +57,18 @@ public static class Publisher
             }
         }
         return latest;
+    }
+
+    private static string ClaimedRelease(byte[] bytes)
+    {
+        try
+        {
+            return ReleaseDocument.Parse(bytes).Release.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (ReleaseDocumentException)
+        {
+            return "(unreadable)";
+        }
     }
 
     // A file whose bytes are already there is left alone: its modification time, and so the "Last-Modified"

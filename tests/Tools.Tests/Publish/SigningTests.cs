@@ -161,6 +161,52 @@ public sealed class SigningTests : IDisposable
     }
 
     [Fact]
+    public void Only_a_release_signed_by_a_key_of_the_package_sets_the_next_number()
+    {
+        MakeKey();
+        var tree = Path.Combine(fixture.Server, "branch0");
+        var release = Path.Combine(tree, ReleaseDocument.FileName);
+        Assert.Equal(0, fixture.Run("--sign-with", PrivateKey).Code);
+        // Whoever can write the served tree plants a number next to the largest one; signed, it would leave no room above it.
+        var planted = ReleaseDocument.Parse(File.ReadAllBytes(release));
+        File.WriteAllBytes(release, new ReleaseDocument
+        {
+            Release = long.MaxValue - 1,
+            Expires = planted.Expires,
+            Branch = 0,
+            Manifest = planted.Manifest,
+            Files = planted.Files,
+        }.ToBytes());
+
+        var (code, _, notices) = fixture.Run("--sign-with", PrivateKey);
+
+        Assert.Equal(0, code);
+        Assert.InRange(ReleaseDocument.Parse(File.ReadAllBytes(release)).Release, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 5);
+        Assert.Contains($"{release} is not signed by a release key the package names; its release {long.MaxValue - 1} is not counted", notices);
+
+        // A key the package still trusts (a rotation) vouches for its releases: the next one goes above them.
+        var newKey = Path.Combine(KeyFolder, "new.pem");
+        Assert.Equal(0, PublishCommand.Run(["make-key", "--private-key", newKey], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, fixture.Run("--sign-with", PrivateKey, "--release", "9000000000").Code);
+        Assert.Equal(0, fixture.Run("--sign-with", newKey, "--trust-key", PublicKey).Code);
+        Assert.Equal(9000000001, ReleaseDocument.Parse(File.ReadAllBytes(release)).Release);
+    }
+
+    [Fact]
+    public void After_the_largest_release_number_a_publish_is_refused_rather_than_numbered_below_it()
+    {
+        MakeKey();
+        var release = Path.Combine(fixture.Server, "branch0", ReleaseDocument.FileName);
+        Assert.Equal(0, fixture.Run("--sign-with", PrivateKey, "--release", long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture)).Code);
+
+        var (code, _, error) = fixture.Run("--sign-with", PrivateKey);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"release {long.MaxValue} in the server tree is the largest number a release can have", error);
+        Assert.Equal(long.MaxValue, ReleaseDocument.Parse(File.ReadAllBytes(release)).Release);
+    }
+
+    [Fact]
     public void A_certificate_authority_ships_in_the_package_and_the_build_names_it_but_its_key_never_does()
     {
         using var authorityKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);

@@ -96,6 +96,24 @@ public sealed class ServerCertificateTests : IDisposable
     }
 
     [Fact]
+    public void A_new_development_authority_gets_a_server_certificate_of_its_own()
+    {
+        var folder = Path.Combine(scratch, "certificates");
+        var first = DevelopmentCertificate.LoadOrCreate(folder);
+        // The authority is made afresh (its files removed, or about to expire); its name stays the same.
+        File.Delete(first.AuthorityPath);
+
+        var second = DevelopmentCertificate.LoadOrCreate(folder);
+
+        using var authority = X509Certificate2.CreateFromPem(File.ReadAllText(second.AuthorityPath));
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.Add(authority);
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        Assert.True(chain.Build(second.Server), "the server certificate is not signed by the authority a package would ship");
+    }
+
+    [Fact]
     public async Task The_certificate_folder_may_not_lie_in_the_served_tree()
     {
         var root = Path.Combine(scratch, "root");
