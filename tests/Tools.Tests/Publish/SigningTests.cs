@@ -173,6 +173,7 @@ public sealed class SigningTests : IDisposable
         {
             Release = long.MaxValue - 1,
             Expires = planted.Expires,
+            Game = planted.Game,
             Branch = 0,
             Manifest = planted.Manifest,
             Files = planted.Files,
