@@ -82,6 +82,15 @@ public sealed class AttackTests : IDisposable
                 t.rig.VersionSettings("""{ "0": "{origin}/branch3" }""");
             },
             "describes branch 3 language \"\", not this client's branch 0", ReleaseRequest),
+        // The publisher signs several games with one key; the other game's tree has the attacker's code.
+        ["a release signed with the right key for another game"] = new(
+            t =>
+            {
+                t.ServeAttackerFile(GameFiles.Logic);
+                t.RewriteServedManifest(GameFiles.Logic);
+                t.publisher.Sign(t.rig, GoodRelease + 1, game: "rocket");
+            },
+            "/branch0/release.json is for game \"rocket\", not this client's game \"tavo\"", ReleaseRequest),
         ["an expired release"] = new(
             t => t.publisher.Sign(t.rig, GoodRelease + 1, expires: LaunchRig.WallOrigin.AddHours(-1)),
             "expired at", ReleaseRequest, Outdated: true),

@@ -23,10 +23,12 @@ internal sealed class ReleaseSigner : IDisposable
 
     /// <summary>
     /// Describes and signs the branch's tree: its manifest's bytes and every file the manifest lists, or what
-    /// <paramref name="describe"/> makes of that list (a publish gone wrong).
+    /// <paramref name="describe"/> makes of that list (a publish gone wrong), as a release of <paramref name="game"/>
+    /// (by default the game of a build that ships no game id, like the rig's).
     /// </summary>
     public ReleaseDocument Sign(LaunchRig rig, long release, DateTimeOffset? expires = null, int branch = 0,
-        Func<IEnumerable<KeyValuePair<string, byte[]>>, IEnumerable<KeyValuePair<string, byte[]>>>? describe = null)
+        Func<IEnumerable<KeyValuePair<string, byte[]>>, IEnumerable<KeyValuePair<string, byte[]>>>? describe = null,
+        string game = PackageLayout.DefaultGameId)
     {
         var tree = Tree(rig, branch);
         var manifest = File.ReadAllBytes(Path.Combine(tree, "logicbytes.txt"));
@@ -34,7 +36,7 @@ internal sealed class ReleaseSigner : IDisposable
             .Split("\r\n", StringSplitOptions.RemoveEmptyEntries)
             .Select(line => line.Split('\t')[0])
             .Select(path => KeyValuePair.Create(path, File.ReadAllBytes(Path.Combine(tree, path))));
-        var document = ReleaseDocument.Describe(release, expires ?? Later, branch, "", manifest, describe?.Invoke(files) ?? files);
+        var document = ReleaseDocument.Describe(release, expires ?? Later, game, branch, "", manifest, describe?.Invoke(files) ?? files);
         var bytes = document.ToBytes();
         File.WriteAllBytes(Path.Combine(tree, ReleaseDocument.FileName), bytes);
         File.WriteAllBytes(Path.Combine(tree, ReleaseDocument.SignatureFileName), ReleaseKeys.Sign(Key, bytes));

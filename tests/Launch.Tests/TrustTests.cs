@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using DirerAdaVEZ;
 using Host.Logging;
+using Host.Resources;
 using Launcher;
 using Launcher.Contract;
 
@@ -63,6 +64,30 @@ public sealed class TrustTests : IDisposable
             && m.Contains(mismatch, StringComparison.Ordinal));
         Assert.True(rig.Lines("http地址:releaseUrl").Count >= 2, "the release was not asked for again");
         Assert.DoesNotContain(rig.Server.Requests, r => r.Path.Contains("/logicbytes/", StringComparison.Ordinal));
+    }
+
+    // A build's game is its "Game" resource, not the default that a build without one takes itself for.
+    [Theory]
+    [InlineData("rocket", true)]
+    [InlineData(PackageLayout.DefaultGameId, false)]
+    public void A_build_that_ships_a_game_id_takes_only_releases_of_that_game(string signedFor, bool accepted)
+    {
+        using var publisher = new ReleaseSigner();
+        var files = GameFiles.Build(1);
+        rig.Ship(files);
+        rig.Serve(files);
+        File.WriteAllText(Path.Combine(rig.Folders.TextFolder, PackageLayout.GameIdResource + FolderTextResources.Extension), "rocket");
+        publisher.Sign(rig, release: 5, game: signedFor);
+        ReleaseSigner.Trust(rig, publisher);
+        rig.StartServer();
+        rig.Start();
+
+        rig.RunUntil(() => rig.Player.Controller is { Outcome: not LaunchOutcome.Launching }, seconds: 8);
+
+        Assert.Equal(accepted, rig.GameStarted);
+        Assert.Contains(rig.Server.Requests, r => r.Query.Contains("game=rocket", StringComparison.Ordinal));
+        if (!accepted)
+            Assert.Contains(rig.Log.MessagesAt(LogLevel.Error), m => m.EndsWith($"is for game \"{signedFor}\", not this client's game \"rocket\"", StringComparison.Ordinal));
     }
 
     [Fact]

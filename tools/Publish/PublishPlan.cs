@@ -85,6 +85,8 @@ public sealed class PublishPlan
         var release = ReleaseNumber(options, previous, signer != null);
         var expires = (options.Now ?? DateTimeOffset.UtcNow) + options.ValidFor;
         var releases = new Dictionary<string, ReleaseDocument>();
+        // The game the package's player takes itself for: without a "Game" resource it is the default one.
+        var game = settings.Game ?? PackageLayout.DefaultGameId;
         var server = new List<OutputFile>
         {
             OutputFile.Text(VersionServerSettingsFile, VersionServerSettings(branches, options.ResourceOrigin)),
@@ -100,7 +102,7 @@ public sealed class PublishPlan
             server.AddRange(serverLogic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
             if (signer == null) continue;
             // Signed over the very bytes that are written, so what the player fetches is what was signed.
-            var document = ReleaseDocument.Describe(release!.Value, expires, branch, language, manifest.Content,
+            var document = ReleaseDocument.Describe(release!.Value, expires, game, branch, language, manifest.Content,
                 serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)));
             var bytes = document.ToBytes();
             server.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));

@@ -35,7 +35,7 @@ public sealed partial class VersionConfigEx
 
     private const string ResourceName = PackageLayout.BuildConfigurationResource;
     private const string GameResourceName = PackageLayout.GameIdResource;
-    private const string DefaultGameId = "tavo";
+    private const string DefaultGameId = PackageLayout.DefaultGameId;
 
     private static VersionConfigEx? config;
 

@@ -39,6 +39,9 @@ public static class PackageLayout
     /// <summary>The text resource of the game id, taken whole.</summary>
     public const string GameIdResource = "Game";
 
+    /// <summary>The game id of a build that ships no "Game" resource.</summary>
+    public const string DefaultGameId = "tavo";
+
     /// <summary>A table's path relative to a store: "config/" plus its name and ".txt".</summary>
     public static string TablePath(string table) => ConfigFolder + table + TableExtension;
 

@@ -6,7 +6,7 @@ namespace Launcher.Contract;
 
 /// <summary>
 /// The release document the publish tool writes beside each tree's "logicbytes.txt" and signs: which
-/// release this is (a number that only grows), until when it may be used, which tree it belongs to, and
+/// release this is (a number that only grows), until when it may be used, which game and tree it belongs to, and
 /// the SHA-256 and size of the manifest and of every file the manifest lists. The player checks the
 /// signature over the exact bytes first and reads them only then.
 /// </summary>
@@ -30,6 +30,12 @@ public sealed class ReleaseDocument
     /// <summary>The first moment at which the document is no longer good (whole seconds, UTC).</summary>
     public required DateTimeOffset Expires { get; init; }
 
+    /// <summary>
+    /// The game id the build ships (its "Game" text resource, taken whole): one key may sign several games,
+    /// and a tree of one must not pass for the same branch and language of another.
+    /// </summary>
+    public required string Game { get; init; }
+
     /// <summary>The branch whose tree the document describes.</summary>
     public required int Branch { get; init; }
 
@@ -43,9 +49,10 @@ public sealed class ReleaseDocument
     public required IReadOnlyDictionary<string, FileDigest> Files { get; init; }
 
     /// <summary>Describes one tree: its manifest's bytes and the files it lists, by relative path.</summary>
-    public static ReleaseDocument Describe(long release, DateTimeOffset expires, int branch, string language,
+    public static ReleaseDocument Describe(long release, DateTimeOffset expires, string game, int branch, string language,
         ReadOnlySpan<byte> manifest, IEnumerable<KeyValuePair<string, byte[]>> files)
     {
+        if (game.Length == 0) throw new ArgumentException("a release names the game it is for", nameof(game));
         var digests = new OrderedDictionary<string, FileDigest>(StringComparer.Ordinal);
         foreach (var (path, content) in files)
             if (!digests.TryAdd(path, FileDigest.Of(content)))
@@ -54,6 +61,7 @@ public sealed class ReleaseDocument
         {
             Release = release,
             Expires = WholeSeconds(expires),
+            Game = game,
             Branch = branch,
             Language = language,
             Manifest = FileDigest.Of(manifest),
@@ -73,6 +81,7 @@ public sealed class ReleaseDocument
             writer.WriteNumber("format", CurrentFormat);
             writer.WriteNumber("release", Release);
             writer.WriteString("expires", Expires.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
+            writer.WriteString("game", Game);
             writer.WriteNumber("branch", Branch);
             writer.WriteString("language", Language);
             writer.WritePropertyName("manifest");
@@ -124,6 +133,7 @@ public sealed class ReleaseDocument
             {
                 Release = release,
                 Expires = Time(Required(members, "expires", JsonValueKind.String).GetString()!),
+                Game = GameOf(members),
                 Branch = (int)branch,
                 Language = members.TryGetValue("language", out var language) ? Text(language, "language") : "",
                 Manifest = Digest(Required(members, "manifest", JsonValueKind.Object), "manifest"),
@@ -165,6 +175,13 @@ public sealed class ReleaseDocument
 
     private static string Text(JsonElement value, string name) =>
         value.ValueKind == JsonValueKind.String ? value.GetString()! : throw new ReleaseDocumentException($"{name} must be a string");
+
+    // A document for no game in particular would pass for every game its key signs.
+    private static string GameOf(Dictionary<string, JsonElement> members)
+    {
+        var game = Required(members, "game", JsonValueKind.String).GetString()!;
+        return game.Length > 0 ? game : throw new ReleaseDocumentException("game must not be empty");
+    }
 
     private static FileDigest Digest(JsonElement element, string where)
     {

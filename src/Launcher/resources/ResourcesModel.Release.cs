@@ -138,7 +138,7 @@ public sealed partial class ResourcesModel
         return false;
     }
 
-    /// <summary>The release, once it is signed by a key of the build, readable, for this tree, current and not older than one accepted before; else null.</summary>
+    /// <summary>The release, once it is signed by a key of the build, readable, for this game and tree, current and not older than one accepted before; else null.</summary>
     private ReleaseDocument? Accept(byte[] bytes, byte[] signature, int branch)
     {
         if (releaseKeys == null)
@@ -159,6 +159,13 @@ public sealed partial class ResourcesModel
         catch (ReleaseDocumentException failure)
         {
             HostLog.Error($"release document {releaseUrl} cannot be read: {failure.Message}");
+            return null;
+        }
+        // The game id the version check sends: a build without a "Game" resource is the default game on both.
+        var game = VersionConfigEx.Get()?.gameId ?? PackageLayout.DefaultGameId;
+        if (release.Game != game)
+        {
+            HostLog.Error($"release document {releaseUrl} is for game \"{release.Game}\", not this client's game \"{game}\"");
             return null;
         }
         if (release.Branch != branch || release.Language != Id)

@@ -7,7 +7,7 @@ public sealed class ReleaseDocumentTests
 {
     private static readonly DateTimeOffset Expiry = new(2026, 3, 1, 12, 30, 15, TimeSpan.Zero);
 
-    private static ReleaseDocument Sample() => ReleaseDocument.Describe(7, Expiry.AddTicks(1234), 3, "en",
+    private static ReleaseDocument Sample() => ReleaseDocument.Describe(7, Expiry.AddTicks(1234), "rocket", 3, "en",
         Encoding.UTF8.GetBytes("manifest"),
         [KeyValuePair.Create("logicbytes/B.dll.bytes", new byte[] { 1, 2 }), KeyValuePair.Create("logicbytes/A.dll.bytes", new byte[] { 3 })]);
 
@@ -18,7 +18,7 @@ public sealed class ReleaseDocumentTests
 
         var read = ReleaseDocument.Parse(written.ToBytes());
 
-        Assert.Equal((7L, Expiry, 3, "en"), (read.Release, read.Expires, read.Branch, read.Language));
+        Assert.Equal((7L, Expiry, "rocket", 3, "en"), (read.Release, read.Expires, read.Game, read.Branch, read.Language));
         Assert.Equal(FileDigest.Of(Encoding.UTF8.GetBytes("manifest")), read.Manifest);
         Assert.Equal(["logicbytes/B.dll.bytes", "logicbytes/A.dll.bytes"], read.Files.Keys);
         Assert.Equal(new FileDigest("a12871fee210fb8619291eaea194581cbd2531e4b23759d225f6806923f63222", 2), read.Files["logicbytes/B.dll.bytes"]);
@@ -36,7 +36,9 @@ public sealed class ReleaseDocumentTests
 
     // Written with ' for ", so the table stays readable.
     private const string Digest = "{ 'sha256': '039058c6f2c0cb492c533b0a4d14ef77cc0f78abccced5287d84a1a2011cfb81', 'size': 2 }";
-    private const string Head = "'format': 1, 'release': 5, 'expires': '2026-03-01T12:30:15Z', 'branch': 0, 'manifest': " + Digest;
+    private const string Start = "'format': 1, 'release': 5, 'expires': '2026-03-01T12:30:15Z', ";
+    private const string Tail = "'branch': 0, 'manifest': " + Digest;
+    private const string Head = Start + "'game': 'rocket', " + Tail;
 
     private static byte[] Json(string text) => Encoding.UTF8.GetBytes(text.Replace('\'', '"'));
 
@@ -55,6 +57,12 @@ public sealed class ReleaseDocumentTests
     [InlineData("{ " + Head + ", 'files': { 'a': " + Digest + ", 'a': " + Digest + " } }", "files gives \"a\" twice")]
     [InlineData("{ " + Head + ", 'files': { '': " + Digest + " } }", "empty path")]
     [InlineData("{ " + Head + ", 'files': {}, 'language': 3 }", "language must be a string")]
+    // A document that names no game would pass for every game its key signs.
+    [InlineData("{ " + Start + Tail + ", 'files': {} }", "game is missing")]
+    [InlineData("{ " + Start + "'game': '', " + Tail + ", 'files': {} }", "game must not be empty")]
+    [InlineData("{ " + Start + "'game': 7, " + Tail + ", 'files': {} }", "game must be a string")]
+    [InlineData("{ " + Start + "'game': null, " + Tail + ", 'files': {} }", "game must be a string")]
+    [InlineData("{ " + Head + ", 'files': {}, 'game': 'tavo' }", "the document gives \"game\" twice")]
     public void A_document_that_cannot_be_read_is_refused_naming_the_member_at_fault(string text, string problem)
     {
         var failure = Assert.Throws<ReleaseDocumentException>(() => ReleaseDocument.Parse(Json(text)));
@@ -69,5 +77,15 @@ public sealed class ReleaseDocumentTests
 
         Assert.Equal(5, read.Release);
         Assert.Equal("", read.Language);
+    }
+
+    [Fact]
+    public void A_release_names_its_game_and_keeps_it_letter_for_letter()
+    {
+        var written = ReleaseDocument.Describe(1, Expiry, "Rocket ", 0, "", [], []);
+
+        Assert.Contains("\"game\": \"Rocket \"", Encoding.UTF8.GetString(written.ToBytes()));
+        Assert.Equal("Rocket ", ReleaseDocument.Parse(written.ToBytes()).Game);
+        Assert.Throws<ArgumentException>(() => ReleaseDocument.Describe(1, Expiry, "", 0, "", [], []));
     }
 }

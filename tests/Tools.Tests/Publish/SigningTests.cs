@@ -90,6 +90,26 @@ public sealed class SigningTests : IDisposable
         Assert.Equal((0, "Verified OK"), (status, output.Trim()));
     }
 
+    // The player compares the document's game with its own game id, the package's "Game" resource or the default without one.
+    [Theory]
+    [InlineData("rocket", "rocket")]
+    [InlineData(null, PackageLayout.DefaultGameId)]
+    public void Every_release_names_the_game_its_package_takes_itself_for(string? game, string named)
+    {
+        if (game == null) fixture.Settings.Remove("game");
+        else fixture.Settings["game"] = game;
+        fixture.Settings["languages"] = new JsonObject { ["en"] = "English", ["fr"] = "Français" };
+        fixture.Settings["defaultLanguage"] = "en";
+        using var key = ReleaseKeys.CreatePrivateKey();
+
+        var plan = fixture.Plan(new PublishOptions { GameBin = fixture.GameBin, SigningKeyPem = key.ExportPkcs8PrivateKeyPem() });
+
+        Assert.Equal(2, plan.Releases.Count);
+        Assert.All(plan.Releases.Values, release => Assert.Equal(named, release.Game));
+        var resource = plan.PackageFiles.SingleOrDefault(f => f.Path == PackageLayout.TextResourcePath(PackageLayout.GameIdResource));
+        Assert.Equal(game, resource == null ? null : Encoding.UTF8.GetString(resource.Content));
+    }
+
     [Fact]
     public void A_key_made_by_openssl_signs_and_the_package_names_its_public_key_and_every_trusted_one()
     {
@@ -173,6 +193,7 @@ public sealed class SigningTests : IDisposable
         {
             Release = long.MaxValue - 1,
             Expires = planted.Expires,
+            Game = planted.Game,
             Branch = 0,
             Manifest = planted.Manifest,
             Files = planted.Files,
