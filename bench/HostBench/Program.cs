@@ -10,6 +10,7 @@ const int Components = 10_000;
 const int WarmupFrames = 500;
 const int MeasuredFrames = 2_000;
 const int Rounds = 5;
+const int WarmupStretchMs = 200;
 const double Target = 3.0;
 
 Host.Logging.HostLog.ConsoleEnabled = false;
@@ -26,12 +27,14 @@ var only = Array.IndexOf(args, "--scenario") is var at && at >= 0 && at + 1 < ar
 if (only >= 0) scenarios = [scenarios[only]];
 
 var rows = new List<string>();
+var warmups = new List<int>();
 var worst = 0.0;
 foreach (var (name, plainName, routines) in scenarios)
 {
     using var host = new HostFrames(Components, routines);
     var plain = new PlainFrames(Components, routines);
     // Alternate the two in rounds so that a noisy spell on the machine touches both alike.
+    var stretches = WarmUp(host.Frame, plain.Frame);
     var hostMedians = new List<double>();
     var plainMedians = new List<double>();
     for (var round = 0; round < Rounds; round++)
@@ -46,6 +49,8 @@ foreach (var (name, plainName, routines) in scenarios)
     var roundRatios = hostMedians.Zip(plainMedians, (h, p) => h / p).ToList();
     worst = Math.Max(worst, ratio);
     Console.WriteLine($"{name}: host {hostUs:F1} us/frame, plain {plainUs:F1} us/frame, ratio {ratio:F2} (rounds {roundRatios.Min():F2} to {roundRatios.Max():F2})");
+    Console.WriteLine(FormattableString.Invariant($"  warm-up {stretches} stretches; rounds host [{string.Join(", ", hostMedians.Select(m => m.ToString("F1", CultureInfo.InvariantCulture)))}], plain [{string.Join(", ", plainMedians.Select(m => m.ToString("F1", CultureInfo.InvariantCulture)))}]"));
+    warmups.Add(stretches);
     rows.Add(FormattableString.Invariant(
         $"| {name} | {hostUs:F1} ({hostMedians.Min():F1} to {hostMedians.Max():F1}) | {plainName} | {plainUs:F1} ({plainMedians.Min():F1} to {plainMedians.Max():F1}) | {ratio:F2} ({roundRatios.Min():F2} to {roundRatios.Max():F2}) |"));
 }
@@ -55,6 +60,7 @@ var report = new StringBuilder()
     .AppendLine()
     .AppendLine(CultureInfo.InvariantCulture, $"Headless host (`SimulatedFrameClock`, no display), {Components:N0} components overriding `OnFrame`, against a plain `for` loop making the same calls.")
     .AppendLine(CultureInfo.InvariantCulture, $"Each figure is the median over {Rounds} alternating rounds of the median of {MeasuredFrames:N0} frames, after {WarmupFrames} warm-up frames per round.")
+    .AppendLine(CultureInfo.InvariantCulture, $"Before its rounds each row runs both sides in turn, {WarmupStretchMs} ms each, until the JIT has compiled nothing new for two such stretches (it took {string.Join(", ", warmups)} stretches for the rows in order), so that no round runs on code still waiting to be optimised.")
     .AppendLine(CultureInfo.InvariantCulture, $"Target: the host costs no more than {Target:F0}x the plain loop.")
     .AppendLine()
     .AppendLine(CultureInfo.InvariantCulture, $"- Machine: {Environment.ProcessorCount} logical cores, {RuntimeInformation.OSDescription.Trim()}, {RuntimeInformation.ProcessArchitecture}")
@@ -77,6 +83,30 @@ Directory.CreateDirectory(Path.GetDirectoryName(output)!);
 File.WriteAllText(output, report.ToString());
 Console.WriteLine($"written to {output}");
 return worst <= Target ? 0 : 1;
+
+// Tiered compilation holds back its optimised code until about 100 ms have passed without a new method,
+// and 500 frames take only 10 to 100 ms here: with the per-round warm-up alone, the first round ran partly
+// on unoptimised code on both sides. So before the rounds both sides run, in turn, until the JIT has had
+// nothing new to compile for two whole stretches; the count of stretches it took goes into the report.
+static int WarmUp(Action host, Action plain)
+{
+    const int MaxStretches = 40;
+    var stretches = 0;
+    for (var quiet = 0; quiet < 2 && stretches < MaxStretches; stretches++)
+    {
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        RunFor(host, TimeSpan.FromMilliseconds(WarmupStretchMs));
+        RunFor(plain, TimeSpan.FromMilliseconds(WarmupStretchMs));
+        quiet = System.Runtime.JitInfo.GetCompiledMethodCount() == compiled ? quiet + 1 : 0;
+    }
+    return stretches;
+}
+
+static void RunFor(Action frame, TimeSpan span)
+{
+    var began = Stopwatch.GetTimestamp();
+    while (Stopwatch.GetElapsedTime(began) < span) frame();
+}
 
 static double MedianMicroseconds(Action frame)
 {

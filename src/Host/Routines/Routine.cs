@@ -13,6 +13,7 @@ public sealed class Routine
     private IEnumerator<Wait?>? top;
     private Stack<IEnumerator<Wait?>>? parents;
     private readonly RoutineRunner runner;
+    // What the routine waits for; null for the next frame.
     private Wait? waiting;
     private bool stepping;
     // The work behind a work wait, kept beside it so that the per-frame poll goes straight to the work.
@@ -112,7 +113,9 @@ public sealed class Routine
                     continue;
                 case null:
                 case Wait.FrameWait:
-                    waiting = Wait.NextFrame;
+                    // Null waits for the next frame as NextFrame does, and storing it costs no write barrier:
+                    // most routines pass here every frame.
+                    waiting = null;
                     waitingOn = null;
                     return;
                 case var other:

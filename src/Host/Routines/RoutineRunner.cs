@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Host.Scenes;
 
 namespace Host.Routines;
@@ -69,8 +70,10 @@ internal sealed class RoutineRunner
     public void ResumeAll()
     {
         // Routines started during this pass wait for the next one: they have already run their first step.
-        var count = routines.Count;
-        for (var i = 0; i < count; i++) routines[i].Resume();
+        // The span is the list's array as it stands now: one that outgrows it moves to a new array and leaves
+        // this one as it was, and ended routines leave the list only at the frame's cleanup point (an entry is
+        // null only when a routine ended the host, and so that cleanup, in the middle of this pass).
+        foreach (var routine in CollectionsMarshal.AsSpan(routines)) routine?.Resume();
     }
 
     /// <summary>Called by a routine when it ends, so that a frame in which none ended skips the sweep.</summary>

@@ -18,17 +18,40 @@ namespace Host.Scenes;
 public abstract class Component
 {
     private bool enabled = true;
+    private bool started;
+    private bool awake = true;
+    private bool ownerActive;
+    private bool alive = true;
 
-    internal bool started;
     internal bool enabledCalled;
+
+    // The five states above folded into one, kept current by their setters: the frame's walks ask it of
+    // every component every frame, and one field is cheaper to ask than five behind calls.
+    internal bool takesFrameCalls;
 
     // False while a template copy is being wired: the component is in the scene's lists but its creation
     // call has not run, so nothing (enable refreshes, starts) may call it yet.
-    internal bool awake = true;
+    internal bool Awake
+    {
+        get => awake;
+        set
+        {
+            awake = value;
+            RefreshFrameCalls();
+        }
+    }
 
     // A copy of Owner.IsActiveInHierarchy that the scene keeps current, so that the frame's walks over
     // thousands of components read it here instead of visiting every owner (and its parents) each frame.
-    internal bool ownerActive;
+    internal bool OwnerActive
+    {
+        get => ownerActive;
+        set
+        {
+            ownerActive = value;
+            RefreshFrameCalls();
+        }
+    }
 
     // The routines this component hosts, chained through the routines themselves (no allocation per
     // component), so that destroying it stops them without a scan of the scene's.
@@ -41,10 +64,26 @@ public abstract class Component
     public GameHost GameHost => Owner.Scene.Host;
 
     /// <summary>False from the moment the component or its object is destroyed.</summary>
-    public bool IsAlive { get; internal set; } = true;
+    public bool IsAlive
+    {
+        get => alive;
+        internal set
+        {
+            alive = value;
+            RefreshFrameCalls();
+        }
+    }
 
     /// <summary>True once <see cref="OnStarted"/> has been called.</summary>
-    public bool HasStarted => started;
+    public bool HasStarted
+    {
+        get => started;
+        internal set
+        {
+            started = value;
+            RefreshFrameCalls();
+        }
+    }
 
     /// <summary>True for a component that is alive; false for none or a destroyed one.</summary>
     public static bool IsLive(Component? component) => component is { IsAlive: true };
@@ -56,6 +95,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            RefreshFrameCalls();
             if (IsAlive) Owner.Scene.RefreshEnabled(this);
         }
     }
@@ -64,7 +104,7 @@ public abstract class Component
     public bool IsActiveAndEnabled => IsAlive && enabled && Owner.IsActiveInHierarchy;
 
     /// <summary>What the frame's walks ask: started, and still alive, enabled and on an active object.</summary>
-    internal bool TakesFrameCalls => started && awake && IsAlive && enabled && ownerActive;
+    private void RefreshFrameCalls() => takesFrameCalls = started && awake && alive && enabled && ownerActive;
 
     /// <summary>Starts a routine that this component hosts; it is resumed once per frame on the main thread.</summary>
     public RoutineHandle StartRoutine(IEnumerator<Wait?> body, string? name = null) =>

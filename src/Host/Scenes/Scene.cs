@@ -7,7 +7,7 @@ namespace Host.Scenes;
 /// Lists are only appended to during a frame and compacted at the frame's cleanup point, so a walk by
 /// index is safe while components are added or destroyed under it.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     private readonly List<SceneObject> objects = [];
     private readonly List<Component> all = [];
@@ -56,7 +56,7 @@ public sealed class Scene
     {
         if (!component.IsAlive) return;
         var wasEnabled = component.enabledCalled;
-        var wasAwake = component.awake;
+        var wasAwake = component.Awake;
         component.IsAlive = false;
         dirty = true;
         Routines.StopAll(component);
@@ -116,9 +116,9 @@ public sealed class Scene
     internal void AttachDormant(SceneObject owner, Component component)
     {
         if (!owner.IsAlive) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object {owner.Name}");
-        component.awake = false;
+        component.Awake = false;
         component.Owner = owner;
-        component.ownerActive = owner.IsActiveInHierarchy;
+        component.OwnerActive = owner.IsActiveInHierarchy;
         owner.AddComponentEntry(component);
         all.Add(component);
         if (Overrides(component, nameof(Component.OnFrame))) perFrame.Add(component);
@@ -130,8 +130,8 @@ public sealed class Scene
     /// <summary>Runs the creation call of a dormant component and, when it is active and enabled, its enable call.</summary>
     internal void Awaken(Component component)
     {
-        if (component.awake || !component.IsAlive) return;
-        component.awake = true;
+        if (component.Awake || !component.IsAlive) return;
+        component.Awake = true;
         try
         {
             component.OnCreated();
@@ -151,7 +151,7 @@ public sealed class Scene
 
     internal void RefreshEnabled(Component component)
     {
-        if (!component.awake) return;
+        if (!component.Awake) return;
         var shouldRun = component.IsActiveAndEnabled;
         if (shouldRun == component.enabledCalled) return;
         component.enabledCalled = shouldRun;
@@ -170,7 +170,7 @@ public sealed class Scene
 
     private static void MirrorActive(SceneObject node, bool active)
     {
-        foreach (var c in node.Components) c.ownerActive = active;
+        foreach (var c in node.Components) c.OwnerActive = active;
         foreach (var child in node.Children) MirrorActive(child, active && child.Active);
     }
 
@@ -198,72 +198,22 @@ public sealed class Scene
         {
             var c = toStart[i];
             if (!c.IsAlive) continue;
-            if (!c.awake || !c.IsActiveAndEnabled)
+            if (!c.Awake || !c.IsActiveAndEnabled)
             {
                 toStart[waiting++] = c; // starts when it first becomes active and enabled
                 continue;
             }
-            c.started = true;
+            c.HasStarted = true;
             Guard(c, static x => x.OnStarted());
         }
         toStart.RemoveRange(waiting, count - waiting);
     }
 
-    internal void RunPerFrame()
-    {
-        // Entries added during the walk are not visited: they have not started yet.
-        var count = perFrame.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = perFrame[i];
-            if (!c.TakesFrameCalls) continue;
-            try
-            {
-                c.OnFrame();
-            }
-            catch (Exception failure)
-            {
-                // One failing component must not stop the frame for the others.
-                Logging.HostLog.Error(failure);
-            }
-        }
-    }
+    internal void RunPerFrame() => Walk(perFrame, new FrameCall());
 
-    internal void RunLatePerFrame()
-    {
-        var count = latePerFrame.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = latePerFrame[i];
-            if (!c.TakesFrameCalls) continue;
-            try
-            {
-                c.OnLateFrame();
-            }
-            catch (Exception failure)
-            {
-                Logging.HostLog.Error(failure);
-            }
-        }
-    }
+    internal void RunLatePerFrame() => Walk(latePerFrame, new LateFrameCall());
 
-    internal void Draw(Drawing.IPainter painter)
-    {
-        var count = drawing.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = drawing[i];
-            if (!c.TakesFrameCalls) continue;
-            try
-            {
-                c.OnDraw(painter);
-            }
-            catch (Exception failure)
-            {
-                Logging.HostLog.Error(failure);
-            }
-        }
-    }
+    internal void Draw(Drawing.IPainter painter) => Walk(drawing, new DrawCall(painter));
 
     /// <summary>Drops destroyed objects and components from the lists; the frame's one cleanup point.</summary>
     internal void Compact()

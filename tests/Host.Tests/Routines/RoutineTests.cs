@@ -232,6 +232,28 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void Routines_started_mid_pass_that_outgrow_the_list_wait_and_the_pass_still_reaches_the_rest()
+    {
+        IEnumerator<Wait?> Spawner()
+        {
+            yield return null;
+            // Far past the list's room, so that it moves to a larger array in the middle of the pass.
+            for (var i = 0; i < 40; i++) holder.StartRoutine(Frames($"new{i}.", 2));
+        }
+        holder.StartRoutine(Spawner());
+        holder.StartRoutine(Frames("after", 3));
+        journal.Clear();
+
+        host.RunFrame();
+        Assert.Equal(41, journal.Count);
+        Assert.Equal("after1", journal[^1]); // reached once, after the additions
+        journal.Clear();
+
+        host.RunFrame();
+        Assert.Equal(41, journal.Count(e => e.EndsWith(".1", StringComparison.Ordinal) || e == "after2"));
+    }
+
+    [Fact]
     public void Stopping_all_routines_of_one_component_leaves_another_components_routines_alone()
     {
         var neighbour = host.Scene.Create("neighbour").AddComponent<Holder>();

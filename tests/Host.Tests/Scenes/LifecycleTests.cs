@@ -105,6 +105,62 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Components_added_during_a_walk_that_outgrow_its_list_wait_and_the_walk_still_reaches_the_rest()
+    {
+        using var host = Hosts.Simulated();
+        var journal = new List<string>();
+        string[] tags = ["a", "b", "c"];
+        var recorders = tags.Select(tag => host.Scene.Create(tag).AddComponent<Recorder>()).ToArray();
+        foreach (var (recorder, tag) in recorders.Zip(tags))
+        {
+            recorder.Journal = journal;
+            recorder.Tag = tag;
+        }
+        host.RunFrame();
+        journal.Clear();
+        // Far past the list's room, so that it moves to a larger array in the middle of the walk; b then destroys
+        // c, which the walk has not reached yet.
+        recorders[0].DuringFrame = a =>
+        {
+            a.DuringFrame = null;
+            for (var i = 0; i < 40; i++)
+            {
+                var added = a.Owner.AddComponent<Recorder>();
+                added.Journal = journal;
+                added.Tag = "n";
+            }
+        };
+        recorders[1].DuringFrame = b =>
+        {
+            b.DuringFrame = null;
+            host.Scene.Destroy(recorders[2]);
+        };
+
+        host.RunFrame();
+
+        Assert.Equal(["a.frame", "b.frame", "c.disabled", "c.destroyed", "a.late", "b.late"], journal);
+        journal.Clear();
+        host.RunFrame();
+        Assert.Equal(40, journal.Count(e => e == "n.frame"));
+    }
+
+    [Fact]
+    public void A_component_that_ends_the_host_in_its_frame_call_leaves_the_rest_of_the_walk_uncalled_and_nothing_failing()
+    {
+        using var host = Hosts.Simulated();
+        using var log = new Logging.MemoryLogSink();
+        var ender = host.Scene.Create("a").AddComponent<Recorder>();
+        var later = Enumerable.Range(0, 5).Select(i => host.Scene.Create($"b{i}").AddComponent<Recorder>()).ToArray();
+        host.RunFrame();
+        ender.DuringFrame = _ => host.Dispose();
+
+        host.RunFrame();
+
+        Assert.All(later, r => Assert.Equal(1, r.Journal.Count(e => e == "c.frame")));
+        Assert.Empty(log.MessagesAt(Logging.LogLevel.Error));
+    }
+
+    [Fact]
     public void A_component_on_an_inactive_object_waits_to_be_enabled_and_started_until_the_object_is_active()
     {
         using var host = Hosts.Simulated();
