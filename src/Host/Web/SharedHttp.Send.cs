@@ -9,7 +9,8 @@ public static partial class SharedHttp
     /// <summary>
     /// Sends a request once and follows its redirects here rather than inside the pool: only to http and
     /// https addresses, never from https down to plain http, at most <see cref="MaxRedirects"/> of them, and
-    /// with the cookies that <paramref name="cookies"/> holds, those set by a redirect included. A redirect
+    /// with the cookies that <paramref name="cookies"/> holds, those set by a redirect included; credentials
+    /// go on only to the scheme, host and port they were first sent to. A redirect
     /// that cannot be followed fails as <see cref="WebAddressException"/>. The response's
     /// <see cref="HttpResponseMessage.RequestMessage"/> is the last request sent.
     /// </summary>
@@ -84,8 +85,9 @@ public static partial class SharedHttp
             keepsBody = false;
         }
         var hop = new HttpRequestMessage(method, next) { Version = previous.Version, VersionPolicy = previous.VersionPolicy };
+        var sameOrigin = SameOrigin(previous.RequestUri!, next);
         foreach (var (name, values) in previous.Headers.NonValidated)
-            if (!name.Equals("Cookie", StringComparison.OrdinalIgnoreCase)) hop.Headers.TryAddWithoutValidation(name, values);
+            if (Carried(name, sameOrigin)) hop.Headers.TryAddWithoutValidation(name, values);
         if (keepsBody && previous.Content != null)
         {
             var body = new ByteArrayContent(await previous.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false));
@@ -94,6 +96,20 @@ public static partial class SharedHttp
         }
         return hop;
     }
+
+    /// <summary>
+    /// Whether a header of one request goes on to the request that follows its redirect. Cookies come from the
+    /// exchange's own jar for each address; credentials, and a host named by hand, belong to the server they were
+    /// meant for, so a server cannot collect them by redirecting to one of its own.
+    /// </summary>
+    private static bool Carried(string header, bool sameOrigin) =>
+        !header.Equals("Cookie", StringComparison.OrdinalIgnoreCase)
+        && (sameOrigin || !(header.Equals("Authorization", StringComparison.OrdinalIgnoreCase)
+            || header.Equals("Proxy-Authorization", StringComparison.OrdinalIgnoreCase)
+            || header.Equals("Host", StringComparison.OrdinalIgnoreCase)));
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        Uri.Compare(a, b, UriComponents.Scheme | UriComponents.Host | UriComponents.StrongPort, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) == 0;
 
     private static void AttachCookies(HttpRequestMessage hop, CookieContainer cookies)
     {

@@ -218,7 +218,16 @@ internal ref struct ReplyScanner
         if (quoted.IndexOfAny('\\', '{') < 0) return quoted[1..^1].ToString();
         var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(Since(start)));
         reader.Read();
-        return reader.GetString();
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            // Half a surrogate pair escaped: JSON to the reader, but no text; the mapper refuses it the same way.
+            at = start;
+            throw Fault("a name that escapes half a surrogate pair");
+        }
     }
 
     private void SkipString()

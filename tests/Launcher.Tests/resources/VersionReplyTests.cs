@@ -83,6 +83,11 @@ public sealed class VersionReplyTests
     [InlineData("{ \"resource_url\": { \"0\": \"http://a\" }, \"downAsset\": \"many\" }", "not a version reply")]
     [InlineData("{ \"resource_url\": { \"0\": \"http://a\" }, \"VersionCount\": 1.5 }", "not a version reply")]
     [InlineData("{ \"resource_url\": { \"0\": \"http://a\" }, \"downUrl\": 7 }", "not a version reply")]
+    // Half a surrogate pair escaped in a name or a text cannot be read as a text: the mapper refuses such a reply
+    // whole, so walking it where it lies must refuse it too, as bad JSON, and not throw out of the reply's callback.
+    [InlineData("{ \"resource_url\": { \"0\": \"http://a\" }, \"\\ud800\": 1 }", "not a version reply")]
+    [InlineData("{ \"resource_url\": { \"0\": \"http://a\", \"\\udc00x\": \"http://b\" } }", "not a version reply")]
+    [InlineData("{ \"resource_url\": { \"0\": \"http://a\" }, \"ResourceAward\": \"\\ud800\" }", "not a version reply")]
     public void A_member_of_the_wrong_type_or_a_resource_server_that_is_not_on_the_web_makes_the_reply_unusable(string reply, string problemEnd)
     {
         Assert.Null(VersionReply.Map(reply, 0, needsResourceServer: true, out var problem));

@@ -60,6 +60,30 @@ public sealed class SharedHttpTests
         Assert.Equal(server.Url("/third"), response.RequestMessage!.RequestUri!.AbsoluteUri);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Credentials_follow_a_redirect_on_the_same_host_and_never_to_another(bool toAnotherHost)
+    {
+        HostileServer? server = null;
+        // The same loopback listener under another name is another host to the client.
+        server = new HostileServer(r => r.Target == "/start"
+            ? RawAnswer.Redirect(toAnotherHost ? server!.Url("/there").Replace("127.0.0.1", "localhost", StringComparison.Ordinal) : "/there")
+            : new RawAnswer.Reply(200, "ok"));
+        using var _ = server;
+        using var request = new HttpRequestMessage(HttpMethod.Get, server.Url("/start"));
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer secret");
+        request.Headers.TryAddWithoutValidation("Proxy-Authorization", "Basic c2VjcmV0");
+        request.Headers.TryAddWithoutValidation("Range", "bytes=3-");
+
+        using var response = await SharedHttp.SendAsync(request, null, CancellationToken.None);
+
+        var followed = server.Requests[^1];
+        Assert.Equal(("/there", "bytes=3-"), (followed.Target, followed.Header("Range")));
+        Assert.Equal(toAnotherHost ? null : "Bearer secret", followed.Header("Authorization"));
+        Assert.Equal(toAnotherHost ? null : "Basic c2VjcmV0", followed.Header("Proxy-Authorization"));
+    }
+
     [Fact]
     public async Task A_307_sends_the_same_method_and_body_again()
     {
