@@ -143,7 +143,6 @@ public sealed partial class DownloadTask
         attemptUnderWay = false;
     }
 
-    /// <summary>The most the temporary file may hold: the announced length, never more than the caller expects; 0 sets no limit.</summary>
     /// <summary>
     /// The length at which the temporary file is whole: the server's, or the manifest's where that is smaller.
     /// Nothing past the manifest's size is ever written, so against a server whose file is longer a temporary
@@ -152,6 +151,7 @@ public sealed partial class DownloadTask
     /// </summary>
     private long CompleteLength() => remoteLength > 0 && expectedLength > 0 ? Math.Min(remoteLength, expectedLength) : remoteLength;
 
+    /// <summary>The most the temporary file may hold: the announced length, never more than the caller expects; 0 sets no limit.</summary>
     private long LengthLimit()
     {
         if (remoteLength > 0 && expectedLength > 0) return Math.Min(remoteLength, expectedLength);
