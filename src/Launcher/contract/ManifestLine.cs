@@ -39,12 +39,14 @@ public readonly record struct ManifestLine(string RelativePath, string Extension
     /// <summary>
     /// Why the player could not use this line, or null when it can: its files would leave the store, its
     /// path and extension do not name one file directly in <see cref="Folder"/> (see <see cref="Problem"/>),
-    /// or its MD5 is not 32 lower-case hexadecimal digits, which a computed digest could never match.
+    /// or its size is negative or its MD5 not 32 lower-case hexadecimal digits, which no file could ever match.
     /// </summary>
     public string? Unusable()
     {
         if (!StaysInStore) return $"\"{RelativePath}\" or its name \"{FileName}{Extension}\" leads outside the store";
         if (Problem(RelativePath, Extension) is { } problem) return $"\"{RelativePath}\" with \"{Extension}\": {problem}";
+        // No file has a negative length: such an entry would be downloaded again for ever.
+        if (Size < 0) return $"the size of \"{RelativePath}\" is negative: {Size.ToString(CultureInfo.InvariantCulture)}";
         if (!IsDigest(Md5)) return $"the MD5 of \"{RelativePath}\" is not 32 lower-case hexadecimal digits: \"{Shown(Md5)}\"";
         return null;
     }

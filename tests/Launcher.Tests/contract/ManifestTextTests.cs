@@ -85,6 +85,14 @@ public sealed class ManifestTextTests
     }
 
     [Fact]
+    public void A_negative_size_rejects_the_whole_text()
+    {
+        var failure = Assert.Throws<FormatException>(() => ManifestText.Parse(B + "\r\nlogicbytes/X.dll.bytes\t.bytes\t-1\t" + new string('0', 32)));
+
+        Assert.StartsWith("line 2: the size of \"logicbytes/X.dll.bytes\" is negative: -1", failure.Message);
+    }
+
+    [Fact]
     public void What_the_publisher_writes_reads_back_as_the_same_lines()
     {
         ManifestLine[] lines =
