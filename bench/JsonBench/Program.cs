@@ -70,7 +70,7 @@ static int Child(string side)
     var generated = side != Reflective;
     if (side == Warmed)
     {
-        LauncherJsonWarmUp.Start();
+        Host.Loop.Workers.Run(LauncherJsonWarmUp.ReadSamples);
         Thread.Sleep(WarmUpHeadStart);
     }
 

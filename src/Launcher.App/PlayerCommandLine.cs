@@ -81,14 +81,20 @@ internal sealed class PlayerCommandLine
         HelpName = "FILE.png",
     };
 
+    private readonly Option<string?> frameTimes = new("--frame-times")
+    {
+        Description = "Write how long each frame of the launch took, up to the game's start, to this file (tab-separated); for benchmarks",
+        HelpName = "FILE",
+    };
+
     public PlayerCommandLine()
     {
-        foreach (var folder in new[] { package, data, versionUrl, launchScreenshot, screenshot })
+        foreach (var folder in new[] { package, data, versionUrl, launchScreenshot, screenshot, frameTimes })
             folder.Validators.Add(RequireValue);
         versionUrl.Validators.Add(RequireAbsoluteUrl);
         Command = new RootCommand("The game's player: brings the game's logic up to date and starts it.")
         {
-            headless, platform, package, data, language, versionUrl, readLocalManifest, headlessLimit, frameStep, launchScreenshot, screenshot,
+            headless, platform, package, data, language, versionUrl, readLocalManifest, headlessLimit, frameStep, launchScreenshot, screenshot, frameTimes,
         };
     }
 
@@ -113,6 +119,7 @@ internal sealed class PlayerCommandLine
         FrameStep = parsed.GetValue(frameStep),
         ScreenshotPath = parsed.GetValue(screenshot),
         LaunchScreenshotPath = parsed.GetValue(launchScreenshot),
+        FrameTimesPath = parsed.GetValue(frameTimes),
     };
 
     private static HostPlatform ParsePlatform(ArgumentResult result)

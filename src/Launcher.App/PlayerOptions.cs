@@ -28,6 +28,9 @@ public sealed record PlayerOptions
     /// <summary>Saves the window as a PNG file once the game has run for a moment, then ends (see <see cref="PlayerScreenshots"/>).</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Writes how long each frame of the launch took to this file once the launch is over (see <see cref="LaunchFrameTimes"/>).</summary>
+    public string? FrameTimesPath { get; init; }
+
     /// <summary>Saves the launch window as a PNG file as it turns to loading the game.</summary>
     public string? LaunchScreenshotPath { get; init; }
 

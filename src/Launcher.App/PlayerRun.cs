@@ -24,6 +24,7 @@ public sealed class PlayerRun : IDisposable
     private readonly FileLogSink? logFile;
     private readonly string? dataFolderProblem;
     private readonly PlayerScreenshots screenshots;
+    private readonly LaunchFrameTimes? frameTimes;
 
     /// <param name="options">What the command line asked for.</param>
     /// <param name="display">Where frames are shown; the run owns it from here on.</param>
@@ -54,6 +55,7 @@ public sealed class PlayerRun : IDisposable
         }
         options.Host.ApplyTo(Host, saveFolderWritable: dataFolderProblem == null);
         screenshots = new PlayerScreenshots(Host, options.LaunchScreenshotPath, options.ScreenshotPath);
+        if (options.FrameTimesPath != null) frameTimes = new LaunchFrameTimes(options.FrameTimesPath);
         HostLog.Info($"player: platform {Host.Platform}, package {folders.PackageFolder}, data {folders.SaveFolder}");
         Host.Boot(BuildScene, typeof(LoadDll).Assembly);
     }
@@ -150,6 +152,7 @@ public sealed class PlayerRun : IDisposable
     public PlayerExit? Check()
     {
         if (Exit != null) return Exit;
+        frameTimes?.BetweenFrames(Controller, Controller is { Outcome: not LaunchOutcome.Launching });
         if (options.Headless) Exit = HeadlessEnd();
         else if (screenshots.Requested && screenshots.TakeDue(Controller is { Outcome: not LaunchOutcome.Launching })) Exit = PlayerExit.Success;
         return Exit;

@@ -7,11 +7,11 @@ namespace Launch.Tests;
 public sealed class PlayerOptionsTests
 {
     private static readonly string[] EveryOption =
-        ["--headless", "--platform", "--package", "--data", "--language", "--version-url", "--read-local-manifest", "--headless-limit", "--frame-step", "--screenshot"];
+        ["--headless", "--platform", "--package", "--data", "--language", "--version-url", "--read-local-manifest", "--headless-limit", "--frame-step", "--screenshot", "--frame-times"];
 
     [Theory]
-    [InlineData("space", new[] { "--version-url", "http://v.test/center/appversion_new.php/?", "--package", "/games/pkg", "--data", "/saves", "--platform", "ios", "--language", "zh-TW", "--headless-limit", "2.5", "--frame-step", "0.25", "--screenshot", "shot.png" })]
-    [InlineData("equals", new[] { "--version-url=http://v.test/center/appversion_new.php/?", "--package=/games/pkg", "--data=/saves", "--platform=ios", "--language=zh-TW", "--headless-limit=2.5", "--frame-step=0.25", "--screenshot=shot.png" })]
+    [InlineData("space", new[] { "--version-url", "http://v.test/center/appversion_new.php/?", "--package", "/games/pkg", "--data", "/saves", "--platform", "ios", "--language", "zh-TW", "--headless-limit", "2.5", "--frame-step", "0.25", "--screenshot", "shot.png", "--frame-times", "frames.tsv" })]
+    [InlineData("equals", new[] { "--version-url=http://v.test/center/appversion_new.php/?", "--package=/games/pkg", "--data=/saves", "--platform=ios", "--language=zh-TW", "--headless-limit=2.5", "--frame-step=0.25", "--screenshot=shot.png", "--frame-times=frames.tsv" })]
     public void Every_option_takes_its_value_after_a_space_or_an_equals_sign(string form, string[] args)
     {
         var options = PlayerOptions.Parse([.. args, "--headless", "--read-local-manifest"]);
@@ -26,6 +26,7 @@ public sealed class PlayerOptionsTests
             HeadlessLimit = TimeSpan.FromSeconds(2.5),
             FrameStep = 0.25,
             ScreenshotPath = "shot.png",
+            FrameTimesPath = "frames.tsv",
         }, options);
     }
 

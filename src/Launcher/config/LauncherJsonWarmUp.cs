@@ -1,10 +1,9 @@
-using Host.Loop;
 using Host.Text;
 
 namespace Launcher;
 
 /// <summary>
-/// Reads one sample of each JSON record on a worker at start-up, so that the serializer's own code for them
+/// Reads one sample of each JSON record on a worker at start-up (see <see cref="LaunchWarmUp"/>), so that the serializer's own code for them
 /// is compiled before the launch needs it. Generated contracts spare the reflection, but the first read of the
 /// build configuration still compiled some four hundred methods of the serializer, most of it for the record's
 /// numbers, flags, enumerations and vector: close to a tenth of a second inside the first frames. The worker
@@ -19,9 +18,6 @@ public static class LauncherJsonWarmUp
         """;
 
     private const string SampleReply = """{"notice_flag": null, "resource_url": {"0": ""}, "downAsset": 1, "VersionCount": 0}""";
-
-    [BeforeSplash]
-    public static void Start() => Workers.Run(ReadSamples);
 
     internal static void ReadSamples()
     {

@@ -39,6 +39,19 @@ public sealed partial class LoadDll : Component
 
     protected override void OnStarted()
     {
+        // The code of the launch compiles on a worker meanwhile; the frames go on while it does.
+        if (LaunchWarmUp.Pending is { IsDone: false } warmUp) StartRoutine(BeginAfter(warmUp), nameof(BeginAfter));
+        else Begin();
+    }
+
+    private IEnumerator<Wait?> BeginAfter(IPendingWork warmUp)
+    {
+        yield return Wait.For(warmUp);
+        Begin();
+    }
+
+    private void Begin()
+    {
         GameHost.FixCulture("en-US");
         SharedHttp.SetConnectionLimit(100);
         AotSdkUtility.Instance.Init();

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Globalization;
+using LaunchFrames;
+
+// The frames of a whole launch of the real player that downloads an update (package with version 1 of the
+// sample game, server with version 2), from the first frame to the one in which the game starts: headless
+// and in a window under Xvfb, in alternation, several times. Every launch is checked (version 2 started, the
+// downloaded files equal the published ones) and the verdict judges the longest frame of every run.
+//   dotnet build Launcher.slnx -c Release && dotnet run -c Release --project bench/LaunchFrames -- [--side NAME=PATH/Launcher.App.dll]... [--runs N] [--output FILE]
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+const double GoalMs = 50;
+
+var repo = RepositoryRoot();
+var sides = new List<(string Name, string Player)>();
+var runs = 5;
+var output = Path.Combine(repo, "bench", "results", "launch-frames.md");
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--side" when i + 1 < args.Length && args[i + 1].Split('=', 2) is [var name, var path]:
+            sides.Add((name, Path.GetFullPath(path)));
+            i++;
+            break;
+        case "--runs" when i + 1 < args.Length:
+            runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--output" when i + 1 < args.Length:
+            output = Path.GetFullPath(args[++i]);
+            break;
+        default:
+            Console.Error.WriteLine($"unknown argument {args[i]}");
+            return 2;
+    }
+}
+if (sides.Count == 0) sides.Add(("this build", Path.Combine(repo, "src", "Launcher.App", "bin", "Release", "net10.0", "Launcher.App.dll")));
+foreach (var (name, player) in sides)
+    if (!File.Exists(player)) throw new FileNotFoundException($"side \"{name}\": no player at {player} (build it with -c Release first)");
+
+var scratch = Directory.CreateTempSubdirectory("launch-frames-").FullName;
+try
+{
+    Console.WriteLine("== publishing version 1 into the package and version 2 onto the server");
+    using var release = Release.Publish(repo, scratch);
+    var results = new List<LaunchRun>();
+    Mode[] modes = [Mode.Headless, Mode.Window];
+    for (var round = 0; round < runs; round++)
+    {
+        // Each round turns the order around, so neither mode nor side always runs first after the other.
+        var order = round % 2 == 0 ? modes : [.. modes.Reverse()];
+        foreach (var mode in order)
+        {
+            foreach (var (side, player) in round % 2 == 0 ? sides : Enumerable.Reverse(sides))
+            {
+                var run = LaunchRun.Start(mode, side, player, release, scratch);
+                results.Add(run);
+                var longest = run.Longest;
+                Console.WriteLine($"round {round + 1}, {mode}, {side}: {run.Frames.Count} frames, longest {longest.DurationMs:0.0} ms " +
+                    $"(frame {longest.Number}, {longest.Phase}), {run.Downloaded} downloaded, {run.Seconds:0.0} s");
+            }
+        }
+    }
+
+    var lines = Report.Lines(results, sides.Select(s => s.Name).ToList(), modes, runs, GoalMs,
+        $"{Git(repo, "rev-parse --short HEAD")}{(Git(repo, "status --porcelain bench/LaunchFrames src").Length > 0 ? " (with local changes)" : "")}");
+    Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+    File.WriteAllLines(output, lines);
+    Console.WriteLine(string.Join(Environment.NewLine, lines));
+    return results.Where(r => r.Side == sides[0].Name).All(r => r.Longest.DurationMs < GoalMs) ? 0 : 1;
+}
+finally
+{
+    Directory.Delete(scratch, recursive: true);
+}
+
+static string RepositoryRoot()
+{
+    for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        if (File.Exists(Path.Combine(folder.FullName, "Launcher.slnx"))) return folder.FullName;
+    throw new DirectoryNotFoundException("the benchmark runs from inside the repository");
+}
+
+static string Git(string repo, string arguments)
+{
+    try
+    {
+        var start = new ProcessStartInfo("git", $"-C \"{repo}\" {arguments}") { RedirectStandardOutput = true, UseShellExecute = false };
+        using var git = Process.Start(start)!;
+        var text = git.StandardOutput.ReadToEnd().Trim();
+        git.WaitForExit();
+        return text;
+    }
+    catch (System.ComponentModel.Win32Exception)
+    {
+        return "unknown (git not found)";
+    }
+}
