@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Bench.Shared;
 using LaunchFrames;
 
 // The frames of a whole launch of the real player that downloads an update (package with version 1 of the
@@ -12,32 +12,9 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 const double GoalMs = 50;
 
-var repo = RepositoryRoot();
-var sides = new List<(string Name, string Player)>();
-var runs = 5;
-var output = Path.Combine(repo, "bench", "results", "launch-frames.md");
-for (var i = 0; i < args.Length; i++)
-{
-    switch (args[i])
-    {
-        case "--side" when i + 1 < args.Length && args[i + 1].Split('=', 2) is [var name, var path]:
-            sides.Add((name, Path.GetFullPath(path)));
-            i++;
-            break;
-        case "--runs" when i + 1 < args.Length:
-            runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            break;
-        case "--output" when i + 1 < args.Length:
-            output = Path.GetFullPath(args[++i]);
-            break;
-        default:
-            Console.Error.WriteLine($"unknown argument {args[i]}");
-            return 2;
-    }
-}
-if (sides.Count == 0) sides.Add(("this build", Path.Combine(repo, "src", "Launcher.App", "bin", "Release", "net10.0", "Launcher.App.dll")));
-foreach (var (name, player) in sides)
-    if (!File.Exists(player)) throw new FileNotFoundException($"side \"{name}\": no player at {player} (build it with -c Release first)");
+var repo = PlayerBench.RepositoryRoot();
+if (PlayerBench.Parse(args, repo, runs: 5, "launch-frames.md") is not { } bench) return 2;
+var (sides, runs, output) = (bench.Sides, bench.Runs, bench.Output);
 
 var scratch = Directory.CreateTempSubdirectory("launch-frames-").FullName;
 try
@@ -64,7 +41,7 @@ try
     }
 
     var lines = Report.Lines(results, sides.Select(s => s.Name).ToList(), modes, runs, GoalMs,
-        $"{Git(repo, "rev-parse --short HEAD")}{(Git(repo, "status --porcelain bench/LaunchFrames src").Length > 0 ? " (with local changes)" : "")}");
+        $"{PlayerBench.Git(repo, "rev-parse --short HEAD")}{(PlayerBench.Git(repo, "status --porcelain bench/LaunchFrames src").Length > 0 ? " (with local changes)" : "")}");
     Directory.CreateDirectory(Path.GetDirectoryName(output)!);
     File.WriteAllLines(output, lines);
     Console.WriteLine(string.Join(Environment.NewLine, lines));
@@ -75,25 +52,4 @@ finally
     Directory.Delete(scratch, recursive: true);
 }
 
-static string RepositoryRoot()
-{
-    for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        if (File.Exists(Path.Combine(folder.FullName, "Launcher.slnx"))) return folder.FullName;
-    throw new DirectoryNotFoundException("the benchmark runs from inside the repository");
-}
 
-static string Git(string repo, string arguments)
-{
-    try
-    {
-        var start = new ProcessStartInfo("git", $"-C \"{repo}\" {arguments}") { RedirectStandardOutput = true, UseShellExecute = false };
-        using var git = Process.Start(start)!;
-        var text = git.StandardOutput.ReadToEnd().Trim();
-        git.WaitForExit();
-        return text;
-    }
-    catch (System.ComponentModel.Win32Exception)
-    {
-        return "unknown (git not found)";
-    }
-}

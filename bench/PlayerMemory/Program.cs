@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Bench.Shared;
 using PlayerMemory;
 
 // Peak memory of the real player process under two loads: a 50 MB version reply, three times in a row
@@ -21,32 +21,9 @@ const long ReplyGoal = 200_000_000;
 const int HandOverFiles = 10;
 const long HandOverFileSize = 100L << 20;
 
-var repo = RepositoryRoot();
-var sides = new List<(string Name, string Player)>();
-var runs = 3;
-var output = Path.Combine(repo, "bench", "results", "player-memory.md");
-for (var i = 0; i < args.Length; i++)
-{
-    switch (args[i])
-    {
-        case "--side" when i + 1 < args.Length && args[i + 1].Split('=', 2) is [var name, var path]:
-            sides.Add((name, Path.GetFullPath(path)));
-            i++;
-            break;
-        case "--runs" when i + 1 < args.Length:
-            runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            break;
-        case "--output" when i + 1 < args.Length:
-            output = Path.GetFullPath(args[++i]);
-            break;
-        default:
-            Console.Error.WriteLine($"unknown argument {args[i]}");
-            return 2;
-    }
-}
-if (sides.Count == 0) sides.Add(("this build", Path.Combine(repo, "src", "Launcher.App", "bin", "Release", "net10.0", "Launcher.App.dll")));
-foreach (var (name, player) in sides)
-    if (!File.Exists(player)) throw new FileNotFoundException($"side \"{name}\": no player at {player} (build it with -c Release first)");
+var repo = PlayerBench.RepositoryRoot();
+if (PlayerBench.Parse(args, repo, runs: 3, "player-memory.md") is not { } bench) return 2;
+var (sides, runs, output) = (bench.Sides, bench.Runs, bench.Output);
 
 var scratch = Directory.CreateTempSubdirectory("player-memory-").FullName;
 try
@@ -102,7 +79,7 @@ try
     [
         "# Peak memory of the player: large version replies and a large hand-over",
         "",
-        $"Harness commit {Git(repo, "rev-parse --short HEAD")}{(Git(repo, "status --porcelain bench/PlayerMemory").Length > 0 ? " (with local changes to the harness)" : "")}; " +
+        $"Harness commit {PlayerBench.Git(repo, "rev-parse --short HEAD")}{(PlayerBench.Git(repo, "status --porcelain bench/PlayerMemory").Length > 0 ? " (with local changes to the harness)" : "")}; " +
         $"measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}.",
         "The figure is the kernel's peak resident set of the player process (its peak working set), headless, against a",
         "loopback version server in the benchmark's process. Each load ran " + runs + " times per side, loads and sides in alternation.",
@@ -162,27 +139,6 @@ static void CheckHandOver(PeakMemory.Run run, string log, Package package)
 
 static string Mib(long bytes) => (bytes / 1048576.0).ToString("0", CultureInfo.InvariantCulture);
 
-static string RepositoryRoot()
-{
-    for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        if (File.Exists(Path.Combine(folder.FullName, "Launcher.slnx"))) return folder.FullName;
-    throw new DirectoryNotFoundException("the benchmark runs from inside the repository");
-}
 
-static string Git(string repo, string arguments)
-{
-    try
-    {
-        var start = new ProcessStartInfo("git", $"-C \"{repo}\" {arguments}") { RedirectStandardOutput = true, UseShellExecute = false };
-        using var git = Process.Start(start)!;
-        var text = git.StandardOutput.ReadToEnd().Trim();
-        git.WaitForExit();
-        return text;
-    }
-    catch (System.ComponentModel.Win32Exception)
-    {
-        return "unknown (git not found)";
-    }
-}
 
 internal sealed record Load(string Name, Package Package, string VersionUrl, string Platform, double LimitSeconds, long Goal, Action<PeakMemory.Run, string> Check);
