@@ -149,7 +149,7 @@ public sealed partial class DownloadTask
     /// file between the two lengths could neither grow nor be moved, and every attempt would fail on it for ever.
     /// Without a server length the server's 0 stands, and any kept bytes count as too many.
     /// </summary>
-    private long CompleteLength() => remoteLength > 0 && expectedLength > 0 ? Math.Min(remoteLength, expectedLength) : remoteLength;
+    private long CompleteLength() => remoteLength > 0 ? LengthLimit() : 0;
 
     /// <summary>The most the temporary file may hold: the announced length, never more than the caller expects; 0 sets no limit.</summary>
     private long LengthLimit()
