@@ -41,7 +41,7 @@ public sealed class PlayerRun : IDisposable
             // The build names its version server in its player.json; the command line may replace it.
             LauncherSettings.Apply(new LauncherSettings
             {
-                VersionUrlOverride = options.VersionUrl ?? PlayerJson.ReadVersionUrl(folders.PackageFolder),
+                VersionUrlOverride = options.VersionUrl ?? PackagePlayerJson.ReadVersionUrl(folders.PackageFolder),
                 ReadLocalManifestOnDesktop = options.ReadLocalManifest,
                 Notice = dataFolderProblem,
             });

@@ -19,7 +19,7 @@ public sealed class PlayerJsonTests : IDisposable
     {
         File.WriteAllText(Path.Combine(package, "player.json"), json);
 
-        Assert.Equal(expected, PlayerJson.ReadVersionUrl(package));
+        Assert.Equal(expected, PackagePlayerJson.ReadVersionUrl(package));
     }
 
     [Fact]
@@ -27,7 +27,7 @@ public sealed class PlayerJsonTests : IDisposable
     {
         using var log = new MemoryLogSink();
 
-        Assert.Null(PlayerJson.ReadVersionUrl(package));
+        Assert.Null(PackagePlayerJson.ReadVersionUrl(package));
         Assert.Empty(log.Messages);
     }
 
@@ -37,7 +37,7 @@ public sealed class PlayerJsonTests : IDisposable
         using var log = new MemoryLogSink();
         File.WriteAllText(Path.Combine(package, "player.json"), """{"version_url": "http://v.test/?" """);
 
-        Assert.Null(PlayerJson.ReadVersionUrl(package));
+        Assert.Null(PackagePlayerJson.ReadVersionUrl(package));
         Assert.Contains(log.MessagesAt(LogLevel.Warning), m => m.Contains("player.json", StringComparison.Ordinal));
     }
 
@@ -46,7 +46,7 @@ public sealed class PlayerJsonTests : IDisposable
     {
         File.WriteAllText(Path.Combine(package, PlayerJson.FileName), PlayerJson.Write("Acme \"Games\"", "Rocket/2", "http://v.test:8080/center/appversion_new.php/?"));
 
-        Assert.Equal("http://v.test:8080/center/appversion_new.php/?", PlayerJson.ReadVersionUrl(package));
+        Assert.Equal("http://v.test:8080/center/appversion_new.php/?", PackagePlayerJson.ReadVersionUrl(package));
         Assert.Equal(new BuildNames("Acme \"Games\"", "Rocket_2"), BuildNames.Read(package));
     }
 

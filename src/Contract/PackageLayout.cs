@@ -1,6 +1,3 @@
-using Host.Platform;
-using Host.Resources;
-
 namespace Launcher.Contract;
 
 /// <summary>
@@ -9,16 +6,28 @@ namespace Launcher.Contract;
 /// </summary>
 public static class PackageLayout
 {
+    /// <summary>The package's read-only files; the host opens it under the same name.</summary>
+    public const string ShippedFolder = "shipped";
+
+    /// <summary>The package's built-in text resources; the host opens it under the same name.</summary>
+    public const string TextFolder = "text";
+
+    /// <summary>The package's application data folder; the host opens it under the same name.</summary>
+    public const string AppDataFolder = "data";
+
+    /// <summary>A text resource's file is its name plus this extension, as the host reads it.</summary>
+    public const string TextResourceExtension = ".txt";
+
     /// <summary>The folder under the shipped folder that holds the launcher's files, on every platform.</summary>
     public const string PlatformFolder = "android/";
 
     /// <summary>The launcher's shipped files: the local manifest, the logic files and the tables.</summary>
-    public const string ShippedRoot = HostFolders.ShippedName + "/" + PlatformFolder;
+    public const string ShippedRoot = ShippedFolder + "/" + PlatformFolder;
 
     /// <summary>The built-in text resources (the build configuration, the game id).</summary>
-    public const string TextRoot = HostFolders.TextName + "/";
+    public const string TextRoot = TextFolder + "/";
 
-    public const string AppDataRoot = HostFolders.AppDataName + "/";
+    public const string AppDataRoot = AppDataFolder + "/";
 
     /// <summary>Tables are read by name; the file is the name plus this extension.</summary>
     public const string TableExtension = ".txt";
@@ -46,5 +55,5 @@ public static class PackageLayout
     public static string TablePath(string table) => ConfigFolder + table + TableExtension;
 
     /// <summary>A text resource's path under the package.</summary>
-    public static string TextResourcePath(string name) => TextRoot + name + FolderTextResources.Extension;
+    public static string TextResourcePath(string name) => TextRoot + name + TextResourceExtension;
 }
