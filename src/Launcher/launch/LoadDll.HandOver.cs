@@ -56,7 +56,7 @@ public sealed partial class LoadDll
         var refused = 0;
         foreach (var name in AOTMetaAssemblyFiles)
         {
-            var location = GetWebRequestPath(name);
+            var location = LocationOf(name);
             HostLog.Info("dllPath:" + location);
             var isLogic = name == LogicAssemblyFile;
             var request = WebRequest.Get(location);
@@ -140,6 +140,7 @@ public sealed partial class LoadDll
     /// </summary>
     private void StartGame()
     {
+        BeginProbation();
         var registered = LoadMetadataForAOTAssemblies();
         var logic = ReadBytesFromStreamingAssets(LogicAssemblyFile);
         if (logic.Length == 0)
@@ -247,6 +248,7 @@ public sealed partial class LoadDll
         HandOverFailure = reason;
         stop = true;
         Outcome = LaunchOutcome.HandOverFailed;
+        FailProbation("the hand-over failed: " + reason);
         HandOverFailed?.Invoke(reason);
     }
 
@@ -255,6 +257,7 @@ public sealed partial class LoadDll
     {
         if (Outcome != LaunchOutcome.Launching || entry is not { HasStarted: true }) return;
         Outcome = LaunchOutcome.GameStarted;
+        GameStartedAt = GameHost.Time.Elapsed;
         GameStarted?.Invoke();
     }
 }

@@ -89,6 +89,8 @@ public sealed partial class LaunchExWin : Component
     {
         // Half a turn per second, clockwise as the player sees it.
         if (ShowCircleView) circleImg?.Turn(-180f * GameHost.Time.DeltaSeconds);
+        // A fallback notice comes just before the hand-over hides the window; it must not wait for the next refresh.
+        if (Notice() is { } pending && !ReferenceEquals(pending, shownNotice)) ShowUpdateNotice();
         var elapsed = GameHost.Time.ElapsedSeconds;
         if (elapsed - m_Time < RefreshSeconds) return;
         m_Time = elapsed;
@@ -104,10 +106,19 @@ public sealed partial class LaunchExWin : Component
     /// </summary>
     private void ShowUpdateNotice()
     {
-        var notice = (ResourcesModel.IsValid() ? ResourcesModel.Instance.updateNotice : null) ?? LauncherSettings.Applied.Notice;
+        var notice = Notice();
+        shownNotice = notice;
         if (notice == null || m_NetworkTip == null) return;
         m_NetworkTip.Text = notice;
         if (m_NetworkContainer != null) m_NetworkContainer.Owner.Active = true;
+    }
+
+    private string? shownNotice;
+
+    private static string? Notice()
+    {
+        var model = ResourcesModel.IsValid() ? ResourcesModel.Instance : null;
+        return model?.updateNotice ?? model?.fallbackNotice ?? LauncherSettings.Applied.Notice;
     }
 
     /// <summary>The version, "_", the build index and the language id: "1.2.0_45zh".</summary>
