@@ -39,7 +39,7 @@ public sealed class KnownGoodTests : IDisposable
         Assert.Contains("sample game logic v2 started (dusk scene)", good.Output);
         Assert.Contains(" is kept as the known-good logic in ", good.Output);
 
-        rig.Serve(Faulty(fault));
+        rig.Serve(GameFiles.Faulty(fault));
         for (var start = 1; start <= 2; start++)
         {
             var bad = Play();
@@ -70,13 +70,6 @@ public sealed class KnownGoodTests : IDisposable
         Assert.Contains("sample game logic v1 started (dawn scene)", newer.Output);
         Assert.DoesNotContain("is set aside", newer.Output);
     }
-
-    /// <summary>The faulty build as a release serves it: its logic, and the metadata of the sample game's second version.</summary>
-    private static GameFile[] Faulty(string fault) =>
-    [
-        new(GameFiles.Logic, [0x4C, 0x47, 0x43, .. File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "game", "faulty-" + fault, "Assembly-CSharp.dll"))]),
-        GameFiles.Build(2)[1],
-    ];
 
     private PlayerProcess Play() => PlayerProcess.Run(
         "--headless", "--platform", "android", "--package", rig.Folders.PackageFolder, "--data", rig.Folders.SaveFolder,
