@@ -70,7 +70,7 @@ public sealed class BadInputTests : IDisposable
         Assert.Empty(ResourcesModel.Instance.assetVersions);
 
         rig.Serve(files);
-        Assert.True(rig.RunToGame(), "the game did not start after the manifest was mended: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start after the manifest was mended: " + rig.Result.Reason);
         Assert.Equal(2, rig.Lines("http地址:logicbytesUrl").Count);
     }
 
@@ -111,10 +111,10 @@ public sealed class BadInputTests : IDisposable
 
         Assert.False(rig.RunToGame(), $"a {what} logic assembly started a game");
 
-        Assert.NotNull(rig.Controller.HandOverFailure);
-        Assert.Contains(GameFiles.Logic, rig.Controller.HandOverFailure);
-        Assert.Contains(cause, rig.Controller.HandOverFailure);
-        Assert.Contains(rig.Log.MessagesAt(LogLevel.Error), m => m.Contains(rig.Controller.HandOverFailure!, StringComparison.Ordinal));
+        Assert.NotNull(rig.Result.Reason);
+        Assert.Contains(GameFiles.Logic, rig.Result.Reason);
+        Assert.Contains(cause, rig.Result.Reason);
+        Assert.Contains(rig.Log.MessagesAt(LogLevel.Error), m => m.Contains(rig.Result.Reason!, StringComparison.Ordinal));
         Assert.Null(rig.Host.Scene.Find("Launch"));
     }
 }
