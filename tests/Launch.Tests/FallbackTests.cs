@@ -32,7 +32,7 @@ public sealed class FallbackTests : IDisposable
 
         Launch(seconds: 1);
 
-        Assert.True(rig.GameStarted, "no logic started: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.GameStarted, "no logic started: " + rig.Result.Reason);
         Assert.Contains(rig.Log.Messages, m => m.StartsWith(kept, StringComparison.Ordinal) && m.Contains("that ran well", StringComparison.Ordinal));
         Assert.Equal("the files shipped with the game", rig.Controller.PlayedInstead);
         Assert.Contains("sample game logic v1 started (dawn scene)", rig.Log.Messages);
@@ -98,7 +98,7 @@ public sealed class FallbackTests : IDisposable
         if (started) rig.Relaunch();
         else rig.Start();
         started = true;
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
         rig.RunFor(seconds);
     }
 }

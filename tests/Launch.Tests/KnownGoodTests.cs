@@ -55,7 +55,7 @@ public sealed class KnownGoodTests : IDisposable
         Assert.True(rig.RunUntil(() => (tip = rig.Host.Scene.FindAll<LaunchExWin>().FirstOrDefault()?.m_NetworkTip) is { Text: var text }
             && text.StartsWith("The update failed", StringComparison.Ordinal)), "the launch window never said the update could not start");
         Assert.True(rig.Canvas.Active, "the notice came only after the window was hidden");
-        Assert.True(rig.RunToGame(), "the known-good logic did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the known-good logic did not start: " + rig.Result.Reason);
         Assert.Equal("The update failed to start; playing the last version.", tip!.Text);
         Assert.Contains(rig.Log.Messages, m => m.Contains("is set aside (its last 2 starts failed; the last: " + why, StringComparison.Ordinal)
             && m.Contains("it is not downloaded, and the known-good logic, the release with manifest ", StringComparison.Ordinal));

@@ -118,7 +118,7 @@ public sealed partial class LaunchExWin : Component
     private static string? Notice()
     {
         var model = ResourcesModel.IsValid() ? ResourcesModel.Instance : null;
-        return model?.updateNotice ?? model?.fallbackNotice ?? LauncherSettings.Applied.Notice;
+        return model?.updateNotice ?? model?.fallbackNotice ?? model?.Settings.Notice;
     }
 
     /// <summary>The version, "_", the build index and the language id: "1.2.0_45zh".</summary>
