@@ -279,6 +279,7 @@ public sealed class PublishPlan
             throw new PublishRefusedException("settings: \"defaultLanguage\" is set but \"languages\" offers none");
         CheckTextLanguages(settings, "progressLabel", settings.ProgressLabelLanguages);
         CheckTextLanguages(settings, "networkTip", settings.NetworkTipLanguages);
+        CheckTextLanguages(settings, "fallbackNotice", settings.FallbackNoticeLanguages);
     }
 
     // A text per language must give every language on offer, and no other: the player would show a missing one in the default language.

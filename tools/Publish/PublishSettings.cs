@@ -31,9 +31,14 @@ public sealed class PublishSettings
     public string ProgressLabel { get; init; } = DefaultProgressLabel;
     public string NetworkTip { get; init; } = DefaultNetworkTip;
 
+    /// <summary>What the launch window says while the player plays its known-good logic in place of a release that could not start.</summary>
+    public string FallbackNotice { get; init; } = DefaultFallbackNotice;
+    public const string DefaultFallbackNotice = "The latest update could not start; the previous version is being played.";
+
     /// <summary>The ids a per-language text gives, in order; empty for one text for all.</summary>
     public IReadOnlyList<string> ProgressLabelLanguages { get; init; } = [];
     public IReadOnlyList<string> NetworkTipLanguages { get; init; } = [];
+    public IReadOnlyList<string> FallbackNoticeLanguages { get; init; } = [];
 
     /// <summary>The folder of the launch window's art (see <see cref="ArtFolder"/>), as written: relative to the settings file.</summary>
     public string? LaunchArt { get; init; }
@@ -83,6 +88,8 @@ public sealed class PublishSettings
                 ProgressLabelLanguages = labelLanguages,
                 NetworkTip = reader.OptionalText(root, "networkTip", out var tipLanguages) ?? DefaultNetworkTip,
                 NetworkTipLanguages = tipLanguages,
+                FallbackNotice = reader.OptionalText(root, "fallbackNotice", out var fallbackLanguages) ?? DefaultFallbackNotice,
+                FallbackNoticeLanguages = fallbackLanguages,
                 LaunchArt = reader.OptionalString(root, "launchArt"),
                 CircleProgressOnIos = reader.OptionalBool(root, "circleProgressOnIos"),
                 Build = reader.Object(root, "build"),
@@ -93,7 +100,7 @@ public sealed class PublishSettings
     }
 
     private static readonly HashSet<string> Known =
-        ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "circleProgressOnIos", "launchArt", "build",
+        ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "fallbackNotice", "circleProgressOnIos", "launchArt", "build",
          "keptReleases"];
 
     private static JsonElement WithoutSigningFields(JsonElement root)
