@@ -20,12 +20,14 @@ public static class PublishCommand
         var trustKeyOption = new Option<FileInfo[]>("--trust-key") { Description = "Another public key (PEM) the package's build accepts releases from (for a key rotation); may be repeated" };
         var releaseOption = new Option<long?>("--release") { Description = "The release number (default: the Unix time, or one above the server tree's last release)" };
         var validDaysOption = new Option<double>("--valid-days") { Description = "Days the signed release stays good; players refuse it after that", DefaultValueFactory = _ => 30 };
+        var newKeyOption = new Option<bool>("--new-key") { Description = "Sign with a key the players' package does not name yet: it is meant (a new key joins)" };
+        var farAheadOption = new Option<bool>("--release-far-ahead") { Description = "Allow a release number more than a year above the current time's: it is meant" };
         var authorityOption = new Option<FileInfo?>("--ca-certificate") { Description = "A certificate authority (PEM) to ship; the player trusts it for HTTPS beside the system's" };
 
         var command = new RootCommand("Publishes a build of the game: the player's package and the servers' trees.")
         {
             settingsOption, gameBinOption, packageGameBinOption, packageOption, serverOption, versionUrlOption, resourceOriginOption, upToDateOption,
-            signWithOption, trustKeyOption, releaseOption, validDaysOption, authorityOption,
+            signWithOption, trustKeyOption, releaseOption, validDaysOption, authorityOption, newKeyOption, farAheadOption,
         };
         command.Subcommands.Add(MakeKeyCommand(output, error));
 
@@ -52,6 +54,9 @@ public static class PublishCommand
                     TrustedKeys = [.. (parsed.GetValue(trustKeyOption) ?? []).Select(f => ReadText(f, "--trust-key"))],
                     Release = parsed.GetValue(releaseOption),
                     EarlierServer = server?.FullName,
+                    PublishesPackage = package != null,
+                    NewKey = parsed.GetValue(newKeyOption),
+                    ReleaseFarAhead = parsed.GetValue(farAheadOption),
                     ValidFor = TimeSpan.FromDays(parsed.GetValue(validDaysOption)),
                     CertificateAuthorityPem = parsed.GetValue(authorityOption) is { } authority ? ReadText(authority, "--ca-certificate") : null,
                     LaunchArtFolder = settings.LaunchArt is { } art ? Path.GetFullPath(Path.Combine(settingsFile.DirectoryName!, art)) : null,
@@ -65,7 +70,8 @@ public static class PublishCommand
                 if (server != null)
                 {
                     Publisher.WriteServer(plan, server.FullName);
-                    output.WriteLine($"server: {server.FullName} ({string.Join(", ", plan.ServerTrees)})");
+                    if (plan.Unchanged is { } last) output.WriteLine($"nothing changed since release {last}");
+                    else output.WriteLine($"server: {server.FullName} ({string.Join(", ", plan.ServerTrees)})");
                     if (plan.Signed)
                         output.WriteLine($"release {plan.Release} signed, good until {plan.Releases.Values.First().Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC");
                 }

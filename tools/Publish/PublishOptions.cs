@@ -36,6 +36,15 @@ public sealed record PublishOptions
     /// <summary>How long the release documents stay good; players refuse them after that.</summary>
     public TimeSpan ValidFor { get; init; } = TimeSpan.FromDays(30);
 
+    /// <summary>Whether the package is written too; without it, the signing key is checked against the package of the tree's last release.</summary>
+    public bool PublishesPackage { get; init; } = true;
+
+    /// <summary>Signing with a key the players' package does not name is meant (a new key joins).</summary>
+    public bool NewKey { get; init; }
+
+    /// <summary>A release number more than a year above the current time's is meant.</summary>
+    public bool ReleaseFarAhead { get; init; }
+
     /// <summary>The moment of the publish; null is now.</summary>
     public DateTimeOffset? Now { get; init; }
 

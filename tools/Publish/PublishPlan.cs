@@ -36,6 +36,12 @@ public sealed class PublishPlan
     /// <summary>The number of this release: above every release in the server tree's history (and every signed one there).</summary>
     public required long Release { get; init; }
 
+    /// <summary>
+    /// The tree's last release when this publish has the same logic files and settings: no release is written,
+    /// only the version server's files (a new resource origin still takes effect). Null for a new release.
+    /// </summary>
+    public long? Unchanged { get; init; }
+
     /// <summary>Whether the trees' release documents are signed.</summary>
     public bool Signed { get; init; }
 
@@ -94,8 +100,15 @@ public sealed class PublishPlan
         var history = options.EarlierServer is { } earlier ? ReleaseHistory.Open(earlier) : null;
         var previous = signer != null && options.EarlierServer is { } signedTree ? Publisher.LatestRelease(signedTree, build.ReleaseKeys, notices.Add) : 0;
         previous = Math.Max(previous, history?.Latest?.Release ?? 0);
-        var release = ReleaseNumber(options, previous, signer != null);
         var now = options.Now ?? DateTimeOffset.UtcNow;
+        // The same files and settings as the last release: players have them already, and a new number would only make them look again.
+        var unchanged = history?.Latest is { } last && PublishChecks.SameAs(last, serverLogic, settings.Recorded) ? last.Release : (long?)null;
+        var release = unchanged ?? ReleaseNumber(options, previous, signer != null);
+        if (unchanged == null)
+        {
+            PublishChecks.RequireNearRelease(release, now, options.ReleaseFarAhead);
+            if (signer != null) PublishChecks.RequireNamedKey(signer, NamedKeys(settings, options), options.PublishesPackage, history?.Latest, options.NewKey);
+        }
         var expires = now + options.ValidFor;
         var releases = new Dictionary<string, ReleaseDocument>();
         // The game the package's player takes itself for: without a "Game" resource it is the default one.
@@ -108,7 +121,7 @@ public sealed class PublishPlan
         // The reply as a file needs the resource servers' real address; "{origin}" is only the dev server's.
         if (IsHttpUrl(options.ResourceOrigin)) server.Add(OutputFile.Text(VersionReplyFile, VersionReply(branches, options.ResourceOrigin)));
         else notices.Add($"no {VersionReplyFile} for static servers: --resource-origin \"{options.ResourceOrigin}\" is not an http or https URL, so only the dev server can answer the version check");
-        foreach (var (tree, branch, language) in TreesOf(branches, settings))
+        foreach (var (tree, branch, language) in unchanged == null ? TreesOf(branches, settings) : [])
         {
             var manifest = OutputFile.Text($"{tree}/{PackageLayout.ManifestFile}", Manifest(serverLogic));
             server.Add(manifest);
@@ -122,7 +135,7 @@ public sealed class PublishPlan
             server.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
             releases[tree] = document;
         }
-        if (signer == null)
+        if (signer == null && unchanged == null)
             notices.Add("the resource tree is not signed (no --sign-with): a player whose build names a release key refuses it");
 
         return new PublishPlan
@@ -134,7 +147,8 @@ public sealed class PublishPlan
             ServerFiles = server,
             Notices = notices,
             Release = release,
-            Signed = signer != null,
+            Unchanged = unchanged,
+            Signed = signer != null && unchanged == null,
             Releases = releases,
             History = new HistoryRelease
             {
@@ -144,9 +158,19 @@ public sealed class PublishPlan
                 Manifest = Manifest(serverLogic),
                 Files = [.. serverLogic.Select(f => new HistoryFile(f.RelativePath, FileDigest.Of(f.Content).Sha256, f.Size, f.Md5))],
                 Settings = settings.Recorded,
+                PackageKeys = options.PublishesPackage ? build.ReleaseKeys : history?.Latest?.PackageKeys,
             },
             KeptReleases = settings.KeptReleases,
         };
+    }
+
+    // The keys the package names of its own: the settings' and --trust-key's, without the one the tool adds for the signer.
+    private static List<string> NamedKeys(PublishSettings settings, PublishOptions options)
+    {
+        var keys = settings.Build.Where(m => m.Key == "m_ReleaseKeys" && m.Value.ValueKind == JsonValueKind.Array)
+            .SelectMany(m => m.Value.EnumerateArray()).Select(k => k.GetString()!).ToList();
+        keys.AddRange(options.TrustedKeys);
+        return keys;
     }
 
     private static IEnumerable<(string Tree, int Branch, string Language)> TreesOf(IEnumerable<int> branches, PublishSettings settings) =>

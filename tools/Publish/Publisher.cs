@@ -17,6 +17,13 @@ public static class Publisher
 
     public static void WriteServer(PublishPlan plan, string directory)
     {
+        if (plan.Unchanged != null)
+        {
+            // No release: the trees and the history stay as the last release left them.
+            if (!plan.ServerFiles.Any(f => f.Path == PublishPlan.VersionReplyFile)) DeleteFile(Path.Combine(directory, PublishPlan.VersionReplyFile));
+            WriteAll(directory, plan.ServerFiles);
+            return;
+        }
         foreach (var tree in plan.ServerTrees)
         {
             RemoveUnlisted(directory, $"{tree}/{ManifestLine.Folder}", plan.ServerFiles);
