@@ -30,6 +30,7 @@ public static class PublishCommand
             signWithOption, trustKeyOption, releaseOption, validDaysOption, authorityOption, newKeyOption, farAheadOption,
         };
         command.Subcommands.Add(MakeKeyCommand(output, error));
+        command.Subcommands.Add(RollbackCommand(output, error));
 
         command.SetAction(parsed =>
         {
@@ -111,6 +112,51 @@ public static class PublishCommand
             }
         });
         return makeKey;
+    }
+
+    private static Command RollbackCommand(TextWriter output, TextWriter error)
+    {
+        var toOption = new Option<long>("--to") { Description = "The release whose files to publish again, as a new and higher release", Required = true };
+        var serverOption = new Option<DirectoryInfo>("--server") { Description = "The resource server's tree written by earlier publishes; its history holds the release", Required = true };
+        var signWithOption = new Option<FileInfo?>("--sign-with") { Description = "Private key (PEM) that signs the new release; needed when the tree's releases are signed" };
+        var releaseOption = new Option<long?>("--release") { Description = "The new release's number (default: the Unix time, or one above the tree's last release)" };
+        var validDaysOption = new Option<double>("--valid-days") { Description = "Days the signed release stays good", DefaultValueFactory = _ => 30 };
+        var newKeyOption = new Option<bool>("--new-key") { Description = "Sign with a key the package of the tree's last release does not name: it is meant" };
+        var farAheadOption = new Option<bool>("--release-far-ahead") { Description = "Allow a release number more than a year above the current time's: it is meant" };
+        var rollback = new Command("rollback", "Publishes a kept release's files again as a new, higher release, so players return to them.")
+        {
+            toOption, serverOption, signWithOption, releaseOption, validDaysOption, newKeyOption, farAheadOption,
+        };
+        rollback.SetAction(parsed =>
+        {
+            var server = parsed.GetValue(serverOption)!;
+            var to = parsed.GetValue(toOption);
+            try
+            {
+                var signingKey = parsed.GetValue(signWithOption);
+                if (signingKey != null) RequireOutside(signingKey, null, server);
+                if (parsed.GetValue(validDaysOption) <= 0) throw new PublishRefusedException("--valid-days must be above 0: a release that is already expired helps nobody");
+                var plan = PublishPlan.Rollback(server.FullName, to, new RollbackOptions
+                {
+                    SigningKeyPem = signingKey is null ? null : ReadText(signingKey, "--sign-with"),
+                    Release = parsed.GetValue(releaseOption),
+                    ValidFor = TimeSpan.FromDays(parsed.GetValue(validDaysOption)),
+                    NewKey = parsed.GetValue(newKeyOption),
+                    ReleaseFarAhead = parsed.GetValue(farAheadOption),
+                });
+                foreach (var notice in plan.Notices) error.WriteLine($"publish: notice: {notice}");
+                Publisher.WriteServer(plan, server.FullName);
+                if (plan.Unchanged is { } last) output.WriteLine($"nothing changed since release {last}");
+                else output.WriteLine($"release {plan.Release}: the files of release {to}{(plan.Signed ? ", signed" : "")}, in {string.Join(", ", plan.ServerTrees)}");
+                return 0;
+            }
+            catch (Exception failure) when (failure is PublishRefusedException or IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"publish: {failure.Message}");
+                return 1;
+            }
+        });
+        return rollback;
     }
 
     private static string PublicKeyPath(string privateKey) =>

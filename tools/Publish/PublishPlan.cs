@@ -11,7 +11,7 @@ namespace Publish;
 /// Everything one publish writes, worked out and checked in memory before a single file is touched, so
 /// refused input leaves the previous output as it was.
 /// </summary>
-public sealed class PublishPlan
+public sealed partial class PublishPlan
 {
     public const string VersionServerSettingsFile = "version-server.json";
     public const string VersionReplyFile = "version-reply.json";
