@@ -71,7 +71,7 @@ public sealed class BadInputTests : IDisposable
         Assert.Empty(ResourcesModel.Instance.assetVersions);
 
         rig.Serve(files);
-        Assert.True(rig.RunToGame(), "the game did not start after the manifest was mended: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start after the manifest was mended: " + rig.Result.Reason);
         Assert.Equal(2, rig.Lines("http地址:logicbytesUrl").Count);
     }
 
@@ -97,7 +97,7 @@ public sealed class BadInputTests : IDisposable
             if (shownLabel == null && rig.Host.Scene.FindAll<LaunchExWin>().FirstOrDefault() is { } window)
                 (shownLabel, shownTip) = (window.m_StageDescription?.Text, window.m_NetworkTip?.Text);
             return rig.GameStarted;
-        }), "the game did not start: " + rig.Controller?.HandOverFailure);
+        }), "the game did not start: " + rig.Result.Reason);
 
         Assert.Equal(id, rig.Host.Preferences.GetString("LANGUAGE_ID1", ""));
         Assert.Equal((label, tip), (shownLabel, shownTip));
@@ -151,10 +151,10 @@ public sealed class BadInputTests : IDisposable
 
         Assert.False(rig.RunToGame(), $"a {what} logic assembly started a game");
 
-        Assert.NotNull(rig.Controller.HandOverFailure);
-        Assert.Contains(GameFiles.Logic, rig.Controller.HandOverFailure);
-        Assert.Contains(cause, rig.Controller.HandOverFailure);
-        Assert.Contains(rig.Log.MessagesAt(LogLevel.Error), m => m.Contains(rig.Controller.HandOverFailure!, StringComparison.Ordinal));
+        Assert.NotNull(rig.Result.Reason);
+        Assert.Contains(GameFiles.Logic, rig.Result.Reason);
+        Assert.Contains(cause, rig.Result.Reason);
+        Assert.Contains(rig.Log.MessagesAt(LogLevel.Error), m => m.Contains(rig.Result.Reason!, StringComparison.Ordinal));
         Assert.Null(rig.Host.Scene.Find("Launch"));
     }
 }

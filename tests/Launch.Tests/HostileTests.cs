@@ -237,7 +237,7 @@ public sealed class HostileTests : IDisposable
         Assert.False(rig.RunToGame(10), "a game started without its support assembly");
 
         Assert.Contains(rig.Lines("RegisterSupplementaryMetadata:"), l => l.EndsWith("ret:NotPortableExecutable", StringComparison.Ordinal));
-        var failure = rig.Controller.HandOverFailure;
+        var failure = rig.Result.Reason;
         Assert.NotNull(failure);
         Assert.Contains("needs GameSupport", failure);
         Assert.Contains($"registering {GameFiles.Support} gave NotPortableExecutable", failure);
@@ -289,7 +289,7 @@ public sealed class HostileTests : IDisposable
         {
             if (rig.Host.Scene.FindAll<LaunchExWin>().FirstOrDefault() is { m_NetworkContainer.Owner.Active: true } open) shown = open.m_NetworkTip?.Text;
             return rig.GameStarted;
-        }), "the game did not start without its data folder: " + rig.Player.Controller?.HandOverFailure);
+        }), "the game did not start without its data folder: " + rig.Result.Reason);
         Assert.StartsWith($"the data folder {data} cannot be used (", shown);
         Assert.Contains(window.Texts, t => t.StartsWith("the data folder ", StringComparison.Ordinal));
         rig.Host.Preferences.SetInt("probe", 1);
