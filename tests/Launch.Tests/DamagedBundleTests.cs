@@ -56,8 +56,8 @@ public sealed class DamagedBundleTests : IDisposable
             Assert.True(rig.RunUntil(() =>
             {
                 windowOpened |= rig.Host.Scene.FindAll<LaunchExWin>().Count != 0;
-                return rig.Player.Controller is { Outcome: not LaunchOutcome.Launching };
-            }) && rig.GameStarted, $"launch {launch} did not start the game: {rig.Controller.HandOverFailure}");
+                return rig.Result.IsOver;
+            }) && rig.GameStarted, $"launch {launch} did not start the game: {rig.Result.Reason}");
 
             var taken = GC.GetTotalAllocatedBytes() - allocated;
             Assert.True(taken < 256L << 20, $"launch {launch} took {taken >> 20} MiB");

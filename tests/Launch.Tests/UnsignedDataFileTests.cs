@@ -58,7 +58,7 @@ public sealed class UnsignedDataFileTests : IDisposable
         var leftAlone = rig.Log.MessagesAt(LogLevel.Warning).Where(m => m.Contains("is left alone", StringComparison.Ordinal)).ToList();
         Assert.Equal(signed ? 1 : 0, leftAlone.Count);
         if (signed) Assert.StartsWith(Path.Combine(rig.ExternalStore, "config/InitialFunction.txt") + " is left alone", leftAlone[0]);
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
     }
 
     [Fact]
@@ -76,6 +76,6 @@ public sealed class UnsignedDataFileTests : IDisposable
         Assert.Equal("LoadingSlider", Window.imageloding!.Sprite?.Name);
         Assert.Empty(rig.Log.MessagesAt(LogLevel.Error));
         Assert.Equal(2, rig.Log.MessagesAt(LogLevel.Warning).Count(m => m.Contains("is left alone", StringComparison.Ordinal)));
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
     }
 }

@@ -53,6 +53,6 @@ public sealed class WindowProgressTests : IDisposable
         Assert.True(shownBefore[^1] != "Updating 100%", "a measure saw the whole download before the job completed: the case this test covers never happened");
         Assert.Equal(1f, Window!.m_TotalProgressSlider!.Value);
         Assert.Equal("Updating 100%", Window.m_StageDescription!.Text);
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
     }
 }
