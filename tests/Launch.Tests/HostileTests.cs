@@ -51,7 +51,7 @@ public sealed class HostileTests : IDisposable
         ["a manifest extension that does not give the name back"] = t => t.ManifestRejected(
             GameFiles.Manifest(GameFiles.Build(1)).Replace(".dll.bytes\t.bytes", ".dll.bytes\t.dll", StringComparison.Ordinal), "does not end with the extension \".dll\""),
         ["a manifest saved with bare line feeds"] = t => t.ManifestRejected(
-            GameFiles.Manifest(GameFiles.Build(1)).Replace("\r\n", "\n", StringComparison.Ordinal), "is not 32 lower-case hexadecimal digits"),
+            GameFiles.Manifest(GameFiles.Build(1)).Replace("\r\n", "\n", StringComparison.Ordinal), "line 1: the lines end in LF alone and must end in CR LF"),
         ["an empty manifest"] = t => t.ManifestRejected("", "it lists no files"),
         ["a manifest without the logic assembly"] = t => t.ManifestRejected(
             GameFiles.Manifest(GameFiles.Build(1).Where(f => f.Name != GameFiles.Logic)), "it has no entry for the logic assembly \"logicbytes/Assembly-CSharp.dll.bytes\""),
