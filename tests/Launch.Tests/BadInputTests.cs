@@ -97,7 +97,7 @@ public sealed class BadInputTests : IDisposable
             if (shownLabel == null && rig.Host.Scene.FindAll<LaunchExWin>().FirstOrDefault() is { } window)
                 (shownLabel, shownTip) = (window.m_StageDescription?.Text, window.m_NetworkTip?.Text);
             return rig.GameStarted;
-        }), "the game did not start: " + rig.Controller?.HandOverFailure);
+        }), "the game did not start: " + rig.Result.Reason);
 
         Assert.Equal(id, rig.Host.Preferences.GetString("LANGUAGE_ID1", ""));
         Assert.Equal((label, tip), (shownLabel, shownTip));
