@@ -89,6 +89,11 @@ internal sealed class PlayerCommandLine
         HelpName = "FILE",
     };
 
+    private readonly Option<bool> version = new("--version")
+    {
+        Description = "Print the player's version and what the package and data folder it would use hold (--package, --data), then end",
+    };
+
     public PlayerCommandLine()
     {
         foreach (var folder in new[] { package, data, versionUrl, launchScreenshot, screenshot, frameTimes })
@@ -97,9 +102,15 @@ internal sealed class PlayerCommandLine
         {
             headless, platform, package, data, language, versionUrl, readLocalManifest, headlessLimit, frameStep, launchScreenshot, screenshot, frameTimes,
         };
+        // The library's own --version prints the assembly version alone and refuses --package and --data beside it.
+        foreach (var builtIn in Command.Options.OfType<VersionOption>().ToList()) Command.Options.Remove(builtIn);
+        Command.Options.Insert(0, version);
     }
 
     public RootCommand Command { get; }
+
+    /// <summary>True when the parse asks for the versions only.</summary>
+    public bool AsksForVersion(ParseResult parsed) => parsed.GetValue(version);
 
     public ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args);
 

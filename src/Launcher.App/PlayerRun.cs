@@ -120,6 +120,11 @@ public sealed class PlayerRun : IDisposable
             return PlayerExit.Success;
         }
         var options = line.Read(parsed);
+        if (line.AsksForVersion(parsed))
+        {
+            PlayerVersion.Write(options, output);
+            return PlayerExit.Success;
+        }
         if (!options.Headless && OperatingSystem.IsLinux()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
