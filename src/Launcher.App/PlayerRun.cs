@@ -62,6 +62,9 @@ public sealed class PlayerRun : IDisposable
 
     public GameHost Host { get; }
 
+    /// <summary>Where this run's log file is, in the data folder (when the folder can be used).</summary>
+    public string LogFilePath => Path.Combine(options.Host.Folders().SaveFolder, LogFileName);
+
     /// <summary>
     /// Opens the log file in the data folder, making the folder when it is missing. A data folder that
     /// cannot be made or written (not writable, someone else's, a file in its place) is said once, on the
@@ -147,8 +150,27 @@ public sealed class PlayerRun : IDisposable
             error.WriteLine(windowFailure.Message);
             return PlayerExit.CannotRun;
         }
-        return Exit ?? PlayerExit.Success;
+        return Exit ?? WindowEnd("the window was closed");
     }
+
+    /// <summary>A windowed run's end: 0 only when the game has started, so that a script can trust it.</summary>
+    private PlayerExit WindowEnd(string why)
+    {
+        if (Controller is { Outcome: LaunchOutcome.GameStarted })
+        {
+            HostLog.Info($"window run ends, {why}: the game has started");
+            return PlayerExit.Success;
+        }
+        HostLog.Error($"window run ends, {why}: {NotStarted()}");
+        return PlayerExit.GameNotStarted;
+    }
+
+    private string NotStarted() => Controller?.Outcome switch
+    {
+        LaunchOutcome.HandOverFailed => "the game could not be started: " + Controller.HandOverFailure,
+        LaunchOutcome.InstallUnusable => "the install cannot launch: " + Controller.InstallFailure,
+        _ => $"the game has not started; the launch was at step {ResourcesModel.step}",
+    };
 
     /// <summary>
     /// Decides, between frames, whether the run is over: headless, once the game has started, cannot start,
@@ -159,7 +181,7 @@ public sealed class PlayerRun : IDisposable
         if (Exit != null) return Exit;
         frameTimes?.BetweenFrames(Controller, Controller is { Outcome: not LaunchOutcome.Launching });
         if (options.Headless) Exit = HeadlessEnd();
-        else if (screenshots.Requested && screenshots.TakeDue(Controller is { Outcome: not LaunchOutcome.Launching })) Exit = PlayerExit.Success;
+        else if (screenshots.Requested && screenshots.TakeDue(Controller)) Exit = WindowEnd("its screenshots are taken");
         return Exit;
     }
 
@@ -172,7 +194,10 @@ public sealed class PlayerRun : IDisposable
 
     private void ShowFailure(Scene scene, string reason)
     {
-        if (Host.Display.Draws) scene.Create("Failure").AddComponent<FailureView>().Reason = reason;
+        if (!Host.Display.Draws) return;
+        var view = scene.Create("Failure").AddComponent<FailureView>();
+        view.Reason = reason;
+        view.LogFile = logFile != null ? LogFilePath : null;
     }
 
     private PlayerExit? HeadlessEnd()

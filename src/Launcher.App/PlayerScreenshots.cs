@@ -22,12 +22,10 @@ internal sealed class PlayerScreenshots(GameHost host, string? launchWindowPath,
 
     public bool Requested => launchWindowPath != null || gamePath != null;
 
-    /// <summary>
-    /// Call between frames. <paramref name="gameOrFailure"/> is whether the game has started or cannot.
-    /// True once every shot asked for is taken.
-    /// </summary>
-    public bool TakeDue(bool gameOrFailure)
+    /// <summary>Call between frames, with the launch's controller once there is one. True once every shot asked for is taken.</summary>
+    public bool TakeDue(LoadDll? controller)
     {
+        var gameOrFailure = controller is { Outcome: not LaunchOutcome.Launching };
         var now = host.Time.Elapsed;
         // The controller turns a new step into Wait in its own per-frame call, and whatever sets the step
         // runs after it, so between frames the step to read is still there.
@@ -43,11 +41,21 @@ internal sealed class PlayerScreenshots(GameHost host, string? launchWindowPath,
         var gameDue = gameAt is { } started ? started + IntoTheGame : launchWindowAt + GameAfterLaunchWindowAtLatest;
         if (!gameTaken && now >= gameDue)
         {
-            Save(gamePath!, "game");
+            // Seen: "screenshot of the game saved" over a window stuck on a refused release.
+            Save(gamePath!, Shown(controller));
             gameTaken = true;
         }
         return launchWindowTaken && gameTaken;
     }
+
+    /// <summary>What the window shows now, in the words of the log line.</summary>
+    private static string Shown(LoadDll? controller) => controller?.Outcome switch
+    {
+        LaunchOutcome.GameStarted => "game",
+        LaunchOutcome.HandOverFailed => $"failure view (the game could not be started: {controller.HandOverFailure})",
+        LaunchOutcome.InstallUnusable => $"failure view (the install cannot launch: {controller.InstallFailure})",
+        _ => $"launch window (the game has not started; the launch is at step {ResourcesModel.step})",
+    };
 
     private void Save(string path, string what)
     {

@@ -18,7 +18,7 @@ internal static class PlayerVersion
         var package = InstallFacts.Package(folders.PackageFolder);
         if (package.Missing != null)
         {
-            output.WriteLine($"package {package.Folder}: missing: {package.Missing}");
+            output.WriteLine($"package {package.Folder}: missing, the folder {package.Missing}");
         }
         else
         {
@@ -30,7 +30,7 @@ internal static class PlayerVersion
         var data = InstallFacts.Data(options.Host.Platform, folders);
         if (data.Missing != null)
         {
-            output.WriteLine($"data {data.Folder}: missing: {data.Missing}");
+            output.WriteLine($"data {data.Folder}: missing, the folder {data.Missing}");
             return;
         }
         output.WriteLine($"data {data.Folder}");

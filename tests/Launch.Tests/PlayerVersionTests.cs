@@ -45,8 +45,8 @@ public sealed class PlayerVersionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "missing: the folder does not exist")]
-    [InlineData(true, "missing: the folder holds no package (no text/VersionConfigEx.txt)")]
+    [InlineData(false, "missing, the folder does not exist")]
+    [InlineData(true, "missing, the folder holds no package (no text/VersionConfigEx.txt)")]
     public void Version_names_a_missing_package_and_data_folder_and_makes_neither(bool folderExists, string said)
     {
         var package = Path.Combine(rig.Root, "elsewhere");

@@ -28,10 +28,8 @@ public static class InstallFacts
     /// </summary>
     public static PackageFacts Package(string folder)
     {
-        if (!Directory.Exists(folder)) return new PackageFacts(folder, "the folder does not exist", null, null, 0, null);
+        if (PackageMissing(folder) is { } missing) return new PackageFacts(folder, missing, null, null, 0, null);
         var config = Path.Combine(folder, PackageLayout.TextResourcePath(PackageLayout.BuildConfigurationResource));
-        if (!File.Exists(config))
-            return new PackageFacts(folder, $"the folder holds no package (no {PackageLayout.TextResourcePath(PackageLayout.BuildConfigurationResource)})", null, null, 0, null);
         try
         {
             using var document = JsonDocument.Parse(File.ReadAllText(config), Lenient);
@@ -41,15 +39,23 @@ public static class InstallFacts
         }
         catch (Exception failure) when (failure is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            return new PackageFacts(folder, $"its build configuration {config} cannot be read ({failure.Message})", null, null, 0, null);
+            return new PackageFacts(folder, $"has a build configuration {config} that cannot be read ({failure.Message})", null, null, 0, null);
         }
+    }
+
+    /// <summary>Why <paramref name="folder"/> is no package, to follow its name ("does not exist"); null when it holds one.</summary>
+    public static string? PackageMissing(string folder)
+    {
+        if (!Directory.Exists(folder)) return "does not exist";
+        var config = PackageLayout.TextResourcePath(PackageLayout.BuildConfigurationResource);
+        return File.Exists(Path.Combine(folder, config)) ? null : $"holds no package (no {config})";
     }
 
     /// <summary>The data folder the player would use on <paramref name="platform"/> with these folders.</summary>
     public static DataFacts Data(HostPlatform platform, HostFolders folders)
     {
         var folder = folders.SaveFolder;
-        if (!Directory.Exists(folder)) return new DataFacts(folder, "the folder does not exist (a first run makes it)", null, null, null, null);
+        if (!Directory.Exists(folder)) return new DataFacts(folder, "does not exist (a first run makes it)", null, null, null, null);
         var preferences = PreferenceStore.Peek(folder, out var problem);
         string? Stored(string key) => preferences.GetString(key) is { Length: > 0 } value ? value : null;
         return new DataFacts(folder, null, Stored(ResourcesModel.AcceptedReleaseKey), Stored(ResourcesModel.LanguageKey),
