@@ -22,14 +22,16 @@ internal sealed class PlayerScreenshots(GameHost host, string? launchWindowPath,
 
     public bool Requested => launchWindowPath != null || gamePath != null;
 
-    /// <summary>Call between frames, with the launch's controller once there is one. True once every shot asked for is taken.</summary>
-    public bool TakeDue(LoadDll? controller)
+    /// <summary>
+    /// Call between frames, with the launch as it stands. True once every shot asked for is taken.
+    /// </summary>
+    public bool TakeDue(LaunchResult launch)
     {
-        var gameOrFailure = controller is { Outcome: not LaunchOutcome.Launching };
         var now = host.Time.Elapsed;
+        var gameOrFailure = launch.IsOver;
         // The controller turns a new step into Wait in its own per-frame call, and whatever sets the step
         // runs after it, so between frames the step to read is still there.
-        if (launchWindowAt == null && (ResourcesModel.step == LoadDllStep.ReadBytes || gameOrFailure || now >= LaunchWindowAtLatest))
+        if (launchWindowAt == null && (launch.Step == LoadDllStep.ReadBytes || gameOrFailure || now >= LaunchWindowAtLatest))
             launchWindowAt = now;
         if (gameAt == null && gameOrFailure) gameAt = now;
 
@@ -42,19 +44,19 @@ internal sealed class PlayerScreenshots(GameHost host, string? launchWindowPath,
         if (!gameTaken && now >= gameDue)
         {
             // Seen: "screenshot of the game saved" over a window stuck on a refused release.
-            Save(gamePath!, Shown(controller));
+            Save(gamePath!, Shown(launch));
             gameTaken = true;
         }
         return launchWindowTaken && gameTaken;
     }
 
     /// <summary>What the window shows now, in the words of the log line.</summary>
-    private static string Shown(LoadDll? controller) => controller?.Outcome switch
+    private static string Shown(LaunchResult launch) => launch.Outcome switch
     {
         LaunchOutcome.GameStarted => "game",
-        LaunchOutcome.HandOverFailed => $"failure view (the game could not be started: {controller.HandOverFailure})",
-        LaunchOutcome.InstallUnusable => $"failure view (the install cannot launch: {controller.InstallFailure})",
-        _ => $"launch window (the game has not started; the launch is at step {ResourcesModel.step})",
+        LaunchOutcome.HandOverFailed => $"failure view (the game could not be started: {launch.Reason})",
+        LaunchOutcome.InstallUnusable => $"failure view (the install cannot launch: {launch.Reason})",
+        _ => $"launch window (the game has not started; the launch is at step {launch.Step})",
     };
 
     private void Save(string path, string what)

@@ -47,7 +47,7 @@ public sealed class EntryComponentTests : IDisposable
     {
         LaunchWith(LogicWith([.. names, "Studio.Game.Title"]));
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
         var entry = Assert.Single(rig.Host.Scene.Find("Launch")!.Components);
         Assert.Equal(names[0], entry.GetType().FullName);
     }
@@ -58,7 +58,7 @@ public sealed class EntryComponentTests : IDisposable
         LaunchWith(LogicWith("Studio.Game.Launch", "Studio.Tools.Launch"));
 
         Assert.False(rig.RunToGame(), "a game started with two candidates for its entry component");
-        Assert.Contains("Studio.Game.Launch, Studio.Tools.Launch", rig.Controller.HandOverFailure);
+        Assert.Contains("Studio.Game.Launch, Studio.Tools.Launch", rig.Result.Reason);
         Assert.Null(rig.Host.Scene.Find("Launch"));
     }
 }

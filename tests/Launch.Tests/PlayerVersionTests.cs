@@ -27,7 +27,7 @@ public sealed class PlayerVersionTests : IDisposable
         rig.BuildConfig["m_Version"] = "3.1.4";
         rig.BuildConfig["m_BuildIndex"] = 27;
         rig.Start();
-        Assert.True(rig.RunToGame(), "the update did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the update did not start: " + rig.Result.Reason);
 
         var (exit, output) = Version("--package", rig.Folders.PackageFolder, "--data", rig.Folders.SaveFolder, "--platform", "android");
 

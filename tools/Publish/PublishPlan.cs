@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Host.HotUpdate;
 using Launcher.Contract;
+using Publish.History;
 
 namespace Publish;
 
@@ -32,8 +33,17 @@ public sealed class PublishPlan
     /// <summary>Things dropped or assumed on the way, for the user to read; never a secret's value.</summary>
     public required IReadOnlyList<string> Notices { get; init; }
 
-    /// <summary>The release number the trees are signed as; null when they are not signed.</summary>
-    public long? Release { get; init; }
+    /// <summary>The number of this release: above every release in the server tree's history (and every signed one there).</summary>
+    public required long Release { get; init; }
+
+    /// <summary>Whether the trees' release documents are signed.</summary>
+    public bool Signed { get; init; }
+
+    /// <summary>What the server tree's history keeps of this release; the bytes of its files are <see cref="ServerLogic"/>'s.</summary>
+    public required HistoryRelease History { get; init; }
+
+    /// <summary>How many releases the history keeps, this one included.</summary>
+    public int KeptReleases { get; init; } = ReleaseHistory.DefaultKeptReleases;
 
     /// <summary>The release documents, by tree; empty when the trees are not signed.</summary>
     public IReadOnlyDictionary<string, ReleaseDocument> Releases { get; init; } = new Dictionary<string, ReleaseDocument>();
@@ -81,9 +91,12 @@ public sealed class PublishPlan
         if (settings.Game != null) package.Add(OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.GameIdResource), settings.Game));
 
         if (options.ValidFor <= TimeSpan.Zero) throw new PublishRefusedException("--valid-days must be above 0: a release that is already expired helps nobody");
-        var previous = signer != null && options.EarlierServer is { } earlier ? Publisher.LatestRelease(earlier, build.ReleaseKeys, notices.Add) : 0;
+        var history = options.EarlierServer is { } earlier ? ReleaseHistory.Open(earlier) : null;
+        var previous = signer != null && options.EarlierServer is { } signedTree ? Publisher.LatestRelease(signedTree, build.ReleaseKeys, notices.Add) : 0;
+        previous = Math.Max(previous, history?.Latest?.Release ?? 0);
         var release = ReleaseNumber(options, previous, signer != null);
-        var expires = (options.Now ?? DateTimeOffset.UtcNow) + options.ValidFor;
+        var now = options.Now ?? DateTimeOffset.UtcNow;
+        var expires = now + options.ValidFor;
         var releases = new Dictionary<string, ReleaseDocument>();
         // The game the package's player takes itself for: without a "Game" resource it is the default one.
         var game = settings.Game ?? PackageLayout.DefaultGameId;
@@ -102,7 +115,7 @@ public sealed class PublishPlan
             server.AddRange(serverLogic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
             if (signer == null) continue;
             // Signed over the very bytes that are written, so what the player fetches is what was signed.
-            var document = ReleaseDocument.Describe(release!.Value, expires, game, branch, language, manifest.Content,
+            var document = ReleaseDocument.Describe(release, expires, game, branch, language, manifest.Content,
                 serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)));
             var bytes = document.ToBytes();
             server.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
@@ -121,7 +134,18 @@ public sealed class PublishPlan
             ServerFiles = server,
             Notices = notices,
             Release = release,
+            Signed = signer != null,
             Releases = releases,
+            History = new HistoryRelease
+            {
+                Release = release,
+                Published = now,
+                Trees = trees,
+                Manifest = Manifest(serverLogic),
+                Files = [.. serverLogic.Select(f => new HistoryFile(f.RelativePath, FileDigest.Of(f.Content).Sha256, f.Size, f.Md5))],
+                Settings = settings.Recorded,
+            },
+            KeptReleases = settings.KeptReleases,
         };
     }
 
@@ -175,13 +199,9 @@ public sealed class PublishPlan
         }
     }
 
-    private static long? ReleaseNumber(PublishOptions options, long previous, bool signing)
+    private static long ReleaseNumber(PublishOptions options, long previous, bool signing)
     {
-        if (!signing)
-        {
-            if (options.Release != null) throw new PublishRefusedException("--release numbers a signed release; give --sign-with too");
-            return null;
-        }
+        if (!signing && options.Release != null) throw new PublishRefusedException("--release numbers a signed release; give --sign-with too");
         if (options.Release is { } given)
         {
             if (given < 1) throw new PublishRefusedException($"--release {given}: a release number is 1 or more");

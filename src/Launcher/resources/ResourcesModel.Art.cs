@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Host.Assets;
 using Host.Logging;
 using Host.Platform;
@@ -56,7 +55,7 @@ public sealed partial class ResourcesModel
             : "";
         try
         {
-            return JsonNode.Parse(offer) is JsonObject offered && offered.ContainsKey(candidate) ? candidate : fallback;
+            return LanguageOffer.Members(offer) is { } offered && offered.ContainsKey(candidate) ? candidate : fallback;
         }
         catch (JsonException failure)
         {
