@@ -3,7 +3,7 @@ namespace DirerAdaVEZ;
 /// <summary>What the build says about trying out new logic before it counts as known good.</summary>
 public sealed partial class VersionConfigEx
 {
-    public const double DefaultProbationSeconds = 30;
+    public const double DefaultProbationSeconds = Launcher.Contract.BuildConfigurationMembers.DefaultProbationSeconds;
 
     /// <summary>
     /// Seconds of game time a newly delivered set of logic files must run, with none of the game's code failing
