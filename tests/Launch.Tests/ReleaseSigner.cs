@@ -8,11 +8,18 @@ namespace Launch.Tests;
 /// <summary>A release key of a publisher: signs a tree of the rig's server as it stands, the way the publish tool does.</summary>
 internal sealed class ReleaseSigner : IDisposable
 {
-    public ReleaseSigner() => PublicPem = ReleaseKeys.PublicPemOf(Key);
+    public ReleaseSigner()
+    {
+        PublicPem = ReleaseKeys.PublicPemOf(Key);
+        KeyId = ReleaseKeys.IdOf(Key);
+    }
 
     public ECDsa Key { get; } = ReleaseKeys.CreatePrivateKey();
 
     public string PublicPem { get; }
+
+    /// <summary>The id under which a player keeps the highest release it accepted from this key.</summary>
+    public string KeyId { get; }
 
     /// <summary>A month after the rig's wall clock starts: good for any test.</summary>
     public static DateTimeOffset Later => LaunchRig.WallOrigin.AddDays(30);

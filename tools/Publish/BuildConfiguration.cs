@@ -14,7 +14,7 @@ public sealed class BuildConfiguration
     /// <summary>Asset access value by which the player skips its downloads and runs what the package holds.</summary>
     public const int IgnoreDownloads = 3;
 
-    private enum Kind { Text, Integer, Flag, Authority, AssetAccess, Vector, Cap, PublicKeys }
+    private enum Kind { Text, Integer, Flag, Authority, AssetAccess, Vector, Cap, PublicKeys, Release }
 
     // The record's fields the player's reader fills, in declaration order.
     private static readonly (string Name, Kind Kind)[] Fields =
@@ -24,7 +24,7 @@ public sealed class BuildConfiguration
         ("m_ProductName", Kind.Text), ("m_BundleIdentifier", Kind.Text), ("m_AppleDeveloperTeamID", Kind.Text),
         ("m_DebugVersion", Kind.Flag), ("m_IsBanShu", Kind.Flag), ("m_BuildTime", Kind.Text), ("m_BuildIndex", Kind.Integer),
         ("m_LogoPosition", Kind.Vector), ("m_BanHao", Kind.Text), ("m_SdkFileName", Kind.Text),
-        ("m_ReleaseKeys", Kind.PublicKeys), ("m_ServerCertificateAuthority", Kind.Text),
+        ("m_ReleaseKeys", Kind.PublicKeys), ("m_PackageRelease", Kind.Release), ("m_ServerCertificateAuthority", Kind.Text),
         ("m_MaxVersionReplyBytes", Kind.Cap), ("m_MaxReleaseDocumentBytes", Kind.Cap), ("m_MaxManifestBytes", Kind.Cap),
     ];
 
@@ -49,6 +49,7 @@ public sealed class BuildConfiguration
     private static readonly Dictionary<string, string> ToolFields = new()
     {
         ["m_ServerCertificateAuthority"] = "--ca-certificate, which also ships the file",
+        ["m_PackageRelease"] = "--sign-with (and --release): it is the release the package is published from",
     };
 
     private readonly Dictionary<string, JsonElement> values;
@@ -63,6 +64,13 @@ public sealed class BuildConfiguration
     /// <summary>The public keys (PEM) the build names for its releases, settings' and options' together.</summary>
     public IReadOnlyList<string> ReleaseKeys =>
         values.TryGetValue("m_ReleaseKeys", out var keys) ? [.. keys.EnumerateArray().Select(k => k.GetString()!)] : [];
+
+    /// <summary>The release the package is published from, below which its player takes none; 0 when it names none.</summary>
+    public long PackageRelease => values.TryGetValue("m_PackageRelease", out var release) ? release.GetInt64() : 0;
+
+    /// <summary>The same configuration, naming <paramref name="release"/> as the one the package is published from.</summary>
+    public BuildConfiguration WithPackageRelease(long release) =>
+        new(new Dictionary<string, JsonElement>(values) { ["m_PackageRelease"] = JsonSerializer.SerializeToElement(release) });
 
     /// <summary>
     /// Checks the settings' members; signing and unread members are dropped with a notice naming the member

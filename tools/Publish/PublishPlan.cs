@@ -46,6 +46,13 @@ public sealed class PublishPlan
         using var signer = options.SigningKeyPem is { } pem ? ReadSigningKey(pem) : null;
         var trust = PackageTrustOf(options, signer);
         var build = BuildConfiguration.From(settings.Build, options.PackageUpToDate, notices.Add, trust);
+        if (options.ValidFor <= TimeSpan.Zero) throw new PublishRefusedException("--valid-days must be above 0: a release that is already expired helps nobody");
+        var previous = signer != null && options.EarlierServer is { } earlier ? Publisher.LatestRelease(earlier, build.ReleaseKeys, notices.Add) : 0;
+        var release = ReleaseNumber(options, previous, signer != null);
+        // The package's player refuses every release below the one it was published from, even before it has accepted any.
+        if (release is { } floor) build = build.WithPackageRelease(floor);
+        else if (build.ReleaseKeys.Count > 0)
+            notices.Add("the package names release keys but is published from no signed release (no --sign-with): its player takes any release their keys signed, however old, until it has accepted one");
         if (build.ReleaseKeys.Count == 0)
             notices.Add("the package names no release key: its player will take updates without checking who made them (give --sign-with or --trust-key)");
         RequireQuerySafe("build.m_AppId", build.AppId);
@@ -80,9 +87,6 @@ public sealed class PublishPlan
         // The player takes the whole text as the game id, so it is written without a line end.
         if (settings.Game != null) package.Add(OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.GameIdResource), settings.Game));
 
-        if (options.ValidFor <= TimeSpan.Zero) throw new PublishRefusedException("--valid-days must be above 0: a release that is already expired helps nobody");
-        var previous = signer != null && options.EarlierServer is { } earlier ? Publisher.LatestRelease(earlier, build.ReleaseKeys, notices.Add) : 0;
-        var release = ReleaseNumber(options, previous, signer != null);
         var expires = (options.Now ?? DateTimeOffset.UtcNow) + options.ValidFor;
         var releases = new Dictionary<string, ReleaseDocument>();
         // The game the package's player takes itself for: without a "Game" resource it is the default one.
@@ -259,6 +263,9 @@ public sealed class PublishPlan
             throw new PublishRefusedException("settings: \"defaultLanguage\" is set but \"languages\" offers none");
         CheckTextLanguages(settings, "progressLabel", settings.ProgressLabelLanguages);
         CheckTextLanguages(settings, "networkTip", settings.NetworkTipLanguages);
+        CheckTextLanguages(settings, "refusedReleaseTip", settings.RefusedReleaseTipLanguages);
+        CheckTextLanguages(settings, "failingManifestTip", settings.FailingManifestTipLanguages);
+        CheckTextLanguages(settings, "failingFileTip", settings.FailingFileTipLanguages);
     }
 
     // A text per language must give every language on offer, and no other: the player would show a missing one in the default language.
