@@ -23,15 +23,15 @@ internal sealed class PlayerScreenshots(GameHost host, string? launchWindowPath,
     public bool Requested => launchWindowPath != null || gamePath != null;
 
     /// <summary>
-    /// Call between frames. <paramref name="gameOrFailure"/> is whether the game has started or cannot.
-    /// True once every shot asked for is taken.
+    /// Call between frames, with the launch as it stands. True once every shot asked for is taken.
     /// </summary>
-    public bool TakeDue(bool gameOrFailure)
+    public bool TakeDue(LaunchResult launch)
     {
         var now = host.Time.Elapsed;
+        var gameOrFailure = launch.IsOver;
         // The controller turns a new step into Wait in its own per-frame call, and whatever sets the step
         // runs after it, so between frames the step to read is still there.
-        if (launchWindowAt == null && (ResourcesModel.step == LoadDllStep.ReadBytes || gameOrFailure || now >= LaunchWindowAtLatest))
+        if (launchWindowAt == null && (launch.Step == LoadDllStep.ReadBytes || gameOrFailure || now >= LaunchWindowAtLatest))
             launchWindowAt = now;
         if (gameAt == null && gameOrFailure) gameAt = now;
 

@@ -22,7 +22,7 @@ public sealed class PlayerRunTests : IDisposable
 
         Assert.Equal(PlayerExit.Success, rig.Player.Run(TextWriter.Null));
 
-        Assert.Equal(LaunchOutcome.GameStarted, rig.Controller.Outcome);
+        Assert.Equal(LaunchOutcome.GameStarted, rig.Result.Outcome);
         Assert.True(rig.Host.Scene.Find("Launch")!.Components.Single().HasStarted);
         Assert.Equal("headless run ends: the game has started", rig.Log.Messages[^1]);
     }
@@ -35,15 +35,13 @@ public sealed class PlayerRunTests : IDisposable
         rig.Serve(files);
         rig.StartServer();
         rig.Start();
-        string? heard = null;
-        rig.RunUntil(() => rig.Player.Controller != null, 1);
-        rig.Controller.HandOverFailed += reason => heard = reason;
 
         Assert.Equal(PlayerExit.GameNotStarted, rig.Player.Run(TextWriter.Null));
 
-        Assert.Equal(LaunchOutcome.HandOverFailed, rig.Controller.Outcome);
-        Assert.Equal(rig.Controller.HandOverFailure, heard);
-        Assert.Equal("headless run ends: the game could not be started: " + heard, rig.Log.MessagesAt(LogLevel.Error)[^1]);
+        Assert.Equal(LaunchOutcome.HandOverFailed, rig.Result.Outcome);
+        Assert.Contains(GameFiles.Logic, rig.Result.Reason);
+        Assert.Equal("the game could not be started: " + rig.Result.Reason, rig.Log.MessagesAt(LogLevel.Error)[^2]);
+        Assert.Equal("headless run ends: the game could not be started: " + rig.Result.Reason, rig.Log.MessagesAt(LogLevel.Error)[^1]);
     }
 
     [Fact]
@@ -95,17 +93,14 @@ public sealed class PlayerRunTests : IDisposable
         rig.StartServer();
         using var window = new WindowStandIn();
         rig.Start(rig.Options() with { Headless = false, ScreenshotPath = "launch.png" }, window);
-        rig.RunUntil(() => rig.Player.Controller != null, 1);
-        var failedAt = double.NaN;
-        rig.Controller.HandOverFailed += _ => failedAt = rig.Host.Time.Elapsed;
 
         Assert.Equal(PlayerExit.Success, rig.Player.Run(TextWriter.Null));
 
-        var view = rig.Host.Scene.Find("Failure")!.GetComponent<FailureView>();
-        Assert.Equal(rig.Controller.HandOverFailure, view!.Reason);
+        var view = Assert.Single(rig.Host.Scene.FindAll<FailureView>());
+        Assert.Equal(rig.Result.Reason, view.Reason);
         Assert.Equal(["launch.png"], window.Screenshots);
         Assert.Contains("screenshot of the game saved to launch.png", rig.Log.Messages);
-        Assert.InRange(rig.Host.Time.Elapsed - failedAt, 2, 2 + 2 * LaunchRig.FrameSeconds);
+        Assert.InRange(rig.Host.Time.Elapsed - rig.Result.EndedAt!.Value, 2, 2 + 2 * LaunchRig.FrameSeconds);
     }
 
     [Fact]
@@ -114,9 +109,6 @@ public sealed class PlayerRunTests : IDisposable
         rig.ShipServeAndStartServer();
         using var window = new WindowStandIn();
         rig.Start(rig.Options() with { Headless = false, LaunchScreenshotPath = "launch-window.png", ScreenshotPath = "game.png" }, window);
-        rig.RunUntil(() => rig.Player.Controller != null, 1);
-        var startedAt = double.NaN;
-        rig.Controller.GameStarted += () => startedAt = rig.Host.Time.Elapsed;
 
         Assert.Equal(PlayerExit.Success, rig.Player.Run(TextWriter.Null));
 
@@ -124,7 +116,8 @@ public sealed class PlayerRunTests : IDisposable
         var lines = rig.Log.Messages.ToList();
         var launchShot = lines.IndexOf("screenshot of the launch window saved to launch-window.png");
         Assert.InRange(launchShot, lines.IndexOf("LoadDllStep:ReadBytes") + 1, lines.IndexOf("进入游戏流程") - 1);
-        Assert.InRange(rig.Host.Time.Elapsed - startedAt, 2, 2 + 2 * LaunchRig.FrameSeconds);
+        Assert.Equal(LaunchOutcome.GameStarted, rig.Result.Outcome);
+        Assert.InRange(rig.Host.Time.Elapsed - rig.Result.EndedAt!.Value, 2, 2 + 2 * LaunchRig.FrameSeconds);
     }
 
     [Fact]
@@ -142,7 +135,7 @@ public sealed class PlayerRunTests : IDisposable
         Assert.Equal(PlayerExit.Success, rig.Player.Run(TextWriter.Null));
 
         Assert.Equal(["launch-window.png", "game.png"], window.Screenshots);
-        Assert.Equal(LaunchOutcome.Launching, rig.Controller.Outcome);
+        Assert.Equal(LaunchOutcome.Launching, rig.Result.Outcome);
         Assert.InRange(rig.Host.Time.Elapsed, 16, 16 + 2 * LaunchRig.FrameSeconds);
     }
 

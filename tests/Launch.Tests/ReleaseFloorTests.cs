@@ -88,7 +88,7 @@ public sealed class ReleaseFloorTests : IDisposable
         Arrange(packageRelease: 2000, offered: long.MaxValue, publisher, stolen);
         stolen.Sign(rig, long.MaxValue);
         rig.Start();
-        Assert.True(rig.RunToGame(), "the stolen key's release was not taken: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the stolen key's release was not taken: " + rig.Result.Reason);
 
         // While the package still names the stolen key, its release holds the floor.
         publisher.Sign(rig, 3000);
@@ -102,7 +102,7 @@ public sealed class ReleaseFloorTests : IDisposable
         rig.BuildConfig["m_PackageRelease"] = 3000;
         rotated.Sign(rig, 3001);
         rig.Relaunch();
-        Assert.True(rig.RunToGame(), "the publisher's release after the rotation was not taken: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the publisher's release after the rotation was not taken: " + rig.Result.Reason);
         Assert.Contains(rig.Log.Messages, m => m.StartsWith("release 3001 accepted", StringComparison.Ordinal));
         Assert.Equal("3001", rig.Host.Preferences.GetString(ReleaseFloor.PreferenceKeyOf(rotated.KeyId)));
         // Kept, should a later package name the stolen key again.
@@ -142,7 +142,7 @@ public sealed class ReleaseFloorTests : IDisposable
         rig.StartServer();
     }
 
-    private void RunToTheEnd() => rig.RunUntil(() => rig.Player.Controller is { Outcome: not LaunchOutcome.Launching }, seconds: 8);
+    private void RunToTheEnd() => rig.RunUntil(() => rig.Player.Result.IsOver, seconds: 8);
 
     private void AssertRefused(string why)
     {

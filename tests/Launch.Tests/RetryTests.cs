@@ -29,7 +29,7 @@ public sealed class RetryTests : IDisposable
         Assert.Equal(LoadDllStep.Wait, ResourcesModel.step);
 
         rig.StartServer(port);
-        Assert.True(rig.RunToGame(), "the game did not start once the server was up: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start once the server was up: " + rig.Result.Reason);
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public sealed class RetryTests : IDisposable
         rig.Server.Faults.On("/branch0/logicbytes.txt", new Fault { ErrorStatus = 503, ErrorCount = 2 });
         rig.Start();
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
 
         var requests = rig.TimesOf("http地址:logicbytesUrl");
         Assert.Equal(3, requests.Count);

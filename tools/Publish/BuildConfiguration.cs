@@ -141,7 +141,7 @@ public sealed class BuildConfiguration
     }
 
     // Matched loosely (case, the m_ prefix) so that no spelling of a secret slips through as an unknown member.
-    private static bool IsSigningField(string name)
+    internal static bool IsSigningField(string name)
     {
         var bare = name.StartsWith("m_", StringComparison.OrdinalIgnoreCase) ? name[2..] : name;
         return SigningFields.Any(f => string.Equals(f[2..], bare, StringComparison.OrdinalIgnoreCase));

@@ -66,8 +66,8 @@ public static class PublishCommand
                 {
                     Publisher.WriteServer(plan, server.FullName);
                     output.WriteLine($"server: {server.FullName} ({string.Join(", ", plan.ServerTrees)})");
-                    if (plan.Release is { } release)
-                        output.WriteLine($"release {release} signed, good until {plan.Releases.Values.First().Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC");
+                    if (plan.Signed)
+                        output.WriteLine($"release {plan.Release} signed, good until {plan.Releases.Values.First().Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC");
                 }
                 return 0;
             }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Host.HotUpdate;
 using Launcher.Contract;
+using Publish.History;
 
 namespace Publish;
 
@@ -32,8 +33,17 @@ public sealed class PublishPlan
     /// <summary>Things dropped or assumed on the way, for the user to read; never a secret's value.</summary>
     public required IReadOnlyList<string> Notices { get; init; }
 
-    /// <summary>The release number the trees are signed as; null when they are not signed.</summary>
-    public long? Release { get; init; }
+    /// <summary>The number of this release: above every release in the server tree's history (and every signed one there).</summary>
+    public required long Release { get; init; }
+
+    /// <summary>Whether the trees' release documents are signed.</summary>
+    public bool Signed { get; init; }
+
+    /// <summary>What the server tree's history keeps of this release; the bytes of its files are <see cref="ServerLogic"/>'s.</summary>
+    public required HistoryRelease History { get; init; }
+
+    /// <summary>How many releases the history keeps, this one included.</summary>
+    public int KeptReleases { get; init; } = ReleaseHistory.DefaultKeptReleases;
 
     /// <summary>The release documents, by tree; empty when the trees are not signed.</summary>
     public IReadOnlyDictionary<string, ReleaseDocument> Releases { get; init; } = new Dictionary<string, ReleaseDocument>();
@@ -47,12 +57,16 @@ public sealed class PublishPlan
         var trust = PackageTrustOf(options, signer);
         var build = BuildConfiguration.From(settings.Build, options.PackageUpToDate, notices.Add, trust);
         if (options.ValidFor <= TimeSpan.Zero) throw new PublishRefusedException("--valid-days must be above 0: a release that is already expired helps nobody");
-        var previous = signer != null && options.EarlierServer is { } earlier ? Publisher.LatestRelease(earlier, build.ReleaseKeys, notices.Add) : 0;
+        var history = options.EarlierServer is { } earlier ? ReleaseHistory.Open(earlier) : null;
+        var previous = signer != null && options.EarlierServer is { } signedTree ? Publisher.LatestRelease(signedTree, build.ReleaseKeys, notices.Add) : 0;
+        previous = Math.Max(previous, history?.Latest?.Release ?? 0);
         var release = ReleaseNumber(options, previous, signer != null);
-        // The package's player refuses every release below the one it was published from, even before it has accepted any.
-        if (release is { } floor) build = build.WithPackageRelease(floor);
+        // The package's player refuses every release below the one it was published from, even before it has accepted
+        // any. Only a release signed into the trees written beside it counts: a package written alone would otherwise
+        // refuse the release its server still offers.
+        if (signer != null && options.EarlierServer != null) build = build.WithPackageRelease(release);
         else if (build.ReleaseKeys.Count > 0)
-            notices.Add("the package names release keys but is published from no signed release (no --sign-with): its player takes any release their keys signed, however old, until it has accepted one");
+            notices.Add("the package names release keys but is not published with a signed server tree (--sign-with and --server): its player takes any release their keys signed, however old, until it has accepted one");
         if (build.ReleaseKeys.Count == 0)
             notices.Add("the package names no release key: its player will take updates without checking who made them (give --sign-with or --trust-key)");
         RequireQuerySafe("build.m_AppId", build.AppId);
@@ -87,7 +101,8 @@ public sealed class PublishPlan
         // The player takes the whole text as the game id, so it is written without a line end.
         if (settings.Game != null) package.Add(OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.GameIdResource), settings.Game));
 
-        var expires = (options.Now ?? DateTimeOffset.UtcNow) + options.ValidFor;
+        var now = options.Now ?? DateTimeOffset.UtcNow;
+        var expires = now + options.ValidFor;
         var releases = new Dictionary<string, ReleaseDocument>();
         // The game the package's player takes itself for: without a "Game" resource it is the default one.
         var game = settings.Game ?? PackageLayout.DefaultGameId;
@@ -106,7 +121,7 @@ public sealed class PublishPlan
             server.AddRange(serverLogic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
             if (signer == null) continue;
             // Signed over the very bytes that are written, so what the player fetches is what was signed.
-            var document = ReleaseDocument.Describe(release!.Value, expires, game, branch, language, manifest.Content,
+            var document = ReleaseDocument.Describe(release, expires, game, branch, language, manifest.Content,
                 serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)));
             var bytes = document.ToBytes();
             server.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
@@ -125,7 +140,18 @@ public sealed class PublishPlan
             ServerFiles = server,
             Notices = notices,
             Release = release,
+            Signed = signer != null,
             Releases = releases,
+            History = new HistoryRelease
+            {
+                Release = release,
+                Published = now,
+                Trees = trees,
+                Manifest = Manifest(serverLogic),
+                Files = [.. serverLogic.Select(f => new HistoryFile(f.RelativePath, FileDigest.Of(f.Content).Sha256, f.Size, f.Md5))],
+                Settings = settings.Recorded,
+            },
+            KeptReleases = settings.KeptReleases,
         };
     }
 
@@ -179,13 +205,9 @@ public sealed class PublishPlan
         }
     }
 
-    private static long? ReleaseNumber(PublishOptions options, long previous, bool signing)
+    private static long ReleaseNumber(PublishOptions options, long previous, bool signing)
     {
-        if (!signing)
-        {
-            if (options.Release != null) throw new PublishRefusedException("--release numbers a signed release; give --sign-with too");
-            return null;
-        }
+        if (!signing && options.Release != null) throw new PublishRefusedException("--release numbers a signed release; give --sign-with too");
         if (options.Release is { } given)
         {
             if (given < 1) throw new PublishRefusedException($"--release {given}: a release number is 1 or more");

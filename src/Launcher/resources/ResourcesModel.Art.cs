@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Host.Assets;
 using Host.Logging;
 using Host.Platform;
@@ -45,7 +44,7 @@ public sealed partial class ResourcesModel
             : "";
         try
         {
-            if (JsonNode.Parse(offer) is not JsonObject offered || !offered.ContainsKey(candidate))
+            if (LanguageOffer.Members(offer) is not { } offered || !offered.ContainsKey(candidate))
                 candidate = row?.Numerical2 ?? "";
         }
         catch (JsonException failure)

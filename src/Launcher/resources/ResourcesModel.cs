@@ -17,7 +17,7 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
     /// <summary>Folder of the logic and metadata files, relative to both stores.</summary>
     public static readonly string bytesFolderName = ManifestLine.Folder;
 
-    /// <summary>Version server base URLs, tried in turn; each ends with "?". Taken from the settings when the model is made.</summary>
+    /// <summary>Version server base URLs, tried in turn; each ends with "?". Taken from the settings by <see cref="Init"/>.</summary>
     public static string[] VERSION_URL { get; private set; } = [];
 
     public string assetBundlesPath { get; private set; } = "";
@@ -58,9 +58,6 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
 
     protected override void OnCreated()
     {
-        var settings = LauncherSettings.Read();
-        VERSION_URL = settings.VersionUrls();
-        isPCTestDownLoad = settings.ReadLocalManifestOnDesktop;
         var host = GameHost;
         var folders = host.Folders;
         StreamingAssetPath = folders.ShippedFolder + "/" + PackageLayout.PlatformFolder;
@@ -81,9 +78,18 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
         VERSION_URL = [];
     }
 
-    /// <summary>Reads the debug branch and starts the alarm clock. Called once by the launch controller.</summary>
-    public void Init()
+    /// <summary>The settings of this launch, as <see cref="Init"/> took them.</summary>
+    public LauncherSettings Settings { get; private set; } = new();
+
+    /// <summary>
+    /// Takes the launch's settings (the build's defaults when none are given), reads the debug branch and
+    /// starts the alarm clock. Called once by the launch controller.
+    /// </summary>
+    public void Init(LauncherSettings? settings = null)
     {
+        Settings = settings ?? new LauncherSettings();
+        VERSION_URL = Settings.VersionUrls();
+        isPCTestDownLoad = Settings.ReadLocalManifestOnDesktop;
         ReadDebugBranchPreference();
         ReadDebugFile();
         Clock.Init();

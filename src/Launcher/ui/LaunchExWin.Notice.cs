@@ -39,8 +39,9 @@ public sealed partial class LaunchExWin
     /// </summary>
     private void ShowUpdateNotice()
     {
-        var notice = ResourcesModel.IsValid() ? ResourcesModel.Instance.updateNotice : LaunchNotice.None;
-        var text = notice != LaunchNotice.None ? NoticeText(notice) : LauncherSettings.Applied.Notice;
+        var model = ResourcesModel.IsValid() ? ResourcesModel.Instance : null;
+        var notice = model?.updateNotice ?? LaunchNotice.None;
+        var text = notice != LaunchNotice.None ? NoticeText(notice) : model?.Settings.Notice;
         if (m_NetworkTip == null) return;
         if (text == null)
         {

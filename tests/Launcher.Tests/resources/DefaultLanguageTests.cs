@@ -19,6 +19,7 @@ public sealed class DefaultLanguageTests
     [InlineData(DeviceLanguage.Chinese, """["zh"]""", "en", null, "en")]
     [InlineData(DeviceLanguage.English, ZhAndEn, "en", "fr", "fr")]
     [InlineData(DeviceLanguage.Chinese, ZhAndEn, "en", "en", "en")]
+    [InlineData(DeviceLanguage.Chinese, """{"zh":"中文","zh":"中文","en":"English"}""", "en", null, "zh")]
     public void A_first_launch_chooses_zh_for_a_chinese_system_when_offered_else_the_default_and_a_stored_id_stays(
         DeviceLanguage system, string offer, string fallback, string? stored, string chosen)
     {

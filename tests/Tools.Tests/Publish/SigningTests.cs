@@ -230,7 +230,7 @@ public sealed class SigningTests : IDisposable
         var (trusting, _, notices) = fixture.Run("--trust-key", PublicKey);
         Assert.Equal(0, trusting);
         Assert.Equal(0, PackageRelease());
-        Assert.Contains("the package names release keys but is published from no signed release", notices);
+        Assert.Contains("the package names release keys but is not published with a signed server tree", notices);
 
         fixture.Build["m_PackageRelease"] = 1;
         var (refused, _, error) = fixture.Run("--sign-with", PrivateKey);
