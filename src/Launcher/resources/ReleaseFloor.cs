@@ -94,7 +94,8 @@ public sealed class ReleaseFloor
         return null;
     }
 
-    private static string ShortId(string keyId) => keyId.Length > 16 ? keyId[..16] : keyId;
+    /// <summary>The start of a key's id, enough to tell a build's keys apart in a line.</summary>
+    internal static string ShortId(string keyId) => keyId.Length > 16 ? keyId[..16] : keyId;
 
     private static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
 }
