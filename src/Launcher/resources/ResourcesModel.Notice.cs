@@ -5,6 +5,7 @@ public sealed partial class ResourcesModel
     /// <summary>Failed checks in a row of the manifest, or of one file, after which the player is told.</summary>
     public const int ChecksFailedBeforeNotice = 8;
 
+    private int releasesMissing;
     private int manifestChecksFailed;
     private readonly Dictionary<string, int> fileChecksFailed = new(StringComparer.Ordinal);
 
@@ -17,6 +18,17 @@ public sealed partial class ResourcesModel
     {
         if (updateNotice == notice) updateNotice = LaunchNotice.None;
     }
+
+    /// <summary>
+    /// The server answered for the release document or its signature with no release; told as a refused release
+    /// once it has happened <see cref="ChecksFailedBeforeNotice"/> times in a row, as a passing error may not last.
+    /// </summary>
+    private void ReleaseMissing()
+    {
+        if (++releasesMissing >= ChecksFailedBeforeNotice) Tell(LaunchNotice.ReleaseRefused);
+    }
+
+    private void ReleaseFound() => releasesMissing = 0;
 
     /// <summary>The manifest was refused by its checks: lines, digests, or the files its release describes.</summary>
     private void ManifestCheckFailed()

@@ -88,9 +88,14 @@ public sealed partial class ResourcesModel
         yield return Wait.For(signature);
         if (!Fetched(document, "release document") || !Fetched(signature, "release signature"))
         {
+            // Answered, but with no release (a tree published unsigned, an error page, a reply over its cap): no
+            // passing fault of the network, and the player must not be left looking at the bar alone.
+            if (document.Result is not (WebResult.Success or WebResult.ConnectionError) || signature.Result is not (WebResult.Success or WebResult.ConnectionError))
+                ReleaseMissing();
             RetryLogicBytes();
             yield break;
         }
+        ReleaseFound();
         var release = Accept(document.Data, signature.Data, branch);
         if (release == null)
         {

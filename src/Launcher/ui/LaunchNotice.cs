@@ -5,7 +5,10 @@ public enum LaunchNotice
 {
     None = 0,
 
-    /// <summary>The release the update server offers is refused: its signature, its game, branch or language, its number or its age.</summary>
+    /// <summary>
+    /// The release the update server offers is refused (its signature, its game, branch or language, its number or
+    /// its age), or the server has answered <see cref="ResourcesModel.ChecksFailedBeforeNotice"/> times in a row with no release at all.
+    /// </summary>
     ReleaseRefused = 1,
 
     /// <summary>The manifest has failed its checks <see cref="ResourcesModel.ChecksFailedBeforeNotice"/> times in a row.</summary>
