@@ -122,6 +122,7 @@ public sealed partial class LaunchExWin : Component
     private void UpdateProgress()
     {
         var value = Shown(ResourcesModel.step == LoadDllStep.None ? LeastProgress : JobProgress());
+        shownProgress = value;
         Label? target;
         if (ShowCircleView)
         {
