@@ -30,6 +30,9 @@ public enum BuildMemberKind
     /// <summary>A number of seconds above 0.</summary>
     Seconds,
 
+    /// <summary>A release number (a whole number of 64 bits, 0 or more), written by the publish tool.</summary>
+    Release,
+
     /// <summary>A string only the build machine may know (signing names and passwords); it never ships.</summary>
     Secret,
 }

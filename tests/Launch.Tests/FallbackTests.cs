@@ -56,7 +56,7 @@ public sealed class FallbackTests : IDisposable
         Launch(seconds: 1);
         Assert.Equal("release 5", rig.Controller.PlayedInstead);
         Assert.Contains("sample game logic v2 started (dusk scene)", rig.Log.Messages);
-        Assert.Equal("6", rig.Host.Preferences.GetString(ResourcesModel.AcceptedReleaseKey, ""));
+        Assert.Equal("6", rig.Host.Preferences.GetString(ReleaseFloor.PreferenceKeyOf(publisher.KeyId), ""));
 
         publisher.Sign(rig, release: 7);
         Launch(seconds: 1);

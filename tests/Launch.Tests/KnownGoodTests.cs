@@ -18,7 +18,7 @@ public sealed class KnownGoodTests : IDisposable
     public KnownGoodTests()
     {
         rig.BuildConfig["m_ProbationSeconds"] = 2;
-        rig.TableRows("Language\t\ten\t\t\t", $"{ResourcesModel.FallbackRow}\t{FallbackText}\t\t\t\t");
+        rig.TableRows("Language\t\ten\t\t\t", $"{Launcher.Contract.NoticeRow.Key}\t\t\t\t{FallbackText}\t");
     }
 
     public void Dispose() => rig.Dispose();

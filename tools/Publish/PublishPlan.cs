@@ -61,12 +61,8 @@ public sealed partial class PublishPlan
         RequirePathSegment("product", settings.Product);
         using var signer = options.SigningKeyPem is { } pem ? ReadSigningKey(pem) : null;
         var (build, trust) = CheckedBuild(settings, options, signer, notices);
-        var branches = Branches(settings, build);
-
         var serverLogic = ReadLogic(options.GameBin, settings.Metadata);
         var packageLogic = options.PackageGameBin is null ? serverLogic : ReadLogic(options.PackageGameBin, settings.Metadata);
-        var trees = TreesOf(branches, settings).Select(t => t.Tree).ToList();
-        var package = PackageContents(settings, options, build, trust, packageLogic);
 
         var now = options.Now ?? DateTimeOffset.UtcNow;
         var history = options.EarlierServer is { } earlier ? ReleaseHistory.Open(earlier) : null;
@@ -78,6 +74,11 @@ public sealed partial class PublishPlan
             PublishChecks.RequireNearRelease(release, now, options.ReleaseFarAhead);
             if (signer != null) PublishChecks.RequireNamedKey(signer, NamedKeys(settings, options), options.PublishesPackage, history?.Latest, options.NewKey);
         }
+        build = PublishedFrom(build, release, signedTreesWritten: signer != null && options.EarlierServer != null, notices);
+        var branches = Branches(settings, build);
+        var trees = TreesOf(branches, settings).Select(t => t.Tree).ToList();
+        var package = PackageContents(settings, options, build, trust, packageLogic);
+
         var server = VersionServerFiles(branches, options.ResourceOrigin, notices);
         var releases = new Dictionary<string, ReleaseDocument>();
         if (unchanged == null) server.AddRange(TreeFiles(settings, branches, serverLogic, signer, release, now + options.ValidFor, releases));
@@ -147,6 +148,19 @@ public sealed partial class PublishPlan
         // The player takes the whole text as the game id, so it is written without a line end.
         if (settings.Game != null) package.Add(OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.GameIdResource), settings.Game));
         return package;
+    }
+
+    /// <summary>
+    /// The build naming the release its package is published from, so that its player refuses every release below
+    /// it even before it has accepted any. Only a release signed into the trees written beside the package counts:
+    /// a package written alone would otherwise refuse the release its server still offers.
+    /// </summary>
+    private static BuildConfiguration PublishedFrom(BuildConfiguration build, long release, bool signedTreesWritten, List<string> notices)
+    {
+        if (signedTreesWritten) return build.WithPackageRelease(release);
+        if (build.ReleaseKeys.Count > 0)
+            notices.Add("the package names release keys but is not published with a signed server tree (--sign-with and --server): its player takes any release their keys signed, however old, until it has accepted one");
+        return build;
     }
 
     /// <summary>This release's number, above every release the earlier server tree and its history hold.</summary>
@@ -336,6 +350,7 @@ public sealed partial class PublishPlan
             throw new PublishRefusedException("settings: \"defaultLanguage\" is set but \"languages\" offers none");
         CheckTextLanguages(settings, "progressLabel", settings.ProgressLabelLanguages);
         CheckTextLanguages(settings, "networkTip", settings.NetworkTipLanguages);
+        CheckTextLanguages(settings, "previousVersionTip", settings.PreviousVersionTipLanguages);
     }
 
     // A text per language must give every language on offer, and no other: the player would show a missing one in the default language.

@@ -31,14 +31,28 @@ public sealed class PublishSettings
     public string ProgressLabel { get; init; } = DefaultProgressLabel;
     public string NetworkTip { get; init; } = DefaultNetworkTip;
 
-    /// <summary>What the launch window says while the player plays its known-good logic in place of a release that could not start.</summary>
-    public string FallbackNotice { get; init; } = DefaultFallbackNotice;
-    public const string DefaultFallbackNotice = "The latest update could not start; the previous version is being played.";
+    public const string DefaultRefusedReleaseTip = Launcher.Contract.NoticeRow.RefusedRelease;
+    public const string DefaultFailingManifestTip = Launcher.Contract.NoticeRow.FailingManifest;
+    public const string DefaultFailingFileTip = Launcher.Contract.NoticeRow.FailingFile;
+    public const string DefaultPreviousVersionTip = Launcher.Contract.NoticeRow.PreviousVersion;
+
+    /// <summary>What the window says in the tip's place when the offered release is refused (its signature, game, tree, number or age).</summary>
+    public string RefusedReleaseTip { get; init; } = DefaultRefusedReleaseTip;
+
+    /// <summary>What the window says there when the manifest, then a downloaded file, has failed its checks 8 times in a row.</summary>
+    public string FailingManifestTip { get; init; } = DefaultFailingManifestTip;
+    public string FailingFileTip { get; init; } = DefaultFailingFileTip;
+
+    /// <summary>What the window says there while the player plays its known-good logic in place of a release that could not start.</summary>
+    public string PreviousVersionTip { get; init; } = DefaultPreviousVersionTip;
 
     /// <summary>The ids a per-language text gives, in order; empty for one text for all.</summary>
     public IReadOnlyList<string> ProgressLabelLanguages { get; init; } = [];
     public IReadOnlyList<string> NetworkTipLanguages { get; init; } = [];
-    public IReadOnlyList<string> FallbackNoticeLanguages { get; init; } = [];
+    public IReadOnlyList<string> RefusedReleaseTipLanguages { get; init; } = [];
+    public IReadOnlyList<string> FailingManifestTipLanguages { get; init; } = [];
+    public IReadOnlyList<string> FailingFileTipLanguages { get; init; } = [];
+    public IReadOnlyList<string> PreviousVersionTipLanguages { get; init; } = [];
 
     /// <summary>The folder of the launch window's art (see <see cref="ArtFolder"/>), as written: relative to the settings file.</summary>
     public string? LaunchArt { get; init; }
@@ -88,8 +102,14 @@ public sealed class PublishSettings
                 ProgressLabelLanguages = labelLanguages,
                 NetworkTip = reader.OptionalText(root, "networkTip", out var tipLanguages) ?? DefaultNetworkTip,
                 NetworkTipLanguages = tipLanguages,
-                FallbackNotice = reader.OptionalText(root, "fallbackNotice", out var fallbackLanguages) ?? DefaultFallbackNotice,
-                FallbackNoticeLanguages = fallbackLanguages,
+                RefusedReleaseTip = reader.OptionalText(root, "refusedReleaseTip", out var refusedLanguages) ?? DefaultRefusedReleaseTip,
+                RefusedReleaseTipLanguages = refusedLanguages,
+                FailingManifestTip = reader.OptionalText(root, "failingManifestTip", out var manifestLanguages) ?? DefaultFailingManifestTip,
+                FailingManifestTipLanguages = manifestLanguages,
+                FailingFileTip = reader.OptionalText(root, "failingFileTip", out var fileLanguages) ?? DefaultFailingFileTip,
+                FailingFileTipLanguages = fileLanguages,
+                PreviousVersionTip = reader.OptionalText(root, "previousVersionTip", out var previousLanguages) ?? DefaultPreviousVersionTip,
+                PreviousVersionTipLanguages = previousLanguages,
                 LaunchArt = reader.OptionalString(root, "launchArt"),
                 CircleProgressOnIos = reader.OptionalBool(root, "circleProgressOnIos"),
                 Build = reader.Object(root, "build"),
@@ -100,13 +120,12 @@ public sealed class PublishSettings
     }
 
     private static readonly HashSet<string> Known =
-        ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "fallbackNotice", "circleProgressOnIos", "launchArt", "build",
-         "keptReleases"];
+        ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "refusedReleaseTip",
+         "failingManifestTip", "failingFileTip", "previousVersionTip", "circleProgressOnIos", "launchArt", "build", "keptReleases"];
 
     private static JsonElement WithoutSigningFields(JsonElement root)
     {
-        // From the parsed value, not its raw text: that keeps the comments a settings file may hold.
-        var copy = JsonSerializer.SerializeToNode(root)!.AsObject();
+        var copy = System.Text.Json.Nodes.JsonObject.Create(root.Clone())!;
         if (copy["build"] is System.Text.Json.Nodes.JsonObject build)
             foreach (var name in build.Select(m => m.Key).Where(BuildConfiguration.IsSigningField).ToList()) build.Remove(name);
         return JsonSerializer.SerializeToElement(copy);

@@ -62,6 +62,8 @@ public sealed class BuildConfigurationMembersTests : IDisposable
         BuildMemberKind.Cap => 4096,
         BuildMemberKind.Seconds => 2.5,
         BuildMemberKind.PublicKeys => new JsonArray("key"),
+        // Above what 32 bits hold: release numbers are Unix times and beyond.
+        BuildMemberKind.Release => 9_000_000_000,
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 
@@ -76,6 +78,7 @@ public sealed class BuildConfigurationMembersTests : IDisposable
         BuildMemberKind.Cap => 4096,
         BuildMemberKind.Seconds => 2.5,
         BuildMemberKind.PublicKeys => "key",
+        BuildMemberKind.Release => 9_000_000_000L,
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 
