@@ -56,6 +56,8 @@ public sealed class PublishPlan
         using var signer = options.SigningKeyPem is { } pem ? ReadSigningKey(pem) : null;
         var trust = PackageTrustOf(options, signer);
         var build = BuildConfiguration.From(settings.Build, options.PackageUpToDate, notices.Add, trust);
+        if (options.VersionUrl == null)
+            notices.Add($"no --version-url: the package names no version server, so its player asks {ServerLayout.VersionUrlAt(ServerLayout.LoopbackVersionOrigin)}, a loopback address that only a server on the player's own machine answers");
         if (build.ReleaseKeys.Count == 0)
             notices.Add("the package names no release key: its player will take updates without checking who made them (give --sign-with or --trust-key)");
         RequireQuerySafe("build.m_AppId", build.AppId);

@@ -216,6 +216,20 @@ public sealed class PublishTests
         Assert.True(File.Exists(Path.Combine(fixture.Server, NginxLocations.File)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Publishing_without_a_version_url_says_that_the_package_asks_a_loopback_address(bool givesOne)
+    {
+        using var fixture = new PublishFixture();
+
+        var (code, _, error) = givesOne ? fixture.Run("--version-url", "https://versions.test") : fixture.Run();
+
+        Assert.Equal(0, code);
+        var said = error.Contains("its player asks http://127.0.0.1:11000/center/appversion_new.php/?, a loopback address", StringComparison.Ordinal);
+        Assert.Equal(!givesOne, said);
+    }
+
     [Fact]
     public void Republishing_removes_files_the_new_build_no_longer_ships()
     {
