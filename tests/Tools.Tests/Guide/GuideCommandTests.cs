@@ -37,7 +37,7 @@ public sealed partial class GuideCommandTests : IDisposable
     [Fact]
     public void The_guide_and_the_publish_readme_run_as_written_on_a_fresh_copy_of_the_repository()
     {
-        var repository = RepositoryRoot();
+        var repository = Repository.Root;
         CopySources(repository);
         var guide = File.ReadAllText(Path.Combine(copy, "docs", "game-team.md"));
         var readme = File.ReadAllText(Path.Combine(copy, "tools", "Publish", "README.md"));
@@ -74,13 +74,6 @@ public sealed partial class GuideCommandTests : IDisposable
         var marker = output.LastIndexOf("\n== ", StringComparison.Ordinal);
         var from = marker < 0 ? Math.Max(0, output.Length - 6000) : marker;
         return output[from..].Length > 12000 ? output[from..][^12000..] : output[from..];
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-            if (File.Exists(Path.Combine(folder.FullName, "Launcher.slnx"))) return folder.FullName;
-        throw new InvalidOperationException("the repository holding these tests was not found above " + AppContext.BaseDirectory);
     }
 
     /// <summary>The files a clone would have (the tracked ones, and new ones not ignored), without build output.</summary>
