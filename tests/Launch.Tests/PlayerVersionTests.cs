@@ -44,6 +44,21 @@ public sealed class PlayerVersionTests : IDisposable
         Assert.Contains("  release (none accepted yet)", lines);
     }
 
+    [Fact]
+    public void Version_names_the_highest_release_the_data_folder_accepted_under_any_key()
+    {
+        var store = Host.Preferences.PreferenceStore.InFolder(rig.Folders.SaveFolder);
+        store.SetString("ACCEPTED_RELEASE:0f3a", "1767254400");
+        store.SetString("ACCEPTED_RELEASE:9b21", "1767340800");
+        store.SetString("LANGUAGE_ID1", "zh");
+
+        var (_, output) = Version("--package", rig.Folders.PackageFolder, "--data", rig.Folders.SaveFolder);
+
+        Assert.Contains("  release 1767340800" + Environment.NewLine, output);
+        Assert.Contains("  language zh" + Environment.NewLine, output);
+        Assert.Contains("  logic (none downloaded: the package's own is used)", output);
+    }
+
     [Theory]
     [InlineData(false, "missing, the folder does not exist")]
     [InlineData(true, "missing, the folder holds no package (no text/VersionConfigEx.txt)")]

@@ -58,8 +58,19 @@ public static class InstallFacts
         if (!Directory.Exists(folder)) return new DataFacts(folder, "does not exist (a first run makes it)", null, null, null, null);
         var preferences = PreferenceStore.Peek(folder, out var problem);
         string? Stored(string key) => preferences.GetString(key) is { Length: > 0 } value ? value : null;
-        return new DataFacts(folder, null, Stored(ResourcesModel.AcceptedReleaseKey), Stored(ResourcesModel.LanguageKey),
+        return new DataFacts(folder, null, HighestAccepted(preferences), Stored(ResourcesModel.LanguageKey),
             Logic(ResourcesModel.ExternalStoreOf(platform, folders), folders), problem);
+    }
+
+    // One record for the whole install, or one per release key ("ACCEPTED_RELEASE:<key id>"): the highest counts.
+    private static string? HighestAccepted(PreferenceStore preferences)
+    {
+        var releases = preferences.Keys
+            .Where(k => k == ResourcesModel.AcceptedReleaseKey || k.StartsWith(ResourcesModel.AcceptedReleaseKey + ":", StringComparison.Ordinal))
+            .Select(k => long.TryParse(preferences.GetString(k), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0)
+            .Where(n => n > 0)
+            .ToList();
+        return releases.Count > 0 ? releases.Max().ToString(CultureInfo.InvariantCulture) : null;
     }
 
     private static string? Text(JsonElement root, string member) =>

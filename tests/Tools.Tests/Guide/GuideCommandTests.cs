@@ -96,10 +96,11 @@ public sealed partial class GuideCommandTests : IDisposable
     {
         var file = Path.Combine(copy, "guide-commands.sh");
         File.WriteAllText(file, script);
-        return Run("bash", [file], limit, copy);
+        // A player started without --data keeps its data in the user's data folder: here, one of the copy's own.
+        return Run("bash", [file], limit, copy, new() { ["XDG_DATA_HOME"] = Path.Combine(copy, "user-data") });
     }
 
-    private static (int Code, string Output) Run(string program, string[] args, TimeSpan limit, string? folder = null)
+    private static (int Code, string Output) Run(string program, string[] args, TimeSpan limit, string? folder = null, Dictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder ?? "" };
         foreach (var arg in args) start.ArgumentList.Add(arg);
@@ -107,6 +108,7 @@ public sealed partial class GuideCommandTests : IDisposable
         start.Environment["DOTNET_NOLOGO"] = "1";
         // Build nodes left waiting for more work would outlive the test.
         start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
+        foreach (var (name, value) in environment ?? []) start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var output = new StringBuilder();
         var gate = new Lock();
