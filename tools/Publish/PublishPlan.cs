@@ -54,6 +54,8 @@ public sealed class PublishPlan
         RequirePathSegment("company", settings.Company);
         RequirePathSegment("product", settings.Product);
         using var signer = options.SigningKeyPem is { } pem ? ReadSigningKey(pem) : null;
+        if (options.VersionUrl == null)
+            notices.Add($"no --version-url: the package names no version server, so its player asks {ServerLayout.VersionUrlAt(ServerLayout.LoopbackVersionOrigin)}, a loopback address that only a server on the player's own machine answers");
         var (build, trust) = CheckedBuild(settings, options, signer, notices);
         var release = NextRelease(options, build, signing: signer != null, notices);
         build = PublishedFrom(build, release, signedTreesWritten: signer != null && options.EarlierServer != null, notices);

@@ -70,7 +70,7 @@ public sealed class PublishSettings
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            document = JsonDocument.Parse(json, Readable);
         }
         catch (JsonException failure)
         {
