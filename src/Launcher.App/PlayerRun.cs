@@ -65,6 +65,9 @@ public sealed class PlayerRun : IDisposable
 
     public GameHost Host { get; }
 
+    /// <summary>Where this run's log file is, in the data folder (when the folder can be used).</summary>
+    public string LogFilePath => Path.Combine(options.Host.Folders().SaveFolder, LogFileName);
+
     /// <summary>What the launch has come to; it reads as launching until the launch scene's controller ends it.</summary>
     public LaunchResult Result { get; } = new();
 
@@ -125,7 +128,7 @@ public sealed class PlayerRun : IDisposable
 
     /// <summary>
     /// Reads the command line: the options, or, when the run ends here, how. Every mistake is named on one line
-    /// of <paramref name="error"/>; help goes to <paramref name="output"/>.
+    /// of <paramref name="error"/>; help and the version go to <paramref name="output"/>.
     /// </summary>
     internal static PlayerExit? ReadCommandLine(IReadOnlyList<string> args, TextWriter output, TextWriter error, out PlayerOptions options)
     {
@@ -143,6 +146,11 @@ public sealed class PlayerRun : IDisposable
             return PlayerExit.Success;
         }
         options = line.Read(parsed);
+        if (line.AsksForVersion(parsed))
+        {
+            PlayerVersion.Write(options, output);
+            return PlayerExit.Success;
+        }
         return null;
     }
 
@@ -158,8 +166,27 @@ public sealed class PlayerRun : IDisposable
             error.WriteLine(windowFailure.Message);
             return PlayerExit.CannotRun;
         }
-        return Exit ?? PlayerExit.Success;
+        return Exit ?? WindowEnd("the window was closed");
     }
+
+    /// <summary>A windowed run's end: 0 only when the game has started, so that a script can trust it.</summary>
+    private PlayerExit WindowEnd(string why)
+    {
+        if (Result.Outcome == LaunchOutcome.GameStarted)
+        {
+            HostLog.Info($"window run ends, {why}: the game has started");
+            return PlayerExit.Success;
+        }
+        HostLog.Error($"window run ends, {why}: {NotStarted()}");
+        return PlayerExit.GameNotStarted;
+    }
+
+    private string NotStarted() => Result.Outcome switch
+    {
+        LaunchOutcome.HandOverFailed => "the game could not be started: " + Result.Reason,
+        LaunchOutcome.InstallUnusable => "the install cannot launch: " + Result.Reason,
+        _ => $"the game has not started; the launch was at step {Result.Step}",
+    };
 
     /// <summary>
     /// Decides, between frames, whether the run is over: headless, once the game has started, cannot start,
@@ -171,7 +198,7 @@ public sealed class PlayerRun : IDisposable
         if (Result.Outcome is LaunchOutcome.HandOverFailed or LaunchOutcome.InstallUnusable) ShowFailure(Result.Reason ?? "");
         frameTimes?.BetweenFrames(Controller != null, Result);
         if (options.Headless) Exit = HeadlessEnd();
-        else if (screenshots.Requested && screenshots.TakeDue(Result)) Exit = PlayerExit.Success;
+        else if (screenshots.Requested && screenshots.TakeDue(Result)) Exit = WindowEnd("its screenshots are taken");
         return Exit;
     }
 
@@ -181,7 +208,10 @@ public sealed class PlayerRun : IDisposable
     {
         if (failureShown) return;
         failureShown = true;
-        if (Host.Display.Draws) Host.Scene.Create("Failure").AddComponent<FailureView>().Reason = reason;
+        if (!Host.Display.Draws) return;
+        var view = Host.Scene.Create("Failure").AddComponent<FailureView>();
+        view.Reason = reason;
+        view.LogFile = logFile != null ? LogFilePath : null;
     }
 
     private PlayerExit? HeadlessEnd()

@@ -43,11 +43,21 @@ internal sealed class PlayerScreenshots(GameHost host, string? launchWindowPath,
         var gameDue = gameAt is { } started ? started + IntoTheGame : launchWindowAt + GameAfterLaunchWindowAtLatest;
         if (!gameTaken && now >= gameDue)
         {
-            Save(gamePath!, "game");
+            // Seen: "screenshot of the game saved" over a window stuck on a refused release.
+            Save(gamePath!, Shown(launch));
             gameTaken = true;
         }
         return launchWindowTaken && gameTaken;
     }
+
+    /// <summary>What the window shows now, in the words of the log line.</summary>
+    private static string Shown(LaunchResult launch) => launch.Outcome switch
+    {
+        LaunchOutcome.GameStarted => "game",
+        LaunchOutcome.HandOverFailed => $"failure view (the game could not be started: {launch.Reason})",
+        LaunchOutcome.InstallUnusable => $"failure view (the install cannot launch: {launch.Reason})",
+        _ => $"launch window (the game has not started; the launch is at step {launch.Step})",
+    };
 
     private void Save(string path, string what)
     {

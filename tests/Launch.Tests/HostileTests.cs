@@ -323,7 +323,7 @@ public sealed class HostileTests : IDisposable
         rig.WriteBuildConfig();
         var player = PlayerProcessWithout("VersionConfigEx.txt");
 
-        AssertEndedAtOnce(player, "the install cannot launch: text resource \"VersionConfigEx\" is missing from the build");
+        AssertEndedAtOnce(player, "holds no package (no text/VersionConfigEx.txt)");
         // Nobody was asked anything as nobody.
         Assert.Empty(rig.Server.Requests);
     }

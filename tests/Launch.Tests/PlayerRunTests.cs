@@ -85,7 +85,7 @@ public sealed class PlayerRunTests : IDisposable
     }
 
     [Fact]
-    public void A_windowed_run_shows_why_the_game_failed_and_takes_its_screenshot_two_seconds_later()
+    public void A_windowed_run_shows_why_the_game_failed_and_its_screenshot_two_seconds_later_says_so_and_ends_with_1()
     {
         var files = GameFiles.Build(1).Select(f => f.Name == GameFiles.Logic ? f with { Bytes = [1, 2, 3, .. "no assembly"u8.ToArray()] } : f).ToArray();
         rig.Ship(files);
@@ -94,12 +94,14 @@ public sealed class PlayerRunTests : IDisposable
         using var window = new WindowStandIn();
         rig.Start(rig.Options() with { Headless = false, ScreenshotPath = "launch.png" }, window);
 
-        Assert.Equal(PlayerExit.Success, rig.Player.Run(TextWriter.Null));
+        Assert.Equal(PlayerExit.GameNotStarted, rig.Player.Run(TextWriter.Null));
 
         var view = Assert.Single(rig.Host.Scene.FindAll<FailureView>());
         Assert.Equal(rig.Result.Reason, view.Reason);
+        Assert.Equal(rig.Player.LogFilePath, view.LogFile);
+        Assert.Contains("Details are in the log file: " + rig.Player.LogFilePath, window.Texts);
         Assert.Equal(["launch.png"], window.Screenshots);
-        Assert.Contains("screenshot of the game saved to launch.png", rig.Log.Messages);
+        Assert.Contains($"screenshot of the failure view (the game could not be started: {rig.Result.Reason}) saved to launch.png", rig.Log.Messages);
         Assert.InRange(rig.Host.Time.Elapsed - rig.Result.EndedAt!.Value, 2, 2 + 2 * LaunchRig.FrameSeconds);
     }
 
@@ -121,7 +123,7 @@ public sealed class PlayerRunTests : IDisposable
     }
 
     [Fact]
-    public void A_windowed_run_whose_launch_never_gets_far_still_ends_with_both_shots_of_its_launch_window()
+    public void A_windowed_run_whose_launch_never_gets_far_ends_with_1_and_both_shots_named_as_its_launch_window()
     {
         rig.Ship(GameFiles.Build(1));
         using var window = new WindowStandIn();
@@ -132,11 +134,30 @@ public sealed class PlayerRunTests : IDisposable
             ScreenshotPath = "game.png",
         }, window);
 
-        Assert.Equal(PlayerExit.Success, rig.Player.Run(TextWriter.Null));
+        // Seen: "screenshot of the game saved" and exit 0 over a window stuck on a refused release.
+        Assert.Equal(PlayerExit.GameNotStarted, rig.Player.Run(TextWriter.Null));
 
         Assert.Equal(["launch-window.png", "game.png"], window.Screenshots);
         Assert.Equal(LaunchOutcome.Launching, rig.Result.Outcome);
+        Assert.Contains("screenshot of the launch window (the game has not started; the launch is at step Wait) saved to game.png", rig.Log.Messages);
+        Assert.DoesNotContain(rig.Log.Messages, m => m.StartsWith("screenshot of the game", StringComparison.Ordinal));
         Assert.InRange(rig.Host.Time.Elapsed, 16, 16 + 2 * LaunchRig.FrameSeconds);
+    }
+
+    // Seen: a mistyped package folder was reported as "text resource VersionConfigEx is missing from the build".
+    [Theory]
+    [InlineData(false, "does not exist")]
+    [InlineData(true, "holds no package (no text/VersionConfigEx.txt)")]
+    public void A_package_folder_that_is_not_a_package_is_named_as_such(bool folderExists, string said)
+    {
+        var package = Path.Combine(rig.Root, "mistyped");
+        if (folderExists) Directory.CreateDirectory(package);
+        var options = rig.Options();
+
+        rig.Start(options with { Host = options.Host with { PackageFolder = package } });
+
+        Assert.Equal(PlayerExit.GameNotStarted, rig.Player.Run(TextWriter.Null));
+        Assert.Equal($"the package folder {package} {said}", rig.Result.Reason);
     }
 
     [Fact]

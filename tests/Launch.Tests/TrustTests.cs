@@ -107,13 +107,13 @@ public sealed class TrustTests : IDisposable
     [InlineData("m_MaxManifestBytes", 100, true, "/branch0/logicbytes.txt", "http地址:logicbytesUrl")]
     [InlineData("m_MaxReleaseDocumentBytes", 100, true, "/branch0/release.json", "http地址:releaseUrl")]
     public void A_reply_over_the_cap_the_build_sets_is_cut_off_named_with_its_url_and_cap_and_asked_for_again(
-        string cap, int bytes, bool signedRelease, string path, string request)
+        string cap, int bytes, bool signed, string path, string request)
     {
         using var publisher = new ReleaseSigner();
         var files = GameFiles.Build(1);
         rig.Ship(files);
         rig.Serve(files);
-        if (signedRelease)
+        if (signed)
         {
             publisher.Sign(rig, release: 1);
             ReleaseSigner.Trust(rig, publisher);

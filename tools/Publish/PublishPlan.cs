@@ -330,11 +330,9 @@ public sealed class PublishPlan
     /// <summary>A version server URL as the player uses it: ending in "?", so the query follows directly.</summary>
     public static string VersionUrl(string given)
     {
-        if (!Uri.TryCreate(given, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        if (!ServerLayout.TryVersionUrl(given, out var versionUrl))
             throw new PublishRefusedException($"--version-url: \"{given}\" is not an http or https URL");
-        if (uri.AbsolutePath == "/" && uri.Query.Length == 0 && !given.EndsWith('?'))
-            return ServerLayout.VersionUrlAt(given);
-        return given.EndsWith('?') ? given : given + "?";
+        return versionUrl;
     }
 
     private static string VersionServerSettings(IEnumerable<int> branches, string resourceOrigin)

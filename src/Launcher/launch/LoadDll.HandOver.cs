@@ -12,7 +12,7 @@ public sealed partial class LoadDll
 {
     /// <summary>The file name (name plus extension) of the logic assembly, the one file that is loaded rather than registered.</summary>
     internal const string LogicAssemblyFile = "Assembly-CSharp.dll.bytes";
-    private const string EntryTypeName = "Launch";
+    private const string EntryTypeName = EntryComponent.TypeName;
     private const int LogicLeadingBytes = 3;
 
     /// <summary>The bytes of every logic and metadata file read, by file name; dropped once the logic is loaded.</summary>
@@ -163,10 +163,10 @@ public sealed partial class LoadDll
             Fail(missing);
             return;
         }
-        var entryType = LogicRuntime.FindComponentType(_hotUpdateAss, EntryTypeName);
+        var entryType = EntryComponent.Find(_hotUpdateAss, LogicAssemblyFile, out var noEntry);
         if (entryType == null)
         {
-            Fail($"{LogicAssemblyFile} has no component type \"{EntryTypeName}\"");
+            Fail(noEntry!);
             return;
         }
 

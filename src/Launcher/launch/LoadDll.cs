@@ -47,7 +47,11 @@ public sealed partial class LoadDll : Component
         // A build that cannot say who it is must not ask the version server as nobody.
         if (VersionConfigEx.Get() == null)
         {
-            CannotLaunch(VersionConfigEx.Problem ?? "the build configuration cannot be read");
+            // Seen: a mistyped package folder was reported as a text resource missing from the build.
+            var package = GameHost.Folders.PackageFolder;
+            CannotLaunch(InstallFacts.PackageMissing(package) is { } missing
+                ? $"the package folder {package} {missing}"
+                : VersionConfigEx.Problem ?? "the build configuration cannot be read");
             return;
         }
         // Before the first request: which keys sign updates, and which authorities vouch for HTTPS servers.

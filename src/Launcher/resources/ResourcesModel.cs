@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Host;
 using Host.Logging;
+using Host.Platform;
 using Launcher.Contract;
 
 namespace Launcher;
@@ -53,7 +54,7 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
     /// <summary>The language segment of resource URLs: "/" and the id, or nothing.</summary>
     public static string fixPath => string.IsNullOrEmpty(Id) ? "" : string.Format(CultureInfo.InvariantCulture, "/{0}", Id);
 
-    private const string LanguageKey = "LANGUAGE_ID1";
+    internal const string LanguageKey = "LANGUAGE_ID1";
     private const string DebugBranchKey = "#@#BrancH";
 
     protected override void OnCreated()
@@ -61,14 +62,21 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
         var host = GameHost;
         var folders = host.Folders;
         StreamingAssetPath = folders.ShippedFolder + "/" + PackageLayout.PlatformFolder;
-        ExternalStorePath = host.Platform.IsEditor || !host.Platform.IsWindowsPlayer
-            ? folders.SaveFolder + "/"
-            : Path.GetDirectoryName(folders.ShippedFolder.TrimEnd('/', '\\')) + "/ExternalAssets/";
+        ExternalStorePath = ExternalStoreOf(host.Platform, folders);
         assetBundlesPath = folders.AppDataFolder + "/../AssetBundles/Android/";
         ResourcesOutPath = folders.AppDataFolder + "/ResourcesOut/";
         CONFIG_FODLER = ResourcesOutPath + "refdata/Config";
         HostLog.Info("ResourcesModel 路径初始化");
     }
+
+    /// <summary>
+    /// Where downloads go on this platform, ending in "/": beside the package's shipped files in the Windows
+    /// desktop player, in the data folder everywhere else.
+    /// </summary>
+    public static string ExternalStoreOf(HostPlatform platform, HostFolders folders) =>
+        platform.IsEditor || !platform.IsWindowsPlayer
+            ? folders.SaveFolder + "/"
+            : Path.GetDirectoryName(folders.ShippedFolder.TrimEnd('/', '\\')) + "/ExternalAssets/";
 
     /// <summary>The class-wide state back to a fresh process's, for another launch in the same one.</summary>
     internal static void ForgetClassState()

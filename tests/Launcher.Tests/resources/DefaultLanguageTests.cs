@@ -36,6 +36,23 @@ public sealed class DefaultLanguageTests
     }
 
     [Theory]
+    [InlineData(DeviceLanguage.ChineseSimplified, "en", "language: the saved choice \"en\" stands over the device language ChineseSimplified, which would choose \"zh\"")]
+    [InlineData(DeviceLanguage.English, "zh", "language: the saved choice \"zh\" stands over the device language English, which would choose \"en\"")]
+    [InlineData(DeviceLanguage.ChineseSimplified, "zh", null)]
+    public void The_log_says_when_a_saved_choice_overrides_the_device_language(DeviceLanguage system, string stored, string? said)
+    {
+        using var rig = new ModelRig(language: system);
+        ModelRig.LanguageRow(ZhAndEn, "en");
+        rig.Preferences.SetString(LanguageKey, stored);
+        rig.Log.Clear();
+
+        rig.Model.InitDefaultLanguage();
+
+        Assert.Equal(stored, ResourcesModel.Id);
+        Assert.Equal(said, rig.Log.Messages.SingleOrDefault(m => m.StartsWith("language:", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData(DeviceLanguage.Chinese, true)]
     [InlineData(DeviceLanguage.English, false)]
     public void Without_an_offer_nothing_is_stored_but_the_line_is_still_written(DeviceLanguage system, bool hasRow)
