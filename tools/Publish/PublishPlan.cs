@@ -37,7 +37,7 @@ public sealed class PublishPlan
     public required long Release { get; init; }
 
     /// <summary>Whether the trees' release documents are signed.</summary>
-    public bool Signed { get; init; }
+    public bool IsSigned { get; init; }
 
     /// <summary>What the server tree's history keeps of this release; the bytes of its files are <see cref="ServerLogic"/>'s.</summary>
     public required HistoryRelease History { get; init; }
@@ -82,7 +82,7 @@ public sealed class PublishPlan
             ServerFiles = server,
             Notices = notices,
             Release = release,
-            Signed = signer != null,
+            IsSigned = signer != null,
             Releases = releases,
             History = new HistoryRelease
             {
