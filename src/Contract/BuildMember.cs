@@ -7,7 +7,7 @@ public enum BuildMemberKind
     Text,
 
     /// <summary>A whole number.</summary>
-    Integer,
+    WholeNumber,
 
     /// <summary>True or false.</summary>
     Flag,

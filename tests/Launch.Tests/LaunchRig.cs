@@ -145,13 +145,13 @@ internal sealed class LaunchRig : IDisposable
     /// Ends this run of the player and starts another with the same options over the same package, store
     /// and server, as a player started again would; the log starts empty.
     /// </summary>
-    public void Relaunch()
+    public void Relaunch(IDisplay? display = null)
     {
         player?.Dispose();
         LauncherState.Reset();
         Log.Clear();
         timed.Clear();
-        Start(lastOptions ?? Options());
+        Start(lastOptions ?? Options(), display);
     }
 
     /// <summary>

@@ -65,6 +65,18 @@ public sealed class PlayerVersionTests : IDisposable
         Assert.Equal(["  release 2000", $"  release 2001 from key {publisher.KeyId[..16]}"], releases);
     }
 
+    [Fact]
+    public void Version_names_the_language_and_logic_the_data_folder_holds()
+    {
+        var store = Host.Preferences.PreferenceStore.InFolder(rig.Folders.SaveFolder);
+        store.SetString("LANGUAGE_ID1", "zh");
+
+        var (_, output) = Version("--package", rig.Folders.PackageFolder, "--data", rig.Folders.SaveFolder);
+
+        Assert.Contains("  language zh" + Environment.NewLine, output);
+        Assert.Contains("  logic (none downloaded: the package's own is used)", output);
+    }
+
     [Theory]
     [InlineData(false, "missing, the folder does not exist")]
     [InlineData(true, "missing, the folder holds no package (no text/VersionConfigEx.txt)")]

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using Launcher;
 using Launcher.Contract;
 
 namespace Launch.Tests;

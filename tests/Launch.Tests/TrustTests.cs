@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using DirerAdaVEZ;
 using Host.Logging;
 using Host.Resources;

@@ -131,7 +131,7 @@ public sealed class BuildConfiguration
         var fits = kind switch
         {
             BuildMemberKind.Text => value.ValueKind is JsonValueKind.String,
-            BuildMemberKind.Integer => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out _),
+            BuildMemberKind.WholeNumber => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out _),
             BuildMemberKind.Flag => value.ValueKind is JsonValueKind.True or JsonValueKind.False,
             BuildMemberKind.Authority => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var a) && a is 0 or 1,
             BuildMemberKind.AssetAccess => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var s) && Enum.IsDefined((BuildAssetAccess)s),
@@ -148,7 +148,7 @@ public sealed class BuildConfiguration
             var expected = kind switch
             {
                 BuildMemberKind.Text => "a string",
-                BuildMemberKind.Integer => "a whole number",
+                BuildMemberKind.WholeNumber => "a whole number",
                 BuildMemberKind.Flag => "true or false",
                 BuildMemberKind.Authority => "0 (inter test) or 1 (release)",
                 BuildMemberKind.AssetAccess => "0, 1, 2 or 3 (3 skips downloads)",

@@ -16,24 +16,17 @@ public static class PublishChecks
     public static readonly TimeSpan FarAhead = TimeSpan.FromDays(365);
 
     /// <summary>
-    /// The signing key must be one the players' package names: the package published now when it names keys of
-    /// its own (settings or <c>--trust-key</c>), or else (publishing the server tree only, or a package that names
-    /// no key but the signing one) the package of the tree's last release. Players whose package does not name
-    /// the key refuse every release it signs.
+    /// The signing key must be one the players' package names. The package published with this release always
+    /// names it (the tool adds it); the players who would be stranded are those holding the package of the tree's
+    /// last release, which the history records, whether or not a new package is published now: until they get
+    /// that package, they refuse every release the key signs.
     /// </summary>
-    /// <exception cref="PublishRefusedException">The key is not named and <paramref name="newKey"/> does not say it is meant.</exception>
-    public static void RequireNamedKey(ECDsa signer, IReadOnlyList<string> packageNames, bool publishesPackage, HistoryRelease? last, bool newKey)
+    /// <exception cref="PublishRefusedException">That package does not name the key and <paramref name="newKey"/> does not say it is meant.</exception>
+    public static void RequireNamedKey(ECDsa signer, HistoryRelease? last, bool newKey)
     {
-        if (newKey) return;
+        if (newKey || last?.PackageKeys is not { } named) return;
         var signing = ReleaseKeys.PublicPemOf(signer);
-        if (publishesPackage && packageNames.Count > 0)
-        {
-            if (packageNames.Any(k => Same(k, signing))) return;
-            throw new PublishRefusedException($"--sign-with: the package names {Count(packageNames.Count)} but not the key that signs; players of it would refuse this release (give --new-key if this key is meant to join them)");
-        }
-        // A package that names no key of its own gets the signing key as its only one; the players who hold the
-        // last release's package are the ones who must be able to check it then.
-        if (last?.PackageKeys is not { } named || named.Any(k => Same(k, signing))) return;
+        if (named.Any(k => Same(k, signing))) return;
         throw new PublishRefusedException(string.Create(CultureInfo.InvariantCulture,
             $"--sign-with: the package of the tree's last release, {last.Release}, names {Count(named.Count)} but not the key that signs; its players would refuse this release (give --new-key if it is meant)"));
     }
@@ -53,6 +46,27 @@ public static class PublishChecks
         last.Files.Count == files.Count
         && last.Files.Zip(files).All(p => p.First.RelativePath == p.Second.RelativePath && p.First.Size == p.Second.Size && p.First.Sha256 == FileDigest.Of(p.Second.Content).Sha256)
         && JsonElement.DeepEquals(last.Settings ?? default, settings ?? default);
+
+    /// <summary>
+    /// Whether the trees are signed as this publish would sign them: by the same key, or, without one, not at all.
+    /// A new signing key is a change even with the same files: a key rotation signs the same release anew.
+    /// </summary>
+    public static bool SignedAs(string server, IEnumerable<string> trees, ECDsa? signer)
+    {
+        using var keys = signer == null ? null : ReleaseKeys.FromPem([ReleaseKeys.PublicPemOf(signer)]);
+        foreach (var tree in trees)
+        {
+            var document = Path.Combine(server, tree, ReleaseDocument.FileName);
+            var signature = Path.Combine(server, tree, ReleaseDocument.SignatureFileName);
+            if (keys == null)
+            {
+                if (File.Exists(document)) return false;
+                continue;
+            }
+            if (!File.Exists(document) || !File.Exists(signature) || !keys.Verify(File.ReadAllBytes(document), File.ReadAllBytes(signature))) return false;
+        }
+        return true;
+    }
 
     private static bool Same(string pem, string normalised)
     {

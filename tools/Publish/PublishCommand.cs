@@ -50,7 +50,7 @@ public static class PublishCommand
             Publisher.WriteServer(plan, server.FullName);
             if (plan.Unchanged is { } last) output.WriteLine($"nothing changed since release {last}");
             else output.WriteLine($"server: {server.FullName} ({string.Join(", ", plan.ServerTrees)})");
-            if (plan.Signed)
+            if (plan.IsSigned)
                 output.WriteLine($"release {plan.Release} signed, good until {plan.Releases.Values.First().Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC");
         }
     }
@@ -70,7 +70,7 @@ public static class PublishCommand
         public readonly Option<FileInfo[]> TrustKey = new("--trust-key") { Description = "Another public key (PEM) the package's build accepts releases from (for a key rotation); may be repeated" };
         public readonly Option<long?> Release = new("--release") { Description = "The release number (default: the Unix time, or one above the server tree's last release)" };
         public readonly Option<double> ValidDays = new("--valid-days") { Description = "Days the signed release stays good; players refuse it after that", DefaultValueFactory = _ => 30 };
-        public readonly Option<bool> NewKey = new("--new-key") { Description = "Sign with a key the players' package does not name yet: it is meant (a new key joins)" };
+        public readonly Option<bool> NewKey = new("--new-key") { Description = "Sign with a key the package of the tree's last release does not name: it is meant" };
         public readonly Option<bool> FarAhead = new("--release-far-ahead") { Description = "Allow a release number more than a year above the current time's: it is meant" };
         public readonly Option<FileInfo?> Authority = new("--ca-certificate") { Description = "A certificate authority (PEM) to ship; the player trusts it for HTTPS beside the system's" };
 
@@ -163,7 +163,7 @@ public static class PublishCommand
                 foreach (var notice in plan.Notices) error.WriteLine($"publish: notice: {notice}");
                 Publisher.WriteServer(plan, server.FullName);
                 if (plan.Unchanged is { } last) output.WriteLine($"nothing changed since release {last}");
-                else output.WriteLine($"release {plan.Release}: the files of release {to}{(plan.Signed ? ", signed" : "")}, in {string.Join(", ", plan.ServerTrees)}");
+                else output.WriteLine($"release {plan.Release}: the files of release {to}{(plan.IsSigned ? ", signed" : "")}, in {string.Join(", ", plan.ServerTrees)}");
                 return 0;
             }
             catch (Exception failure) when (failure is PublishRefusedException or IOException or UnauthorizedAccessException)

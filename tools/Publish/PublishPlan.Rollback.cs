@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json;
 using Launcher.Contract;
 using Publish.History;
@@ -37,7 +36,7 @@ public sealed partial class PublishPlan
         if (release <= previous)
             throw new PublishRefusedException(string.Create(CultureInfo.InvariantCulture, $"--release {release} is not above release {previous} already in the server tree; players who have it would refuse this one"));
         PublishChecks.RequireNearRelease(release, now, options.ReleaseFarAhead);
-        if (signer != null) PublishChecks.RequireNamedKey(signer, [], publishesPackage: false, latest, options.NewKey);
+        if (signer != null) PublishChecks.RequireNamedKey(signer, latest, options.NewKey);
 
         var game = Member(kept.Settings, "game") ?? PackageLayout.DefaultGameId;
         var files = KeptServerFiles(server);
@@ -65,7 +64,7 @@ public sealed partial class PublishPlan
             ServerFiles = files,
             Notices = notices,
             Release = release,
-            Signed = signer != null,
+            IsSigned = signer != null,
             Releases = releases,
             History = kept with { Release = release, Published = now, PackageKeys = latest.PackageKeys },
             KeptReleases = KeptCount(latest.Settings),
@@ -83,6 +82,7 @@ public sealed partial class PublishPlan
         Release = kept.Release,
         Unchanged = kept.Release,
         History = kept,
+        KeptReleases = KeptCount(kept.Settings),
     };
 
     private static string NotKept(ReleaseHistory history, long to)

@@ -42,8 +42,11 @@ public sealed partial class PublishPlan
     /// </summary>
     public long? Unchanged { get; init; }
 
+    /// <summary>With <see cref="Unchanged"/>: the package published now names other release keys than the last release's record says.</summary>
+    public bool NamesOtherKeys { get; init; }
+
     /// <summary>Whether the trees' release documents are signed.</summary>
-    public bool Signed { get; init; }
+    public bool IsSigned { get; init; }
 
     /// <summary>What the server tree's history keeps of this release; the bytes of its files are <see cref="ServerLogic"/>'s.</summary>
     public required HistoryRelease History { get; init; }
@@ -60,19 +63,22 @@ public sealed partial class PublishPlan
         RequirePathSegment("company", settings.Company);
         RequirePathSegment("product", settings.Product);
         using var signer = options.SigningKeyPem is { } pem ? ReadSigningKey(pem) : null;
+        if (options.VersionUrl == null)
+            notices.Add($"no --version-url: the package names no version server, so its player asks {ServerLayout.VersionUrlAt(ServerLayout.LoopbackVersionOrigin)}, a loopback address that only a server on the player's own machine answers");
         var (build, trust) = CheckedBuild(settings, options, signer, notices);
         var serverLogic = ReadLogic(options.GameBin, settings.Metadata);
         var packageLogic = options.PackageGameBin is null ? serverLogic : ReadLogic(options.PackageGameBin, settings.Metadata);
 
         var now = options.Now ?? DateTimeOffset.UtcNow;
         var history = options.EarlierServer is { } earlier ? ReleaseHistory.Open(earlier) : null;
-        // The same files and settings as the last release: players have them already, and a new number would only make them look again.
-        var unchanged = history?.Latest is { } last && PublishChecks.SameAs(last, serverLogic, settings.Recorded) ? last.Release : (long?)null;
+        // The same files, settings and signing key as the last release: players have it already, and a new number would only make them look again.
+        var unchanged = history?.Latest is { } last && PublishChecks.SameAs(last, serverLogic, settings.Recorded)
+            && PublishChecks.SignedAs(options.EarlierServer!, last.Trees, signer) ? last.Release : (long?)null;
         var release = unchanged ?? NextRelease(options, build, signing: signer != null, notices);
         if (unchanged == null)
         {
             PublishChecks.RequireNearRelease(release, now, options.ReleaseFarAhead);
-            if (signer != null) PublishChecks.RequireNamedKey(signer, NamedKeys(settings, options), options.PublishesPackage, history?.Latest, options.NewKey);
+            if (signer != null) PublishChecks.RequireNamedKey(signer, history?.Latest, options.NewKey);
         }
         build = PublishedFrom(build, release, signedTreesWritten: signer != null && options.EarlierServer != null, notices);
         var branches = Branches(settings, build);
@@ -95,18 +101,22 @@ public sealed partial class PublishPlan
             Notices = notices,
             Release = release,
             Unchanged = unchanged,
-            Signed = signer != null && unchanged == null,
+            NamesOtherKeys = unchanged != null && options.PublishesPackage && !(history!.Latest!.PackageKeys ?? []).SequenceEqual(build.ReleaseKeys),
+            IsSigned = signer != null && unchanged == null,
             Releases = releases,
-            History = new HistoryRelease
-            {
-                Release = release,
-                Published = now,
-                Trees = trees,
-                Manifest = Manifest(serverLogic),
-                Files = [.. serverLogic.Select(f => new HistoryFile(f.RelativePath, FileDigest.Of(f.Content).Sha256, f.Size, f.Md5))],
-                Settings = settings.Recorded,
-                PackageKeys = options.PublishesPackage ? build.ReleaseKeys : history?.Latest?.PackageKeys,
-            },
+            // Nothing new to serve, but a package published now is the one players get from here on: the history says which keys it names.
+            History = unchanged != null
+                ? history!.Latest! with { PackageKeys = options.PublishesPackage ? build.ReleaseKeys : history.Latest.PackageKeys }
+                : new HistoryRelease
+                {
+                    Release = release,
+                    Published = now,
+                    Trees = trees,
+                    Manifest = Manifest(serverLogic),
+                    Files = [.. serverLogic.Select(f => new HistoryFile(f.RelativePath, FileDigest.Of(f.Content).Sha256, f.Size, f.Md5))],
+                    Settings = settings.Recorded,
+                    PackageKeys = options.PublishesPackage ? build.ReleaseKeys : history?.Latest?.PackageKeys,
+                },
             KeptReleases = settings.KeptReleases,
         };
     }
@@ -209,15 +219,6 @@ public sealed partial class PublishPlan
             releases[tree] = document;
         }
         return files;
-    }
-
-    // The keys the package names of its own: the settings' and --trust-key's, without the one the tool adds for the signer.
-    private static List<string> NamedKeys(PublishSettings settings, PublishOptions options)
-    {
-        var keys = settings.Build.Where(m => m.Key == "m_ReleaseKeys" && m.Value.ValueKind == JsonValueKind.Array)
-            .SelectMany(m => m.Value.EnumerateArray()).Select(k => k.GetString()!).ToList();
-        keys.AddRange(options.TrustedKeys);
-        return keys;
     }
 
     private static IEnumerable<(string Tree, int Branch, string Language)> TreesOf(IEnumerable<int> branches, PublishSettings settings) =>

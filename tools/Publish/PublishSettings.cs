@@ -75,7 +75,7 @@ public sealed class PublishSettings
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            document = JsonDocument.Parse(json, Readable);
         }
         catch (JsonException failure)
         {
@@ -123,9 +123,13 @@ public sealed class PublishSettings
         ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "refusedReleaseTip",
          "failingManifestTip", "failingFileTip", "previousVersionTip", "circleProgressOnIos", "launchArt", "build", "keptReleases"];
 
+    // Settings files carry comments (the sample does).
+    private static readonly JsonDocumentOptions Readable = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     private static JsonElement WithoutSigningFields(JsonElement root)
     {
-        var copy = System.Text.Json.Nodes.JsonObject.Create(root.Clone())!;
+        // From the parsed value, not its raw text: that keeps the comments a settings file may hold.
+        var copy = JsonSerializer.SerializeToNode(root)!.AsObject();
         if (copy["build"] is System.Text.Json.Nodes.JsonObject build)
             foreach (var name in build.Select(m => m.Key).Where(BuildConfiguration.IsSigningField).ToList()) build.Remove(name);
         return JsonSerializer.SerializeToElement(copy);

@@ -19,9 +19,10 @@ public static class Publisher
     {
         if (plan.Unchanged != null)
         {
-            // No release: the trees and the history stay as the last release left them.
+            // No release: the trees stay as the last release left them, and its record only learns which keys the package now names.
             if (!plan.ServerFiles.Any(f => f.Path == PublishPlan.VersionReplyFile)) DeleteFile(Path.Combine(directory, PublishPlan.VersionReplyFile));
             WriteAll(directory, plan.ServerFiles);
+            if (plan.NamesOtherKeys) ReleaseHistory.Record(directory, plan.History, new Dictionary<string, byte[]>(), plan.KeptReleases);
             return;
         }
         foreach (var tree in plan.ServerTrees)

@@ -54,7 +54,7 @@ public sealed class BuildConfigurationMembersTests : IDisposable
     private static JsonNode Sample(BuildMemberKind kind) => kind switch
     {
         BuildMemberKind.Text or BuildMemberKind.Secret => "text",
-        BuildMemberKind.Integer => 7,
+        BuildMemberKind.WholeNumber => 7,
         BuildMemberKind.Flag => true,
         BuildMemberKind.Authority => 1,
         BuildMemberKind.AssetAccess => 3,
@@ -70,7 +70,7 @@ public sealed class BuildConfigurationMembersTests : IDisposable
     private static object Expected(BuildMemberKind kind) => kind switch
     {
         BuildMemberKind.Text or BuildMemberKind.Secret => "text",
-        BuildMemberKind.Integer => 7,
+        BuildMemberKind.WholeNumber => 7,
         BuildMemberKind.Flag => true,
         BuildMemberKind.Authority => 1,
         BuildMemberKind.AssetAccess => 3,

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Launcher.Contract;
 using Publish;
 using Publish.History;
@@ -20,12 +19,9 @@ public sealed class PublishMistakesTests : IDisposable
         return path;
     }
 
-    private string PublicOf(string name) => File.ReadAllText(Path.Combine(fixture.Root, "keys", name + ".pub.pem"));
-
     [Theory]
-    [InlineData("a key the package's settings do not name", "--new-key", "the package names 1 release key but not the key that signs")]
     [InlineData("a key the last release's package did not name, server tree only", "--new-key", "the package of the tree's last release, ")]
-    [InlineData("a key the last release's package did not name, a package naming none", "--new-key", "the package of the tree's last release, ")]
+    [InlineData("a key the last release's package did not name, with a new package", "--new-key", "the package of the tree's last release, ")]
     [InlineData("a release number two years ahead", "--release-far-ahead", "is more than a year above the current time's")]
     public void A_mistake_is_refused_in_one_line_and_written_when_said_to_be_meant(string mistake, string meant, string expected)
     {
@@ -35,10 +31,6 @@ public sealed class PublishMistakesTests : IDisposable
         string[] args;
         switch (mistake)
         {
-            case "a key the package's settings do not name":
-                fixture.Build["m_ReleaseKeys"] = new JsonArray(PublicOf("first"));
-                args = ["--sign-with", other];
-                break;
             case "a release number two years ahead":
                 args = ["--sign-with", first, "--release", DateTimeOffset.UtcNow.AddYears(2).ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture)];
                 break;
@@ -87,6 +79,20 @@ public sealed class PublishMistakesTests : IDisposable
         var (changed, again, _) = fixture.Run("--sign-with", key);
         Assert.Equal(0, changed);
         Assert.DoesNotContain("nothing changed", again);
+        Assert.True(ReleaseHistory.Open(fixture.Server).Latest!.Release > release);
+    }
+
+    // A key rotation signs the very same release anew; it must not be taken for nothing at all.
+    [Fact]
+    public void The_same_logic_and_settings_signed_with_another_key_are_a_new_release()
+    {
+        Assert.Equal(0, fixture.Run("--sign-with", Key("first")).Code);
+        var release = ReleaseHistory.Open(fixture.Server).Latest!.Release;
+
+        var (code, output, error) = fixture.Run("--sign-with", Key("other"), "--new-key");
+
+        Assert.True(code == 0, error);
+        Assert.DoesNotContain("nothing changed", output);
         Assert.True(ReleaseHistory.Open(fixture.Server).Latest!.Release > release);
     }
 

@@ -120,8 +120,7 @@ public sealed class SigningTests : IDisposable
         Assert.Equal(0, OpenSsl("ec", "-in", opensslKey, "-pubout", "-out", opensslPublic).Status);
         MakeKey();
 
-        // The package names the trusted key of its own, not the signing one: that one joins it on purpose.
-        Assert.Equal(0, fixture.Run("--sign-with", opensslKey, "--trust-key", PublicKey, "--new-key").Code);
+        Assert.Equal(0, fixture.Run("--sign-with", opensslKey, "--trust-key", PublicKey).Code);
 
         var named = JsonNode.Parse(fixture.ReadPackage("text/VersionConfigEx.txt"))!["m_ReleaseKeys"]!.AsArray().Select(k => (string)k!).ToArray();
         using var keys = ReleaseKeys.FromPem(named);
