@@ -14,7 +14,7 @@ public sealed class BuildConfiguration
     /// <summary>Asset access value by which the player skips its downloads and runs what the package holds.</summary>
     public const int IgnoreDownloads = 3;
 
-    private enum Kind { Text, Integer, Flag, Authority, AssetAccess, Vector, Cap, PublicKeys }
+    private enum Kind { Text, Integer, Flag, Authority, AssetAccess, Vector, Cap, Rate, Seconds, PublicKeys }
 
     // The record's fields the player's reader fills, in declaration order.
     private static readonly (string Name, Kind Kind)[] Fields =
@@ -26,14 +26,17 @@ public sealed class BuildConfiguration
         ("m_LogoPosition", Kind.Vector), ("m_BanHao", Kind.Text), ("m_SdkFileName", Kind.Text),
         ("m_ReleaseKeys", Kind.PublicKeys), ("m_ServerCertificateAuthority", Kind.Text),
         ("m_MaxVersionReplyBytes", Kind.Cap), ("m_MaxReleaseDocumentBytes", Kind.Cap), ("m_MaxManifestBytes", Kind.Cap),
+        ("m_MinTransferBytesPerSecond", Kind.Rate), ("m_MinTransferRateSeconds", Kind.Seconds),
     ];
 
-    // The caps the player applies when its build says nothing; written out so the resource says what holds.
-    private static readonly Dictionary<string, int> DefaultCaps = new()
+    // The limits the player applies when its build says nothing; written out so the resource says what holds.
+    private static readonly Dictionary<string, int> DefaultLimits = new()
     {
         ["m_MaxVersionReplyBytes"] = 64 * 1024,
         ["m_MaxReleaseDocumentBytes"] = 1024 * 1024,
         ["m_MaxManifestBytes"] = 16 * 1024 * 1024,
+        ["m_MinTransferBytesPerSecond"] = 1024,
+        ["m_MinTransferRateSeconds"] = 30,
     };
 
     private static readonly string[] SigningFields = ["m_KeystoreFileName", "m_KeystorePassword", "m_KeystoreAlias", "m_KeystoreAliasPassword"];
@@ -114,9 +117,9 @@ public sealed class BuildConfiguration
                     writer.WritePropertyName(name);
                     value.WriteTo(writer);
                 }
-                else if (kind == Kind.Cap)
+                else if (DefaultLimits.TryGetValue(name, out var limit))
                 {
-                    writer.WriteNumber(name, DefaultCaps[name]);
+                    writer.WriteNumber(name, limit);
                 }
                 else if (kind != Kind.Text && kind != Kind.PublicKeys)
                 {
@@ -148,7 +151,7 @@ public sealed class BuildConfiguration
             Kind.Flag => value.ValueKind is JsonValueKind.True or JsonValueKind.False,
             Kind.Authority => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var a) && a is 0 or 1,
             Kind.AssetAccess => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var s) && s is >= 0 and <= 3,
-            Kind.Cap => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var c) && c > 0,
+            Kind.Cap or Kind.Rate or Kind.Seconds => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var c) && c > 0,
             Kind.PublicKeys => value.ValueKind is JsonValueKind.Array && value.EnumerateArray().All(k => k.ValueKind is JsonValueKind.String),
             Kind.Vector => value.ValueKind is JsonValueKind.Object
                 && value.TryGetProperty("x", out var x) && x.ValueKind is JsonValueKind.Number
@@ -165,6 +168,8 @@ public sealed class BuildConfiguration
                 Kind.Authority => "0 (inter test) or 1 (release)",
                 Kind.AssetAccess => "0, 1, 2 or 3 (3 skips downloads)",
                 Kind.Cap => "a whole number of bytes above 0",
+                Kind.Rate => "a whole number of bytes a second above 0",
+                Kind.Seconds => "a whole number of seconds above 0",
                 Kind.PublicKeys => "a list of public keys in PEM form",
                 _ => "an object with numbers x and y",
             };

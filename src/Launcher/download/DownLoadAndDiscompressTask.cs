@@ -117,7 +117,7 @@ public sealed class DownLoadAndDiscompressTask : Singleton<DownLoadAndDiscompres
             DebugEx.LogErrorFormat("{0}: \"{1}\" leads outside the external store; it is not downloaded", remoteUrl, entry.relativePath);
             return false;
         }
-        manager.AddTask(new DownloadTask(remoteUrl, localPath, null, false, entry.size));
+        manager.AddTask(new DownloadTask(remoteUrl, localPath, null, false, entry.size, VersionConfigEx.Get()?.transferFloor));
         return true;
     }
 }

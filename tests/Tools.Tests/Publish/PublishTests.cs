@@ -267,6 +267,7 @@ public sealed class PublishTests
         { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_AssetAccess":7}""", "m_AssetAccess" },
         { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_branch":2}""", "m_branch is not a field" },
         { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_Branch":2}""", "branch 2 is not among" },
+        { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_MinTransferRateSeconds":0}""", "m_MinTransferRateSeconds must be a whole number of seconds above 0" },
         { "game", "\"sam ple\"", "game" },
         { "company", "\"../up\"", "company" },
         { "languages", """{"e/n":"English"}""", "e/n" },
