@@ -25,21 +25,23 @@ internal sealed class FrameTimedWallClock(DateTimeOffset origin) : TimeProvider
         return timer;
     }
 
-    /// <summary>Fires every timer whose time has come, in the order they fall due.</summary>
-    public void FireDue()
+    /// <summary>Fires every timer whose time has come, in the order they fall due; gives how many fired.</summary>
+    public int FireDue()
     {
         var now = Elapsed();
+        var fired = 0;
         while (true)
         {
             FrameTimer? next;
             lock (gate)
             {
                 next = armed.Where(t => t.Due <= now).MinBy(t => t.Due);
-                if (next == null) return;
+                if (next == null) return fired;
                 next.Due = next.Period is { } period ? next.Due + period.TotalSeconds : null;
                 if (next.Due == null) armed.Remove(next);
             }
             next.Fire();
+            fired++;
         }
     }
 

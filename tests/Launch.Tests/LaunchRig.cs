@@ -174,13 +174,25 @@ internal sealed class LaunchRig : IDisposable
         {
             if (condition()) return true;
             Host.RunFrame();
-            timedWall?.FireDue();
+            if (timedWall?.FireDue() > 0) SettleAfterTimers();
             NoteTimes();
         }
         return condition();
     }
 
     private readonly List<(string Line, double At)> timed = [];
+
+    /// <summary>
+    /// A client limit that fell due cancels its exchange on the client's threads; frames wait (a moment of real
+    /// time at most) for that to be answered, so that launcher time does not run on to the host's own deadline first.
+    /// </summary>
+    private void SettleAfterTimers()
+    {
+        var pending = PendingExchanges();
+        if (pending > 0) SpinWait.SpinUntil(() => PendingExchanges() < pending, TimeSpan.FromMilliseconds(500));
+    }
+
+    private int PendingExchanges() => Host.Scene.FindAll<HttpBehaviour>().Count(h => !h.Answered);
 
     private void NoteTimes()
     {

@@ -50,6 +50,8 @@ public sealed class HttpRequest : SceneSingleton<HttpRequest>
         // Released when the routine ends, however it ends (its object destroyed included).
         using var request = WebRequest.Get(remoteURL);
         request.TimeoutSeconds = timeout * patience.Factor;
+        // On the host's clock, as the exchanges' own limits are: the device's in a player.
+        request.TimeoutClock = GameHost.WallClock;
         ReplyCap.Apply(request, maxBytes).Send();
         yield return Wait.For(request);
         if (request.Result == WebResult.Success)

@@ -131,10 +131,12 @@ public sealed partial class ResourcesModel
         OnGetAssetVersionFile(true, manifest.Text);
     }
 
-    private static WebRequest Fetch(string url, long maxBytes, Patience patience)
+    private WebRequest Fetch(string url, long maxBytes, Patience patience)
     {
         var request = WebRequest.Get(url);
         request.TimeoutSeconds = (int)patience.Seconds(5);
+        // On the host's clock, as the exchanges' own limits are: the device's in a player.
+        request.TimeoutClock = GameHost.WallClock;
         return ReplyCap.Apply(request, maxBytes).Send();
     }
 
