@@ -42,6 +42,15 @@ public sealed class PublishSettings
     /// <summary>The build configuration members as written in the settings, in their order.</summary>
     public IReadOnlyList<KeyValuePair<string, JsonElement>> Build { get; init; } = [];
 
+    /// <summary>How many releases the server tree's history keeps (their plain files and records), newest first.</summary>
+    public int KeptReleases { get; init; } = History.ReleaseHistory.DefaultKeptReleases;
+
+    /// <summary>
+    /// The settings as written, less the build's signing fields: what the history keeps of them, since it
+    /// lies inside the served tree.
+    /// </summary>
+    public JsonElement? Recorded { get; init; }
+
     public static PublishSettings Parse(string json, string source = "settings")
     {
         JsonDocument document;
@@ -77,12 +86,24 @@ public sealed class PublishSettings
                 LaunchArt = reader.OptionalString(root, "launchArt"),
                 CircleProgressOnIos = reader.OptionalBool(root, "circleProgressOnIos"),
                 Build = reader.Object(root, "build"),
+                KeptReleases = reader.OptionalCount(root, "keptReleases", History.ReleaseHistory.DefaultKeptReleases, minimum: 1),
+                Recorded = WithoutSigningFields(root),
             };
         }
     }
 
     private static readonly HashSet<string> Known =
-        ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "circleProgressOnIos", "launchArt", "build"];
+        ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "circleProgressOnIos", "launchArt", "build",
+         "keptReleases"];
+
+    private static JsonElement WithoutSigningFields(JsonElement root)
+    {
+        // From the parsed value, not its raw text: that keeps the comments a settings file may hold.
+        var copy = JsonSerializer.SerializeToNode(root)!.AsObject();
+        if (copy["build"] is System.Text.Json.Nodes.JsonObject build)
+            foreach (var name in build.Select(m => m.Key).Where(BuildConfiguration.IsSigningField).ToList()) build.Remove(name);
+        return JsonSerializer.SerializeToElement(copy);
+    }
 
     // Texts are kept as written: a Chinese label stays readable in the table rather than becoming \u escapes.
     private static readonly JsonSerializerOptions Compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -107,6 +128,14 @@ public sealed class PublishSettings
             if (texts.Count == 0) throw Wrong(name, "a text, or an object of language ids and texts");
             languages = [.. texts.Select(t => t.Key)];
             return JsonSerializer.Serialize(texts.ToDictionary(t => t.Key, t => t.Value), Compact);
+        }
+
+        public int OptionalCount(JsonElement root, string name, int fallback, int minimum)
+        {
+            if (!root.TryGetProperty(name, out var value)) return fallback;
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var count) || count < minimum)
+                throw Wrong(name, $"a whole number, {minimum} or more");
+            return count;
         }
 
         public bool OptionalBool(JsonElement root, string name)

@@ -1,4 +1,5 @@
 using Launcher.Contract;
+using Publish.History;
 
 namespace Publish;
 
@@ -25,6 +26,8 @@ public static class Publisher
         }
         if (!plan.ServerFiles.Any(f => f.Path == PublishPlan.VersionReplyFile)) DeleteFile(Path.Combine(directory, PublishPlan.VersionReplyFile));
         WriteAll(directory, plan.ServerFiles);
+        // Last: a release enters the history only once its trees are written.
+        ReleaseHistory.Record(directory, plan.History, plan.ServerLogic.Select(f => f.Content).DistinctBy(c => FileDigest.Of(c).Sha256).ToDictionary(c => FileDigest.Of(c).Sha256), plan.KeptReleases);
     }
 
     /// <summary>

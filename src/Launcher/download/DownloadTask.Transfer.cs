@@ -100,11 +100,11 @@ public sealed partial class DownloadTask
     {
         var limit = LengthLimit();
         if (limit > 0) request.LengthLimit = limit;
-        // A rewritten file starts from nothing, whatever it holds until the answer replaces it; so does the
-        // range the log names.
+        // A rewritten file starts from nothing, whatever it holds until the answer replaces it. The log names
+        // what the temporary file holds now all the same, ranges or not.
         var localLength = isAcceptRange ? LocalLength : 0;
         if (localLength != 0) request.SetRequestHeader(HttpHeader.Range, "bytes=" + localLength.ToString(CultureInfo.InvariantCulture) + "-");
-        DebugEx.LogFormat("下载请求范围：{0} ；bytes={1}", remoteUrl, localLength);
+        DebugEx.LogFormat("下载请求范围：{0} ；bytes={1}", remoteUrl, LocalLength);
         downloadedBytes = localLength;
         request.Send();
         return localLength;

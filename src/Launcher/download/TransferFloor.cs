@@ -1,3 +1,5 @@
+using Launcher.Contract;
+
 namespace Launcher;
 
 /// <summary>
@@ -6,7 +8,8 @@ namespace Launcher;
 /// </summary>
 public readonly record struct TransferFloor(int BytesPerSecond, int Seconds)
 {
-    public static readonly TransferFloor Default = new(1024, 30);
+    public static readonly TransferFloor Default =
+        new(BuildConfigurationMembers.DefaultMinTransferBytesPerSecond, BuildConfigurationMembers.DefaultMinTransferRateSeconds);
 
     public override string ToString() => $"{BytesPerSecond} bytes/s over {Seconds} s";
 }

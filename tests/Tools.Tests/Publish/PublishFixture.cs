@@ -47,6 +47,14 @@ internal sealed class PublishFixture : IDisposable
         return (code, output.ToString(), error.ToString());
     }
 
+    /// <summary>A release key made once per fixture, outside the package and the server; its path.</summary>
+    public string SigningKey()
+    {
+        var key = Path.Combine(Root, "keys", "fixture.pem");
+        if (!File.Exists(key)) Assert.Equal(0, PublishCommand.Run(["make-key", "--private-key", key], TextWriter.Null, TextWriter.Null));
+        return key;
+    }
+
     public string ReadPackage(string path) => File.ReadAllText(Path.Combine(Package, path));
     public string ReadServer(string path) => File.ReadAllText(Path.Combine(Server, path));
 

@@ -23,7 +23,7 @@ public sealed class ExchangePatienceTests : IDisposable
     public ExchangePatienceTests()
     {
         LauncherState.Reset();
-        host = new GameHost(clock, wall);
+        host = new GameHost(new HostSettings { FrameClock = clock, WallClock = wall });
         loopback.Server.Faults.On("/stall", new Fault { Stall = true });
     }
 
