@@ -116,7 +116,7 @@ public sealed class PublishSettings
         ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "refusedReleaseTip",
          "failingManifestTip", "failingFileTip", "circleProgressOnIos", "launchArt", "build", "keptReleases"];
 
-    // Settings files carry comments (the sample does); the raw text of a member keeps them.
+    // Settings files carry comments (the sample does).
     private static readonly JsonDocumentOptions Readable = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private static JsonElement WithoutSigningFields(JsonElement root)
