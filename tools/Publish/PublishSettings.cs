@@ -56,7 +56,7 @@ public sealed class PublishSettings
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, Readable);
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException failure)
         {
@@ -96,12 +96,10 @@ public sealed class PublishSettings
         ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "circleProgressOnIos", "launchArt", "build",
          "keptReleases"];
 
-    // Settings files carry comments (the sample does); the raw text of a member keeps them.
-    private static readonly JsonDocumentOptions Readable = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     private static JsonElement WithoutSigningFields(JsonElement root)
     {
-        var copy = System.Text.Json.Nodes.JsonNode.Parse(root.GetRawText(), documentOptions: Readable)!.AsObject();
+        // From the parsed value, not its raw text: that keeps the comments a settings file may hold.
+        var copy = JsonSerializer.SerializeToNode(root)!.AsObject();
         if (copy["build"] is System.Text.Json.Nodes.JsonObject build)
             foreach (var name in build.Select(m => m.Key).Where(BuildConfiguration.IsSigningField).ToList()) build.Remove(name);
         return JsonSerializer.SerializeToElement(copy);
