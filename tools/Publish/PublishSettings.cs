@@ -70,7 +70,7 @@ public sealed class PublishSettings
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, Readable);
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException failure)
         {
@@ -115,9 +115,6 @@ public sealed class PublishSettings
     private static readonly HashSet<string> Known =
         ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "refusedReleaseTip",
          "failingManifestTip", "failingFileTip", "circleProgressOnIos", "launchArt", "build", "keptReleases"];
-
-    // Settings files carry comments (the sample does).
-    private static readonly JsonDocumentOptions Readable = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private static JsonElement WithoutSigningFields(JsonElement root)
     {

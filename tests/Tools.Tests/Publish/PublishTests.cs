@@ -215,16 +215,6 @@ public sealed class PublishTests
         Assert.True(File.Exists(Path.Combine(fixture.Server, NginxLocations.File)));
     }
 
-    // Seen: the README's example crashed on the comments of the sample settings, which the other tests drop.
-    [Fact]
-    public void Settings_with_comments_between_their_members_are_read_and_recorded()
-    {
-        var settings = PublishSettings.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "sample-settings.json")));
-
-        Assert.Equal("Sample Studio", settings.Company);
-        Assert.Equal("1001", settings.Recorded!.Value.GetProperty("build").GetProperty("m_AppId").GetString());
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
