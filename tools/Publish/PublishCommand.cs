@@ -66,6 +66,7 @@ public static class PublishCommand
                 {
                     Publisher.WriteServer(plan, server.FullName);
                     output.WriteLine($"server: {server.FullName} ({string.Join(", ", plan.ServerTrees)})");
+                    foreach (var line in plan.FormsSummary) output.WriteLine(line);
                     if (plan.Signed)
                         output.WriteLine($"release {plan.Release} signed, good until {plan.Releases.Values.First().Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC");
                 }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Host.HotUpdate;
 using Launcher.Contract;
+using Publish.Forms;
 using Publish.History;
 
 namespace Publish;
@@ -42,10 +43,13 @@ public sealed class PublishPlan
     /// <summary>What the server tree's history keeps of this release; the bytes of its files are <see cref="ServerLogic"/>'s.</summary>
     public required HistoryRelease History { get; init; }
 
+    /// <summary>What the release costs players in each form, one line per way of holding the game.</summary>
+    public IReadOnlyList<string> FormsSummary { get; init; } = [];
+
     /// <summary>How many releases the history keeps, this one included.</summary>
     public int KeptReleases { get; init; } = ReleaseHistory.DefaultKeptReleases;
 
-    /// <summary>The release documents, by tree; empty when the trees are not signed.</summary>
+    /// <summary>The release documents, by tree (signed or not, see <see cref="Signed"/>).</summary>
     public IReadOnlyDictionary<string, ReleaseDocument> Releases { get; init; } = new Dictionary<string, ReleaseDocument>();
 
     public static PublishPlan Create(PublishSettings settings, PublishOptions options)
@@ -108,18 +112,21 @@ public sealed class PublishPlan
         // The reply as a file needs the resource servers' real address; "{origin}" is only the dev server's.
         if (IsHttpUrl(options.ResourceOrigin)) server.Add(OutputFile.Text(VersionReplyFile, VersionReply(branches, options.ResourceOrigin)));
         else notices.Add($"no {VersionReplyFile} for static servers: --resource-origin \"{options.ResourceOrigin}\" is not an http or https URL, so only the dev server can answer the version check");
+        var forms = LogicForms.Make(release, serverLogic, history, settings.PatchReleases,
+            options.PackageGameBin is null ? [] : packageLogic, notices.Add);
         foreach (var (tree, branch, language) in TreesOf(branches, settings))
         {
             var manifest = OutputFile.Text($"{tree}/{PackageLayout.ManifestFile}", Manifest(serverLogic));
             server.Add(manifest);
             server.AddRange(serverLogic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
-            if (signer == null) continue;
-            // Signed over the very bytes that are written, so what the player fetches is what was signed.
+            server.AddRange(forms.ByFile.Values.SelectMany(f => f).Select(f => new OutputFile($"{tree}/{f.Form.Path}", f.Content)));
+            // Written for every publish, since it is where players learn of the forms; signed over the very
+            // bytes that are written, so what the player fetches is what was signed.
             var document = ReleaseDocument.Describe(release, expires, game, branch, language, manifest.Content,
-                serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)));
+                serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), forms.Entries);
             var bytes = document.ToBytes();
             server.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
-            server.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
+            if (signer != null) server.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
             releases[tree] = document;
         }
         if (signer == null)
@@ -146,6 +153,7 @@ public sealed class PublishPlan
                 Settings = settings.Recorded,
             },
             KeptReleases = settings.KeptReleases,
+            FormsSummary = forms.Summary,
         };
     }
 
