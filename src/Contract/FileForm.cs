@@ -10,7 +10,7 @@ public sealed record FileForm(string Path, FileDigest Transfer, string? Base = n
     public bool IsPatch => Base != null;
 
     /// <summary>How a log line names the form.</summary>
-    public string Kind => IsPatch ? $"patch from {Base![..12]}" : "compressed";
+    public string Kind => IsPatch ? $"a patch from {Base![..12]}" : "the compressed form";
 
     /// <summary>
     /// Why a form's path cannot be used, or null: it must stay inside the tree it is served from and inside

@@ -88,7 +88,7 @@ public sealed class FormsTests : IDisposable
         Assert.Equal(Newest, Stored);
         Assert.Equal([""], Gets(expected));
         Assert.All(forms.Keys.Where(p => p != expected).Append(Logic), other => Assert.Empty(Gets(other)));
-        Assert.Single(rig.Lines(""), l => l == $"{Logic} came as the {forms[expected].Kind} form");
+        Assert.Single(rig.Lines(""), l => l == $"{Logic} came as {forms[expected].Kind}");
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(rig.ExternalStore, "forms")));
     }
 
@@ -132,7 +132,7 @@ public sealed class FormsTests : IDisposable
         foreach (var path in bad)
         {
             Assert.Equal([""], Gets(path));
-            Assert.Single(rig.Log.Messages, m => m.StartsWith($"{Logic}: the {forms[path].Kind} form {path} is not used: ", StringComparison.Ordinal));
+            Assert.Single(rig.Log.Messages, m => m.StartsWith($"{Logic}: {forms[path].Kind} {path} is not used: ", StringComparison.Ordinal));
         }
         Assert.Equal([""], Gets(comesAs));
         Assert.Empty(Directory.EnumerateFiles(rig.ExternalStore, "*.decoding", SearchOption.AllDirectories));
@@ -170,6 +170,6 @@ public sealed class FormsTests : IDisposable
         Assert.Equal(2, gets.Length);
         Assert.StartsWith("bytes=", gets[1]);
         Assert.NotEqual("bytes=0-", gets[1]);
-        Assert.Contains($"{Logic} came as the {form.Kind} form", rig.Log.Messages);
+        Assert.Contains($"{Logic} came as {form.Kind}", rig.Log.Messages);
     }
 }

@@ -46,7 +46,7 @@ public sealed partial class DownLoadAndDiscompressTask
             var formFile = StorePath.Confine(model.ExternalStorePath, form.Path);
             if (formFile == null) continue;
             var download = new FormDownload(entry, form, formFile, target, basePath);
-            LaunchText.Info("{0}: the {1} form {2}, {3} bytes of {4}", entry.relativePath, form.Kind, form.Path, form.Transfer.Size, entry.size);
+            LaunchText.Info("{0}: comes as {1} {2}, {3} bytes of {4}", entry.relativePath, form.Kind, form.Path, form.Transfer.Size, entry.size);
             transferSize += form.Transfer.Size;
             manager.AddTask(new DownloadTask(model.TreeUrl + "/" + form.Path, formFile, download, false, form.Transfer.Size));
             return true;
@@ -67,11 +67,11 @@ public sealed partial class DownLoadAndDiscompressTask
         var download = decode.Download;
         if (decode.Failure == null)
         {
-            LaunchText.Info("{0} came as the {1} form", download.Entry.relativePath, download.Form.Kind);
+            LaunchText.Info("{0} came as {1}", download.Entry.relativePath, download.Form.Kind);
             return;
         }
         failedForms.Add(download.Form.Path);
-        DebugEx.LogErrorFormat("{0}: the {1} form {2} is not used: {3}; it is deleted and the file comes in its next form",
+        DebugEx.LogErrorFormat("{0}: {1} {2} is not used: {3}; it is deleted and the file comes in its next form",
             download.Entry.relativePath, download.Form.Kind, download.Form.Path, decode.Failure);
     }
 }
