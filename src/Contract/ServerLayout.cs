@@ -10,6 +10,27 @@ public static class ServerLayout
     public static string VersionUrlAt(string origin) => origin.TrimEnd('/') + VersionPath + "?";
 
     /// <summary>
+    /// The version URL a player asks, from what a publisher or a player's command line gives: an absolute
+    /// http or https URL. A bare origin ("http://host:port", with or without the last "/") gets
+    /// <see cref="VersionPath"/>; any URL is made ready for the query that the player appends after it.
+    /// False for anything else (a fragment too, which would swallow the query), rather than a host glued to a query.
+    /// </summary>
+    public static bool TryVersionUrl(string given, out string versionUrl)
+    {
+        versionUrl = "";
+        if (!Uri.TryCreate(given, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Host.Length == 0
+            || given.Contains('#', StringComparison.Ordinal))
+            return false;
+        if (uri.AbsolutePath == "/" && uri.Query.Length == 0 && !given.EndsWith('?'))
+            versionUrl = VersionUrlAt(given);
+        else if (given.EndsWith('?') || given.EndsWith('&'))
+            versionUrl = given;
+        else
+            versionUrl = given + (uri.Query.Length > 1 ? "&" : "?");
+        return true;
+    }
+
+    /// <summary>
     /// The tree a resource server serves a branch from, unless the version server names another: it holds
     /// <see cref="PackageLayout.ManifestFile"/> and the files it lists, or one such tree per language below it.
     /// </summary>

@@ -147,7 +147,7 @@ public sealed class AttackTests : IDisposable
             Assert.True(rig.RunUntil(() => ResourcesModel.step == LoadDllStep.ReadBytes), "the launch never came to reading the files");
             attack.During(this);
         }
-        rig.RunUntil(() => rig.Player.Controller is { Outcome: not LaunchOutcome.Launching }, seconds: 10);
+        rig.RunUntil(() => rig.Player.Result.IsOver, seconds: 10);
 
         Assert.DoesNotContain(rig.Log.Messages, m => m.Contains("sample game logic v2", StringComparison.Ordinal));
         foreach (var file in attack.StoreMayHoldIt ? [] : attacker)
@@ -158,7 +158,7 @@ public sealed class AttackTests : IDisposable
 
         if (attack.Retried == null)
         {
-            Assert.True(rig.GameStarted, "the game did not start: " + rig.Controller.HandOverFailure);
+            Assert.True(rig.GameStarted, "the game did not start: " + rig.Result.Reason);
             Assert.Contains(rig.Log.Messages, m => m.Contains("sample game logic v1 started", StringComparison.Ordinal));
             return;
         }

@@ -54,6 +54,7 @@ internal sealed class LaunchRig : IDisposable
     public JsonObject BuildConfig { get; }
     public PlayerRun Player => player ?? throw new InvalidOperationException("the player has not been started");
     public GameHost Host => Player.Host;
+    public LaunchResult Result => Player.Result;
     public LoadDll Controller => Player.Controller ?? throw new InvalidOperationException("the launch scene has not been built yet");
     public SceneObject Canvas => Controller.m_UICanvas!.Object;
     public DevServerHost Server => server ?? throw new InvalidOperationException("the server has not been started");
@@ -183,9 +184,9 @@ internal sealed class LaunchRig : IDisposable
 
     public void RunFor(double seconds) => RunUntil(() => false, seconds);
 
-    public bool GameStarted => Player.Controller?.Outcome == LaunchOutcome.GameStarted;
+    public bool GameStarted => Player.Result.Outcome == LaunchOutcome.GameStarted;
 
-    public bool RunToGame(double seconds = 30) => RunUntil(() => Player.Controller is { Outcome: not LaunchOutcome.Launching }, seconds) && GameStarted;
+    public bool RunToGame(double seconds = 30) => RunUntil(() => Player.Result.IsOver, seconds) && GameStarted;
 
     public IReadOnlyList<string> Lines(string prefix) => [.. Log.Messages.Where(m => m.StartsWith(prefix, StringComparison.Ordinal))];
 

@@ -26,7 +26,7 @@ public sealed class NginxLaunchTests : IDisposable
     {
         PublishAndServe(shipped: 2, served: 2);
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
 
         Assert.Contains(rig.Log.Messages, m => m.Contains("sample game logic v2 started (dusk scene)", StringComparison.Ordinal));
         Assert.Contains("需要下载的文件数量：0", rig.Log.Messages);
@@ -45,7 +45,7 @@ public sealed class NginxLaunchTests : IDisposable
         var logic = "/branch0/logicbytes/" + GameFiles.Logic;
         var served = File.ReadAllBytes(Path.Combine(rig.ServerRoot, "branch0", "logicbytes", GameFiles.Logic));
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
 
         // Only the logic differs between the versions; the support assembly stays the shipped one.
         Assert.Contains("需要下载的文件数量：1", rig.Log.Messages);
@@ -59,7 +59,7 @@ public sealed class NginxLaunchTests : IDisposable
 
         var answeredBefore = requests.Count;
         rig.Relaunch();
-        Assert.True(rig.RunToGame(), "the second launch did not start the game: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the second launch did not start the game: " + rig.Result.Reason);
 
         Assert.Contains("需要下载的文件数量：0", rig.Log.Messages);
         Assert.Contains(rig.Log.Messages, m => m.Contains("sample game logic v2 started (dusk scene)", StringComparison.Ordinal));

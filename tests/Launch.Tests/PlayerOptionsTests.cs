@@ -30,6 +30,13 @@ public sealed class PlayerOptionsTests
         }, options);
     }
 
+    // Seen: a bare origin had the query glued to its port ("...:18733channel=1001...").
+    [Fact]
+    public void A_bare_origin_given_as_the_version_url_gets_the_version_path()
+    {
+        Assert.Equal("http://127.0.0.1:18733/center/appversion_new.php/?", PlayerOptions.Parse("--version-url", "http://127.0.0.1:18733").VersionUrl);
+    }
+
     [Fact]
     public void Without_options_the_defaults_stand()
     {
@@ -42,6 +49,8 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--headless", "extra" }, "extra")]
     [InlineData(new[] { "--version-url" }, "--version-url")]
     [InlineData(new[] { "--version-url", "not a url" }, "--version-url")]
+    [InlineData(new[] { "--version-url", "127.0.0.1:18733" }, "--version-url: \"127.0.0.1:18733\" is not an absolute http or https URL")]
+    [InlineData(new[] { "--version-url=ftp://versions.test/" }, "--version-url")]
     [InlineData(new[] { "--package", "--data", "/saves" }, "--package")]
     [InlineData(new[] { "--data=" }, "--data")]
     [InlineData(new[] { "--platform", "linux" }, "--platform: unknown platform \"linux\"")]

@@ -43,11 +43,11 @@ public sealed class PublishPlan
     /// <summary>What the server tree's history keeps of this release; the bytes of its files are <see cref="ServerLogic"/>'s.</summary>
     public required HistoryRelease History { get; init; }
 
-    /// <summary>What the release costs players in each form, one line per way of holding the game.</summary>
-    public IReadOnlyList<string> FormsSummary { get; init; } = [];
-
     /// <summary>How many releases the history keeps, this one included.</summary>
     public int KeptReleases { get; init; } = ReleaseHistory.DefaultKeptReleases;
+
+    /// <summary>What the release costs players in each form, one line per way of holding the game.</summary>
+    public IReadOnlyList<string> FormsSummary { get; init; } = [];
 
     /// <summary>The release documents, by tree (signed or not, see <see cref="Signed"/>).</summary>
     public IReadOnlyDictionary<string, ReleaseDocument> Releases { get; init; } = new Dictionary<string, ReleaseDocument>();
@@ -58,77 +58,21 @@ public sealed class PublishPlan
         RequirePathSegment("company", settings.Company);
         RequirePathSegment("product", settings.Product);
         using var signer = options.SigningKeyPem is { } pem ? ReadSigningKey(pem) : null;
-        var trust = PackageTrustOf(options, signer);
-        var build = BuildConfiguration.From(settings.Build, options.PackageUpToDate, notices.Add, trust);
-        if (build.ReleaseKeys.Count == 0)
-            notices.Add("the package names no release key: its player will take updates without checking who made them (give --sign-with or --trust-key)");
-        RequireQuerySafe("build.m_AppId", build.AppId);
-        RequireQuerySafe("build.m_Version", build.Version);
-        if (settings.Game != null) RequireQuerySafe("game", settings.Game);
-        CheckLanguages(settings);
+        var (build, trust) = CheckedBuild(settings, options, signer, notices);
         var branches = Branches(settings, build);
 
         var serverLogic = ReadLogic(options.GameBin, settings.Metadata);
         var packageLogic = options.PackageGameBin is null ? serverLogic : ReadLogic(options.PackageGameBin, settings.Metadata);
+        var trees = TreesOf(branches, settings).Select(t => t.Tree).ToList();
+        var package = PackageContents(settings, options, build, trust, packageLogic);
 
-        var trees = branches
-            .SelectMany(b => settings.Languages.Count == 0 ? [ServerLayout.BranchTree(b)] : settings.Languages.Select(l => $"{ServerLayout.BranchTree(b)}/{l.Key}"))
-            .ToList();
-
-        var package = new List<OutputFile>
-        {
-            OutputFile.Text(PlayerJson.FileName, PlayerJson.Write(settings.Company, settings.Product, options.VersionUrl is { } url ? VersionUrl(url) : null)),
-            OutputFile.Text(PackageLayout.ShippedRoot + PackageLayout.ManifestFile, Manifest(packageLogic)),
-            OutputFile.Text(PackageLayout.ShippedRoot + PackageLayout.TablePath(PackageLayout.InitialFunctionTable), InitialFunctionTable.Write(settings)),
-            OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.BuildConfigurationResource), build.ToJson()),
-        };
-        package.AddRange(packageLogic.Select(f => new OutputFile(PackageLayout.ShippedRoot + f.RelativePath, f.Content)));
-        if (trust.CertificateAuthorityFile != null)
-            package.Add(OutputFile.Text(PackageLayout.ShippedRoot + trust.CertificateAuthorityFile, options.CertificateAuthorityPem!));
-        if (options.LaunchArtFolder is { } artFolder)
-        {
-            var (sprites, prefabs) = ArtBundles.Build(ArtFolder.Read(artFolder));
-            package.Add(new OutputFile(PackageLayout.ShippedRoot + ArtBundles.Sprites, sprites));
-            package.Add(new OutputFile(PackageLayout.ShippedRoot + ArtBundles.Prefabs, prefabs));
-        }
-        // The player takes the whole text as the game id, so it is written without a line end.
-        if (settings.Game != null) package.Add(OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.GameIdResource), settings.Game));
-
-        if (options.ValidFor <= TimeSpan.Zero) throw new PublishRefusedException("--valid-days must be above 0: a release that is already expired helps nobody");
-        var history = options.EarlierServer is { } earlier ? ReleaseHistory.Open(earlier) : null;
-        var previous = signer != null && options.EarlierServer is { } signedTree ? Publisher.LatestRelease(signedTree, build.ReleaseKeys, notices.Add) : 0;
-        previous = Math.Max(previous, history?.Latest?.Release ?? 0);
-        var release = ReleaseNumber(options, previous, signer != null);
+        var release = NextRelease(options, build, signing: signer != null, notices);
         var now = options.Now ?? DateTimeOffset.UtcNow;
-        var expires = now + options.ValidFor;
+        var server = VersionServerFiles(branches, options.ResourceOrigin, notices);
         var releases = new Dictionary<string, ReleaseDocument>();
-        // The game the package's player takes itself for: without a "Game" resource it is the default one.
-        var game = settings.Game ?? PackageLayout.DefaultGameId;
-        var server = new List<OutputFile>
-        {
-            OutputFile.Text(VersionServerSettingsFile, VersionServerSettings(branches, options.ResourceOrigin)),
-            OutputFile.Text(NginxLocations.File, NginxLocations.Text),
-        };
-        // The reply as a file needs the resource servers' real address; "{origin}" is only the dev server's.
-        if (IsHttpUrl(options.ResourceOrigin)) server.Add(OutputFile.Text(VersionReplyFile, VersionReply(branches, options.ResourceOrigin)));
-        else notices.Add($"no {VersionReplyFile} for static servers: --resource-origin \"{options.ResourceOrigin}\" is not an http or https URL, so only the dev server can answer the version check");
-        var forms = LogicForms.Make(release, serverLogic, history, settings.PatchReleases,
-            options.PackageGameBin is null ? [] : packageLogic, notices.Add);
-        foreach (var (tree, branch, language) in TreesOf(branches, settings))
-        {
-            var manifest = OutputFile.Text($"{tree}/{PackageLayout.ManifestFile}", Manifest(serverLogic));
-            server.Add(manifest);
-            server.AddRange(serverLogic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
-            server.AddRange(forms.ByFile.Values.SelectMany(f => f).Select(f => new OutputFile($"{tree}/{f.Form.Path}", f.Content)));
-            // Written for every publish, since it is where players learn of the forms; signed over the very
-            // bytes that are written, so what the player fetches is what was signed.
-            var document = ReleaseDocument.Describe(release, expires, game, branch, language, manifest.Content,
-                serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), forms.Entries);
-            var bytes = document.ToBytes();
-            server.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
-            if (signer != null) server.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
-            releases[tree] = document;
-        }
+        var history = options.EarlierServer is { } earlier ? ReleaseHistory.Open(earlier) : null;
+        var forms = LogicForms.Make(release, serverLogic, history, settings.PatchReleases, options.PackageGameBin is null ? [] : packageLogic, notices.Add);
+        server.AddRange(TreeFiles(settings, branches, serverLogic, forms, signer, release, now + options.ValidFor, releases));
         if (signer == null)
             notices.Add("the resource tree is not signed (no --sign-with): a player whose build names a release key refuses it");
 
@@ -155,6 +99,94 @@ public sealed class PublishPlan
             KeptReleases = settings.KeptReleases,
             FormsSummary = forms.Summary,
         };
+    }
+
+    /// <summary>The build configuration the package ships, with what the options say about trust, once every text of it that travels is checked.</summary>
+    private static (BuildConfiguration Build, PackageTrust Trust) CheckedBuild(PublishSettings settings, PublishOptions options,
+        System.Security.Cryptography.ECDsa? signer, List<string> notices)
+    {
+        var trust = PackageTrustOf(options, signer);
+        var build = BuildConfiguration.From(settings.Build, options.PackageUpToDate, notices.Add, trust);
+        if (build.ReleaseKeys.Count == 0)
+            notices.Add("the package names no release key: its player will take updates without checking who made them (give --sign-with or --trust-key)");
+        RequireQuerySafe("build.m_AppId", build.AppId);
+        RequireQuerySafe("build.m_Version", build.Version);
+        if (settings.Game != null) RequireQuerySafe("game", settings.Game);
+        CheckLanguages(settings);
+        return (build, trust);
+    }
+
+    private static List<OutputFile> PackageContents(PublishSettings settings, PublishOptions options, BuildConfiguration build, PackageTrust trust,
+        IReadOnlyList<ShippedFile> packageLogic)
+    {
+        var package = new List<OutputFile>
+        {
+            OutputFile.Text(PlayerJson.FileName, PlayerJson.Write(settings.Company, settings.Product, options.VersionUrl is { } url ? VersionUrl(url) : null)),
+            OutputFile.Text(PackageLayout.ShippedRoot + PackageLayout.ManifestFile, Manifest(packageLogic)),
+            OutputFile.Text(PackageLayout.ShippedRoot + PackageLayout.TablePath(PackageLayout.InitialFunctionTable), InitialFunctionTable.Write(settings)),
+            OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.BuildConfigurationResource), build.ToJson()),
+        };
+        package.AddRange(packageLogic.Select(f => new OutputFile(PackageLayout.ShippedRoot + f.RelativePath, f.Content)));
+        if (trust.CertificateAuthorityFile != null)
+            package.Add(OutputFile.Text(PackageLayout.ShippedRoot + trust.CertificateAuthorityFile, options.CertificateAuthorityPem!));
+        if (options.LaunchArtFolder is { } artFolder)
+        {
+            var (sprites, prefabs) = ArtBundles.Build(ArtFolder.Read(artFolder));
+            package.Add(new OutputFile(PackageLayout.ShippedRoot + ArtBundles.Sprites, sprites));
+            package.Add(new OutputFile(PackageLayout.ShippedRoot + ArtBundles.Prefabs, prefabs));
+        }
+        // The player takes the whole text as the game id, so it is written without a line end.
+        if (settings.Game != null) package.Add(OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.GameIdResource), settings.Game));
+        return package;
+    }
+
+    /// <summary>This release's number, above every release the earlier server tree and its history hold.</summary>
+    private static long NextRelease(PublishOptions options, BuildConfiguration build, bool signing, List<string> notices)
+    {
+        if (options.ValidFor <= TimeSpan.Zero) throw new PublishRefusedException("--valid-days must be above 0: a release that is already expired helps nobody");
+        var history = options.EarlierServer is { } earlier ? ReleaseHistory.Open(earlier) : null;
+        var previous = signing && options.EarlierServer is { } signedTree ? Publisher.LatestRelease(signedTree, build.ReleaseKeys, notices.Add) : 0;
+        previous = Math.Max(previous, history?.Latest?.Release ?? 0);
+        return ReleaseNumber(options, previous, signing);
+    }
+
+    /// <summary>The version server's settings, and its reply as a file for static servers when the resource origin is a real address.</summary>
+    private static List<OutputFile> VersionServerFiles(IReadOnlyList<int> branches, string resourceOrigin, List<string> notices)
+    {
+        var server = new List<OutputFile>
+        {
+            OutputFile.Text(VersionServerSettingsFile, VersionServerSettings(branches, resourceOrigin)),
+            OutputFile.Text(NginxLocations.File, NginxLocations.Text),
+        };
+        // The reply as a file needs the resource servers' real address; "{origin}" is only the dev server's.
+        if (IsHttpUrl(resourceOrigin)) server.Add(OutputFile.Text(VersionReplyFile, VersionReply(branches, resourceOrigin)));
+        else notices.Add($"no {VersionReplyFile} for static servers: --resource-origin \"{resourceOrigin}\" is not an http or https URL, so only the dev server can answer the version check");
+        return server;
+    }
+
+    /// <summary>Every tree's manifest, files and their forms, its release document and, when signing, its signature (the documents also kept in <paramref name="releases"/>).</summary>
+    private static List<OutputFile> TreeFiles(PublishSettings settings, IReadOnlyList<int> branches, IReadOnlyList<ShippedFile> serverLogic,
+        LogicForms forms, System.Security.Cryptography.ECDsa? signer, long release, DateTimeOffset expires, Dictionary<string, ReleaseDocument> releases)
+    {
+        // The game the package's player takes itself for: without a "Game" resource it is the default one.
+        var game = settings.Game ?? PackageLayout.DefaultGameId;
+        var files = new List<OutputFile>();
+        foreach (var (tree, branch, language) in TreesOf(branches, settings))
+        {
+            var manifest = OutputFile.Text($"{tree}/{PackageLayout.ManifestFile}", Manifest(serverLogic));
+            files.Add(manifest);
+            files.AddRange(serverLogic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
+            files.AddRange(forms.ByFile.Values.SelectMany(f => f).Select(f => new OutputFile($"{tree}/{f.Form.Path}", f.Content)));
+            // Written for every publish, since it is where players learn of the forms; signed over the very
+            // bytes that are written, so what the player fetches is what was signed.
+            var document = ReleaseDocument.Describe(release, expires, game, branch, language, manifest.Content,
+                serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), forms.Entries);
+            var bytes = document.ToBytes();
+            files.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
+            if (signer != null) files.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
+            releases[tree] = document;
+        }
+        return files;
     }
 
     private static IEnumerable<(string Tree, int Branch, string Language)> TreesOf(IEnumerable<int> branches, PublishSettings settings) =>
@@ -306,11 +338,9 @@ public sealed class PublishPlan
     /// <summary>A version server URL as the player uses it: ending in "?", so the query follows directly.</summary>
     public static string VersionUrl(string given)
     {
-        if (!Uri.TryCreate(given, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        if (!ServerLayout.TryVersionUrl(given, out var versionUrl))
             throw new PublishRefusedException($"--version-url: \"{given}\" is not an http or https URL");
-        if (uri.AbsolutePath == "/" && uri.Query.Length == 0 && !given.EndsWith('?'))
-            return ServerLayout.VersionUrlAt(given);
-        return given.EndsWith('?') ? given : given + "?";
+        return versionUrl;
     }
 
     private static string VersionServerSettings(IEnumerable<int> branches, string resourceOrigin)

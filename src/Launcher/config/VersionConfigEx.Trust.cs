@@ -1,3 +1,5 @@
+using Launcher.Contract;
+
 namespace DirerAdaVEZ;
 
 /// <summary>
@@ -6,9 +8,9 @@ namespace DirerAdaVEZ;
 /// </summary>
 public sealed partial class VersionConfigEx
 {
-    public const int DefaultMaxVersionReplyBytes = 64 * 1024;
-    public const int DefaultMaxReleaseDocumentBytes = 1024 * 1024;
-    public const int DefaultMaxManifestBytes = 16 * 1024 * 1024;
+    public const int DefaultMaxVersionReplyBytes = BuildConfigurationMembers.DefaultMaxVersionReplyBytes;
+    public const int DefaultMaxReleaseDocumentBytes = BuildConfigurationMembers.DefaultMaxReleaseDocumentBytes;
+    public const int DefaultMaxManifestBytes = BuildConfigurationMembers.DefaultMaxManifestBytes;
 
     /// <summary>
     /// Public keys (PEM) any of which may sign this build's releases; absent or empty, updates are taken

@@ -48,6 +48,9 @@ public sealed partial class DownloadTask
     private bool transferStopped;
     private bool transferTakenBack;
 
+    // The watch aborted the transfer under way because nothing arrived for too long.
+    private bool transferCut;
+
     public DownloadTask(string remoteUrl, string localUrl, object? obj, bool clearCache, long expectedLength = 0)
     {
         this.remoteUrl = remoteUrl;

@@ -104,7 +104,8 @@ public sealed partial class LaunchExWin : Component
     /// </summary>
     private void ShowUpdateNotice()
     {
-        var notice = (ResourcesModel.IsValid() ? ResourcesModel.Instance.updateNotice : null) ?? LauncherSettings.Applied.Notice;
+        var model = ResourcesModel.IsValid() ? ResourcesModel.Instance : null;
+        var notice = model?.updateNotice ?? model?.Settings.Notice;
         if (notice == null || m_NetworkTip == null) return;
         m_NetworkTip.Text = notice;
         if (m_NetworkContainer != null) m_NetworkContainer.Owner.Active = true;

@@ -139,7 +139,7 @@ public sealed class WidgetWindowTests : IDisposable
     }
 
 #pragma warning disable CA2000 // the host owns its display and disposes it
-    private static GameHost NewWindowHost() => new(new SimulatedFrameClock(1.0 / 60), display: new RaylibDisplay());
+    private static GameHost NewWindowHost() => new(new HostSettings { FrameClock = new SimulatedFrameClock(1.0 / 60), Display = new RaylibDisplay() });
 #pragma warning restore CA2000
 
     private static void RequireDisplay()

@@ -11,7 +11,7 @@ public sealed class ConfigHost : IDisposable
     public ConfigHost()
     {
         LauncherState.Reset();
-        Host = new GameHost(new SimulatedFrameClock(1.0 / 30)) { TextResources = Resources };
+        Host = new GameHost(new HostSettings { FrameClock = new SimulatedFrameClock(1.0 / 30), TextResources = Resources });
     }
 
     public GameHost Host { get; }

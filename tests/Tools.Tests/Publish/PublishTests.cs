@@ -158,7 +158,7 @@ public sealed class PublishTests
 
         Assert.Equal(0, fixture.Run("--package-up-to-date").Code);
 
-        Assert.Equal(BuildConfiguration.IgnoreDownloads, (int)JsonNode.Parse(fixture.ReadPackage("text/VersionConfigEx.txt"))!["m_AssetAccess"]!);
+        Assert.Equal((int)DirerAdaVEZ.VersionConfigEx.InstalledAsset.IngoreDownLoad, (int)JsonNode.Parse(fixture.ReadPackage("text/VersionConfigEx.txt"))!["m_AssetAccess"]!);
     }
 
     [Fact]

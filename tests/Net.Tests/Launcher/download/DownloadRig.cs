@@ -24,7 +24,7 @@ internal sealed class DownloadRig : IDisposable
     {
         pacer = new LoopbackPacer(() => Loopback.Server.Faults.Holding);
         Store = Directory.CreateTempSubdirectory("download-store-").FullName;
-        Host = new GameHost(Frames);
+        Host = new GameHost(new HostSettings { FrameClock = Frames });
         Log = new MemoryLogSink();
         // As in a player, work begins once the loop runs; a manager begun at time 0 would never measure.
         Host.RunFrame();
