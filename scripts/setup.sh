@@ -26,6 +26,8 @@ have_library() {
 
 have_nginx() { have_command nginx || [ -x /usr/sbin/nginx ] || [ -x /usr/local/sbin/nginx ]; }
 
+have_zstd() { have_command zstd || [ -x /usr/bin/zstd ] || [ -x /usr/local/bin/zstd ]; }
+
 need() { "${@:2}" || missing+=("$1"); }
 
 probe() {
@@ -50,7 +52,7 @@ probe() {
   # The tests serve published trees with a real static web server.
   if [ "$purpose" = test ]; then need nginx have_nginx; fi
   # The tests check that the command-line zstd and the player read each other's patches.
-  if [ "$purpose" = test ]; then need zstd have_command zstd; fi
+  if [ "$purpose" = test ]; then need zstd have_zstd; fi
 }
 
 probe
