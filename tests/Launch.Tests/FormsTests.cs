@@ -29,7 +29,7 @@ public sealed class FormsTests : IDisposable
     private static readonly byte[] Newest = Release(4);
 
     /// <summary>Serves release 4 plain, compressed and patched from releases 1 to 3 (not from 0), with its unsigned release document.</summary>
-    private Dictionary<string, FileForm> ServeRelease(Func<string, byte[], byte[]>? spoil = null)
+    private Dictionary<string, FileForm> ServeRelease(Func<string, byte[], byte[]>? spoil = null, ReleaseSigner? signer = null)
     {
         var file = new GameFile(GameFiles.Logic, Newest);
         rig.Serve([file]);
@@ -47,7 +47,13 @@ public sealed class FormsTests : IDisposable
         var manifest = Encoding.UTF8.GetBytes(GameFiles.Manifest([file]));
         var document = ReleaseDocument.Describe(1, LaunchRig.WallOrigin.AddDays(30), "tavo", 0, "", manifest,
             [KeyValuePair.Create(Logic, Newest)], new Dictionary<string, IReadOnlyList<FileForm>> { [Logic] = forms });
-        File.WriteAllBytes(Path.Combine(rig.ServerRoot, "branch0", ReleaseDocument.FileName), document.ToBytes());
+        var bytes = document.ToBytes();
+        File.WriteAllBytes(Path.Combine(rig.ServerRoot, "branch0", ReleaseDocument.FileName), bytes);
+        if (signer != null)
+        {
+            File.WriteAllBytes(Path.Combine(rig.ServerRoot, "branch0", ReleaseDocument.SignatureFileName), ReleaseKeys.Sign(signer.Key, bytes));
+            ReleaseSigner.Trust(rig, signer);
+        }
         return forms.ToDictionary(f => f.Path);
     }
 
@@ -61,6 +67,7 @@ public sealed class FormsTests : IDisposable
     public static TheoryData<string, string> Holdings() => new()
     {
         { "the previous release in the store", "forms/logic.from-3.zst" },
+        { "the previous release in the store, the release signed", "forms/logic.from-3.zst" },
         { "an older kept release in the store", "forms/logic.from-1.zst" },
         { "a release older than the kept ones in the store", "forms/logic.zst" },
         { "the previous release shipped in the package", "forms/logic.from-3.zst" },
@@ -71,10 +78,13 @@ public sealed class FormsTests : IDisposable
     [MemberData(nameof(Holdings))]
     public void The_smallest_form_the_player_can_use_is_the_only_one_asked_for(string holding, string expected)
     {
-        var forms = ServeRelease();
+        using var signer = new ReleaseSigner();
+        var forms = ServeRelease(signer: holding.EndsWith("signed", StringComparison.Ordinal) ? signer : null);
         switch (holding)
         {
-            case "the previous release in the store": rig.Store([new GameFile(GameFiles.Logic, Release(3))]); break;
+            case "the previous release in the store" or "the previous release in the store, the release signed":
+                rig.Store([new GameFile(GameFiles.Logic, Release(3))]);
+                break;
             case "an older kept release in the store": rig.Store([new GameFile(GameFiles.Logic, Release(1))]); break;
             // The document offers patches, none of them from the copy this player holds.
             case "a release older than the kept ones in the store": rig.Store([new GameFile(GameFiles.Logic, Release(0))]); break;
@@ -86,7 +96,10 @@ public sealed class FormsTests : IDisposable
         Assert.True(RunToDownloaded(), $"{holding}: the download did not end: " + string.Join("\n", rig.Log.Messages.TakeLast(10)));
 
         Assert.Equal(Newest, Stored);
+        Assert.Equal(holding.EndsWith("signed", StringComparison.Ordinal), rig.Lines("release 1 accepted").Count == 1);
         Assert.Equal([""], Gets(expected));
+        // The window's progress is a share of what travels, not of the file's whole size.
+        Assert.Equal(forms[expected].Transfer.Size, DownLoadAndDiscompressTask.Instance.totalSize);
         Assert.All(forms.Keys.Where(p => p != expected).Append(Logic), other => Assert.Empty(Gets(other)));
         Assert.Single(rig.Lines(""), l => l == $"{Logic} came as {forms[expected].Kind}");
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(rig.ExternalStore, "forms")));

@@ -12,6 +12,10 @@ namespace Launcher;
 /// </summary>
 public sealed class FormDecode : IPendingWork
 {
+    // A patch holds its base twice (the file read and zstd's copy of it as a dictionary) and a window as large as the
+    // file: ten decodes of large files at once would hold ten such sets. Two keep a core busy while another waits on the disk.
+    private static readonly SemaphoreSlim Decoding = new(2);
+
     private volatile bool done;
 
     private FormDecode(FormDownload download) => Download = download;
@@ -32,6 +36,7 @@ public sealed class FormDecode : IPendingWork
 
     private void Run()
     {
+        Decoding.Wait();
         try
         {
             Failure = Decode(Download);
@@ -42,6 +47,7 @@ public sealed class FormDecode : IPendingWork
         }
         finally
         {
+            Decoding.Release();
             TryDelete(Download.FormFile);
             done = true;
         }
