@@ -106,7 +106,8 @@ public sealed class PublishSettings
 
     private static JsonElement WithoutSigningFields(JsonElement root)
     {
-        var copy = System.Text.Json.Nodes.JsonObject.Create(root.Clone())!;
+        // From the parsed value, not its raw text: that keeps the comments a settings file may hold.
+        var copy = JsonSerializer.SerializeToNode(root)!.AsObject();
         if (copy["build"] is System.Text.Json.Nodes.JsonObject build)
             foreach (var name in build.Select(m => m.Key).Where(BuildConfiguration.IsSigningField).ToList()) build.Remove(name);
         return JsonSerializer.SerializeToElement(copy);

@@ -40,14 +40,18 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
     public bool isDone => step == Step.Completed;
 
     /// <summary>
-    /// The share of <see cref="totalSize"/> downloaded in this pass, from 0 to 1. Not a number when nothing
-    /// was downloaded of a total of 0; whoever shows it decides what that looks like.
+    /// The share of <see cref="totalSize"/> downloaded in this pass, from 0 to 1, and 1 once every entry has
+    /// verified. Not a number when nothing was downloaded of a total of 0; whoever shows it decides what that
+    /// looks like. Reading it makes the download manager when there is none yet.
     /// </summary>
     public float progress
     {
         get
         {
-            var downloaded = DownloadMgr.IsValid() ? DownloadMgr.Instance.DownloadedBytes : 0;
+            var downloaded = DownloadMgr.Instance.DownloadedBytes;
+            // The manager measures at most once a second: a download shorter than that ends before any
+            // measure has seen its bytes, and its last frame would still show what the measure before it saw.
+            if (isDone) return 1f;
             return Math.Clamp((float)downloaded / totalSize, 0f, 1f);
         }
     }

@@ -11,7 +11,7 @@ namespace Launcher;
 
 public sealed partial class ResourcesModel
 {
-    /// <summary>Bundle keys of the built-in art, looked up in the external store first, then in the package.</summary>
+    /// <summary>Bundle keys of the built-in art, looked up in the external store first, then in the package (<see cref="GetBuiltInFilePath"/>).</summary>
     public const string SpriteBundleKey = "builtin/sprites";
     public const string PrefabBundleKey = "builtin/prefabs";
 
@@ -116,7 +116,7 @@ public sealed partial class ResourcesModel
 
     private Bundle? OpenBuiltIn(string key)
     {
-        var path = GetAssetFilePath(key);
+        var path = GetBuiltInFilePath(key);
         if (unopenable.Contains(path)) return null;
         try
         {

@@ -53,7 +53,7 @@ public sealed partial class ResourcesModel
     {
         var path = filePath.Length != 0
             ? filePath + table + PackageLayout.TableExtension
-            : GetAssetFilePath(PackageLayout.TablePath(table));
+            : GetBuiltInFilePath(PackageLayout.TablePath(table));
         if (!path.Contains("file:")) path = "file://" + path;
         LaunchText.Info("ReadText() => path: {0}", path);
 

@@ -130,6 +130,7 @@ public sealed partial class LaunchExWin : Component
     private void UpdateProgress()
     {
         var value = Shown(ResourcesModel.step == LoadDllStep.None ? LeastProgress : JobProgress());
+        shownProgress = value;
         Label? target;
         if (ShowCircleView)
         {

@@ -48,6 +48,8 @@ public sealed class LaunchExWinTests
         rig.RunSeconds(0.5);
 
         Assert.True(float.IsNaN(DownLoadAndDiscompressTask.Instance.progress));
+        // The window's reads made the manager, whose scene object hosts the job's routines.
+        Assert.True(DownloadMgr.IsValid());
         Assert.Equal(0.05f, window.m_TotalProgressSlider!.Value);
         Assert.Equal("Updating 5%", window.m_StageDescription!.Text);
     }
