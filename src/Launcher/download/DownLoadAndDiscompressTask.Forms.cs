@@ -1,6 +1,3 @@
-using DirerAdaVEZ;
-using Launcher.Contract;
-
 namespace Launcher;
 
 public sealed partial class DownLoadAndDiscompressTask
