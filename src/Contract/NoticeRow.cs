@@ -10,7 +10,7 @@ public static class NoticeRow
 {
     public const string Key = "Notice";
 
-    public const string RefusedRelease = "The update offered cannot be verified, so the game cannot be updated now. Please try again later.";
-    public const string FailingManifest = "The update's file list keeps arriving damaged. Please try again later.";
-    public const string FailingFile = "An update file keeps arriving damaged. Please check your connection or try again later.";
+    public const string RefusedRelease = "This update cannot be verified. Please try again later.";
+    public const string FailingManifest = "The update list arrives damaged. Please try again later.";
+    public const string FailingFile = "An update file arrives damaged. Please try again later.";
 }

@@ -14,7 +14,7 @@ public sealed class UpdateNoticeTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 
-    private const string Refused = "The update offered cannot be verified, so the game cannot be updated now. Please try again later.";
+    private const string Refused = "This update cannot be verified. Please try again later.";
     private const string RefusedZh = "服务器提供的更新无法通过验证，暂时无法更新游戏，请稍后再试。";
 
     public static TheoryData<string, string, LaunchNotice, string> Notices => new()
@@ -22,9 +22,9 @@ public sealed class UpdateNoticeTests : IDisposable
         { "a refused signature", "en", LaunchNotice.ReleaseRefused, Refused },
         { "a refused signature", "zh", LaunchNotice.ReleaseRefused, RefusedZh },
         { "no signed release", "en", LaunchNotice.ReleaseRefused, Refused },
-        { "a manifest without the logic", "en", LaunchNotice.ManifestKeepsFailing, "The update's file list keeps arriving damaged. Please try again later." },
+        { "a manifest without the logic", "en", LaunchNotice.ManifestKeepsFailing, "The update list arrives damaged. Please try again later." },
         { "a manifest without the logic", "zh", LaunchNotice.ManifestKeepsFailing, "更新文件列表多次校验失败，请稍后再试。" },
-        { "a file that never matches its line", "en", LaunchNotice.FileKeepsFailing, "An update file keeps arriving damaged. Please check your connection or try again later." },
+        { "a file that never matches its line", "en", LaunchNotice.FileKeepsFailing, "An update file arrives damaged. Please try again later." },
         { "a file that never matches its line", "zh", LaunchNotice.FileKeepsFailing, "更新文件多次校验失败，请检查网络连接或稍后再试。" },
     };
 

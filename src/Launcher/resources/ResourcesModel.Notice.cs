@@ -2,7 +2,7 @@ namespace Launcher;
 
 public sealed partial class ResourcesModel
 {
-    /// <summary>Failed checks in a row of the manifest, or of one file, after which the player is told.</summary>
+    /// <summary>Failed checks in a row of the manifest or of one file, or answers in a row without a release, after which the player is told.</summary>
     public const int ChecksFailedBeforeNotice = 8;
 
     private int releasesMissing;
