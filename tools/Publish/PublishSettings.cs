@@ -127,9 +127,6 @@ public sealed class PublishSettings
     // Settings files carry comments (the sample does).
     private static readonly JsonDocumentOptions Readable = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    // Settings files carry comments (the sample does).
-    private static readonly JsonDocumentOptions Readable = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     private static JsonElement WithoutSigningFields(JsonElement root)
     {
         // From the parsed value, not its raw text: that keeps the comments a settings file may hold.
