@@ -256,7 +256,8 @@ public sealed class PublishTests
         Assert.Equal(0, fixture.Run("--resource-origin", "http://127.0.0.1:11001").Code);
 
         var rewritten = files.Where(f => File.GetLastWriteTimeUtc(f) != earlier).Select(f => Path.GetRelativePath(fixture.Server, f));
-        Assert.Equal([PublishPlan.VersionReplyFile, PublishPlan.VersionServerSettingsFile], rewritten.Order(StringComparer.Ordinal));
+        // The release document numbers every publish, so it is new each time; the files and their forms are not.
+        Assert.Equal(["branch0/release.json", PublishPlan.VersionReplyFile, PublishPlan.VersionServerSettingsFile], rewritten.Order(StringComparer.Ordinal));
         Assert.Contains("http://127.0.0.1:11001/branch0", fixture.ReadServer(PublishPlan.VersionReplyFile));
     }
 
