@@ -10,9 +10,11 @@ public static class BuildConfigurationMembers
     public const int DefaultMaxVersionReplyBytes = 64 * 1024;
     public const int DefaultMaxReleaseDocumentBytes = 1024 * 1024;
     public const int DefaultMaxManifestBytes = 16 * 1024 * 1024;
+    public const int DefaultMinTransferBytesPerSecond = 1024;
+    public const int DefaultMinTransferRateSeconds = 30;
 
     /// <summary>The game time new logic is tried for before the player keeps it as known good, when the build says nothing.</summary>
-    public const double DefaultProbationSeconds = 30;
+    public const int DefaultProbationSeconds = 30;
 
     public static IReadOnlyList<BuildMember> All { get; } =
     [
@@ -43,7 +45,9 @@ public static class BuildConfigurationMembers
         new("m_MaxVersionReplyBytes", BuildMemberKind.Cap, DefaultMaxVersionReplyBytes),
         new("m_MaxReleaseDocumentBytes", BuildMemberKind.Cap, DefaultMaxReleaseDocumentBytes),
         new("m_MaxManifestBytes", BuildMemberKind.Cap, DefaultMaxManifestBytes),
-        new("m_ProbationSeconds", BuildMemberKind.Seconds),
+        new("m_MinTransferBytesPerSecond", BuildMemberKind.Rate, DefaultMinTransferBytesPerSecond),
+        new("m_MinTransferRateSeconds", BuildMemberKind.Seconds, DefaultMinTransferRateSeconds),
+        new("m_ProbationSeconds", BuildMemberKind.Seconds, DefaultProbationSeconds),
     ];
 
     /// <summary>The member of that exact name; null when the player's reader has none.</summary>

@@ -29,6 +29,7 @@ public sealed class RollbackTests : IDisposable
             ["product"] = "Sample Game",
             ["metadata"] = new JsonArray("GameSupport.dll"),
             ["keptReleases"] = 2,
+            ["patchReleases"] = 1,
             ["build"] = rig.BuildConfig.DeepClone(),
         }.ToJsonString());
     }

@@ -50,6 +50,7 @@ public static class PublishCommand
             Publisher.WriteServer(plan, server.FullName);
             if (plan.Unchanged is { } last) output.WriteLine($"nothing changed since release {last}");
             else output.WriteLine($"server: {server.FullName} ({string.Join(", ", plan.ServerTrees)})");
+            foreach (var summary in plan.FormsSummary) output.WriteLine(summary);
             if (plan.IsSigned)
                 output.WriteLine($"release {plan.Release} signed, good until {plan.Releases.Values.First().Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC");
         }
