@@ -1,9 +1,11 @@
+using Launcher.Contract;
+
 namespace DirerAdaVEZ;
 
 /// <summary>What the build says about trying out new logic before it counts as known good.</summary>
 public sealed partial class VersionConfigEx
 {
-    public const int DefaultProbationSeconds = Launcher.Contract.BuildConfigurationMembers.DefaultProbationSeconds;
+    public const int DefaultProbationSeconds = BuildConfigurationMembers.DefaultProbationSeconds;
 
     /// <summary>
     /// Seconds of game time a newly delivered set of logic files must run, with none of the game's code failing

@@ -3,6 +3,7 @@ using System.Runtime.Loader;
 using DirerAdaVEZ;
 using Host;
 using Host.Logging;
+using Launcher.Contract;
 
 namespace Launcher;
 
@@ -78,7 +79,7 @@ public sealed partial class LoadDll
             var entry = model.assetVersions.Values.First(e => e.fileName + e.extersion == name);
             var path = model.GetAssetFilePath(ResourcesModel.bytesFolderName + name);
             fromStore |= !path.StartsWith(model.StreamingAssetPath, StringComparison.Ordinal);
-            files.Add(new KnownGoodStore.KeptFile(new Launcher.Contract.ManifestLine(entry.relativePath, entry.extersion, entry.size, entry.md5), entry.sha256, path));
+            files.Add(new KnownGoodStore.KeptFile(new ManifestLine(entry.relativePath, entry.extersion, entry.size, entry.md5), entry.sha256, path));
         }
         if (!fromStore || Store.Read().Any(s => s.Identity == release)) return;
 
