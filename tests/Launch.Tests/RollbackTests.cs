@@ -69,7 +69,7 @@ public sealed class RollbackTests : IDisposable
         // The history keeps two releases: the good one has gone from it with the rollback.
         var (gone, _, refusal) = Rollback(good);
         Assert.Equal(1, gone);
-        Assert.Contains($"publish: rollback --to {good}: release {good} is no longer in the server tree's history (it keeps {bad}, {rolledBack.Release}); publish its build again", refusal);
+        Assert.Contains($"publish: rollback --to {good}: release {good} is no longer in the server tree's history (it keeps {bad}, {rolledBack.Release}); publish the build of release {good} again", refusal);
     }
 
     private long Publish(string gameBin)

@@ -91,7 +91,7 @@ public sealed partial class PublishPlan
             ? "it keeps none"
             : "it keeps " + string.Join(", ", history.Releases.Select(r => r.Release.ToString(CultureInfo.InvariantCulture)));
         return string.Create(CultureInfo.InvariantCulture,
-            $"rollback --to {to}: release {to} is no longer in the server tree's history ({kept}); publish its build again (--settings with --game-bin)");
+            $"rollback --to {to}: release {to} is no longer in the server tree's history ({kept}); publish the build of release {to} again (--settings with its --game-bin)");
     }
 
     // The version server's files as the last publish left them: a rollback changes which files the trees serve, not where they are.
