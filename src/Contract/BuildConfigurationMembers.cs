@@ -35,6 +35,7 @@ public static class BuildConfigurationMembers
         new("m_BanHao", BuildMemberKind.Text),
         new("m_SdkFileName", BuildMemberKind.Text),
         new("m_ReleaseKeys", BuildMemberKind.PublicKeys),
+        new("m_PackageRelease", BuildMemberKind.Release),
         new("m_ServerCertificateAuthority", BuildMemberKind.Text),
         new("m_MaxVersionReplyBytes", BuildMemberKind.Cap, DefaultMaxVersionReplyBytes),
         new("m_MaxReleaseDocumentBytes", BuildMemberKind.Cap, DefaultMaxReleaseDocumentBytes),

@@ -23,6 +23,7 @@ public sealed class BuildConfiguration
     private static readonly Dictionary<string, string> ToolFields = new()
     {
         ["m_ServerCertificateAuthority"] = "--ca-certificate, which also ships the file",
+        ["m_PackageRelease"] = "--sign-with (and --release): it is the release the package is published from",
     };
 
     private readonly Dictionary<string, JsonElement> values;
@@ -37,6 +38,13 @@ public sealed class BuildConfiguration
     /// <summary>The public keys (PEM) the build names for its releases, settings' and options' together.</summary>
     public IReadOnlyList<string> ReleaseKeys =>
         values.TryGetValue("m_ReleaseKeys", out var keys) ? [.. keys.EnumerateArray().Select(k => k.GetString()!)] : [];
+
+    /// <summary>The release the package is published from, below which its player takes none; 0 when it names none.</summary>
+    public long PackageRelease => values.TryGetValue("m_PackageRelease", out var release) ? release.GetInt64() : 0;
+
+    /// <summary>The same configuration, naming <paramref name="release"/> as the one the package is published from.</summary>
+    public BuildConfiguration WithPackageRelease(long release) =>
+        new(new Dictionary<string, JsonElement>(values) { ["m_PackageRelease"] = JsonSerializer.SerializeToElement(release) });
 
     /// <summary>
     /// Checks the settings' members; signing and unread members are dropped with a notice naming the member

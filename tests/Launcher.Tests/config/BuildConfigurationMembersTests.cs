@@ -62,6 +62,8 @@ public sealed class BuildConfigurationMembersTests : IDisposable
         BuildMemberKind.Vector => (new JsonObject { ["x"] = 2, ["y"] = 5 }, "(2, 5)"),
         BuildMemberKind.Cap => (4096, 4096),
         BuildMemberKind.PublicKeys => (new JsonArray("key"), "key"),
+        // Above what 32 bits hold: release numbers are Unix times and beyond.
+        BuildMemberKind.Release => (9_000_000_000, 9_000_000_000L),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 
