@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Publish;
 
@@ -197,7 +196,7 @@ public sealed class PublishTests
 
         Assert.True(File.Exists(Path.Combine(fixture.Server, "branch0/logicbytes.txt")));
         var table = fixture.ReadPackage("shipped/android/config/InitialFunction.txt").Split("\r\n");
-        Assert.Equal(["Language", "CheckTime"], table[3..^1].Select(r => r.Split('\t')[0]));
+        Assert.Equal(["Language", "CheckTime", "Notice"], table[3..^1].Select(r => r.Split('\t')[0]));
         Assert.All(table[3..^1], r => Assert.Equal(6, r.Split('\t').Length));
         Assert.Equal("", LanguageRow(fixture)[1]);
         Assert.Equal("Updating", LanguageRow(fixture)[3]);
