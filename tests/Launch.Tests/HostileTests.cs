@@ -132,7 +132,9 @@ public sealed class HostileTests : IDisposable
         rig.RunFor(3.5);
 
         Assert.Equal(2, rig.Lines("http地址:logicbytesUrl").Count);
-        Assert.Equal(2, resources.Requests.Count);
+        // Beside each manifest request, the release document that would name the files' smaller forms.
+        Assert.Equal(2, resources.Requests.Count(r => r.Target.EndsWith("/logicbytes.txt", StringComparison.Ordinal)));
+        Assert.Equal(2, resources.Requests.Count(r => r.Target.EndsWith("/release.json", StringComparison.Ordinal)));
         Assert.All(rig.Lines("http 数据通讯: RequestLogicBytes:"), l => Assert.EndsWith("result:ConnectionError", l));
         Assert.Contains(rig.Log.Messages, m => m.EndsWith("redirected to \"file:///etc/passwd\"; only http and https addresses are followed", StringComparison.Ordinal));
         Assert.Empty(rig.Log.MessagesAt(LogLevel.Error));

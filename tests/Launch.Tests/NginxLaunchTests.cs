@@ -52,8 +52,15 @@ public sealed class NginxLaunchTests : IDisposable
         Assert.Contains(rig.Log.Messages, m => m.Contains("sample game logic v2 started (dusk scene)", StringComparison.Ordinal));
         Assert.Equal(served, File.ReadAllBytes(Path.Combine(rig.ExternalStore, "logicbytes", GameFiles.Logic)));
         var requests = nginx!.Requests;
-        Assert.Contains(requests, r => r is { Method: "HEAD", Status: 200 } && r.Path == logic);
-        Assert.Equal(served.Length, requests.Where(r => r is { Method: "GET", Status: 200 or 206 } && r.Path == logic).Sum(r => r.BytesSent));
+        // It travels as the patch from the shipped version 1 that the tool published beside it, never in full.
+        var release = ReleaseDocument.Parse(File.ReadAllBytes(Path.Combine(rig.ServerRoot, "branch0", ReleaseDocument.FileName)));
+        var patch = release.FormsOf("logicbytes/" + GameFiles.Logic)[0];
+        Assert.True(patch.IsPatch);
+        var form = "/branch0/" + patch.Path;
+        Assert.Contains(requests, r => r is { Method: "HEAD", Status: 200 } && r.Path == form);
+        Assert.Equal(patch.Transfer.Size, requests.Where(r => r is { Method: "GET", Status: 200 or 206 } && r.Path == form).Sum(r => r.BytesSent));
+        Assert.DoesNotContain(requests, r => r.Path == logic);
+        Assert.Contains($"logicbytes/{GameFiles.Logic} came as {patch.Kind}", rig.Log.Messages);
         Assert.DoesNotContain(requests, r => r.Path.EndsWith(GameFiles.Support, StringComparison.Ordinal));
 
         var answeredBefore = requests.Count;

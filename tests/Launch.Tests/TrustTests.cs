@@ -98,7 +98,9 @@ public sealed class TrustTests : IDisposable
         Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
 
         Assert.Single(rig.Log.MessagesAt(LogLevel.Warning), m => m.Contains("updates are not authenticated", StringComparison.Ordinal));
-        Assert.DoesNotContain(rig.Server.Requests, r => r.Path.Contains("release.json", StringComparison.Ordinal));
+        // The release document is asked for only as a hint of smaller forms; no signature is looked for.
+        Assert.DoesNotContain(rig.Server.Requests, r => r.Path.Contains(".sig", StringComparison.Ordinal));
+        Assert.Contains(rig.Lines(""), l => l.Contains("no release document", StringComparison.Ordinal));
     }
 
     [Theory]

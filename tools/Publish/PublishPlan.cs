@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Host.HotUpdate;
 using Launcher.Contract;
+using Publish.Forms;
 using Publish.History;
 
 namespace Publish;
@@ -45,7 +46,10 @@ public sealed class PublishPlan
     /// <summary>How many releases the history keeps, this one included.</summary>
     public int KeptReleases { get; init; } = ReleaseHistory.DefaultKeptReleases;
 
-    /// <summary>The release documents, by tree; empty when the trees are not signed.</summary>
+    /// <summary>What the release costs players in each form, one line per way of holding the game.</summary>
+    public IReadOnlyList<string> FormsSummary { get; init; } = [];
+
+    /// <summary>The release documents, by tree (signed or not, see <see cref="IsSigned"/>).</summary>
     public IReadOnlyDictionary<string, ReleaseDocument> Releases { get; init; } = new Dictionary<string, ReleaseDocument>();
 
     public static PublishPlan Create(PublishSettings settings, PublishOptions options)
@@ -69,7 +73,9 @@ public sealed class PublishPlan
         var now = options.Now ?? DateTimeOffset.UtcNow;
         var server = VersionServerFiles(branches, options.ResourceOrigin, notices);
         var releases = new Dictionary<string, ReleaseDocument>();
-        server.AddRange(TreeFiles(settings, branches, serverLogic, signer, release, now + options.ValidFor, releases));
+        var history = options.EarlierServer is { } earlier ? ReleaseHistory.Open(earlier) : null;
+        var forms = LogicForms.Make(release, serverLogic, history, settings.PatchReleases, options.PackageGameBin is null ? [] : packageLogic, notices.Add);
+        server.AddRange(TreeFiles(settings, branches, serverLogic, forms, signer, release, now + options.ValidFor, releases));
         if (signer == null)
             notices.Add("the resource tree is not signed (no --sign-with): a player whose build names a release key refuses it");
 
@@ -94,6 +100,7 @@ public sealed class PublishPlan
                 Settings = settings.Recorded,
             },
             KeptReleases = settings.KeptReleases,
+            FormsSummary = forms.Summary,
         };
     }
 
@@ -173,9 +180,9 @@ public sealed class PublishPlan
         return server;
     }
 
-    /// <summary>Every tree's manifest and files and, when signing, its release document and signature (also kept in <paramref name="releases"/>).</summary>
+    /// <summary>Every tree's manifest, files and their forms, its release document and, when signing, its signature (the documents also kept in <paramref name="releases"/>).</summary>
     private static List<OutputFile> TreeFiles(PublishSettings settings, IReadOnlyList<int> branches, IReadOnlyList<ShippedFile> serverLogic,
-        System.Security.Cryptography.ECDsa? signer, long release, DateTimeOffset expires, Dictionary<string, ReleaseDocument> releases)
+        LogicForms forms, System.Security.Cryptography.ECDsa? signer, long release, DateTimeOffset expires, Dictionary<string, ReleaseDocument> releases)
     {
         // The game the package's player takes itself for: without a "Game" resource it is the default one.
         var game = settings.Game ?? PackageLayout.DefaultGameId;
@@ -185,13 +192,14 @@ public sealed class PublishPlan
             var manifest = OutputFile.Text($"{tree}/{PackageLayout.ManifestFile}", Manifest(serverLogic));
             files.Add(manifest);
             files.AddRange(serverLogic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
-            if (signer == null) continue;
-            // Signed over the very bytes that are written, so what the player fetches is what was signed.
+            files.AddRange(forms.ByFile.Values.SelectMany(f => f).Select(f => new OutputFile($"{tree}/{f.Form.Path}", f.Content)));
+            // Written for every publish, since it is where players learn of the forms; signed over the very
+            // bytes that are written, so what the player fetches is what was signed.
             var document = ReleaseDocument.Describe(release, expires, game, branch, language, manifest.Content,
-                serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)));
+                serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), forms.Entries);
             var bytes = document.ToBytes();
             files.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
-            files.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
+            if (signer != null) files.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
             releases[tree] = document;
         }
         return files;

@@ -59,6 +59,9 @@ public sealed class PublishSettings
     /// <summary>How many releases the server tree's history keeps (their plain files and records), newest first.</summary>
     public int KeptReleases { get; init; } = History.ReleaseHistory.DefaultKeptReleases;
 
+    /// <summary>How many of the last releases of the server tree's history each file gets a patch from.</summary>
+    public int PatchReleases { get; init; } = Forms.LogicForms.DefaultPatchReleases;
+
     /// <summary>
     /// The settings as written, less the build's signing fields: what the history keeps of them, since it
     /// lies inside the served tree.
@@ -70,7 +73,7 @@ public sealed class PublishSettings
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, Readable);
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException failure)
         {
@@ -84,7 +87,7 @@ public sealed class PublishSettings
             foreach (var member in root.EnumerateObject())
                 if (!Known.Contains(member.Name)) throw new PublishRefusedException($"{source}: unknown setting \"{member.Name}\"");
 
-            return new PublishSettings
+            var settings = new PublishSettings
             {
                 Company = reader.RequiredString(root, "company"),
                 Product = reader.RequiredString(root, "product"),
@@ -107,17 +110,19 @@ public sealed class PublishSettings
                 CircleProgressOnIos = reader.OptionalBool(root, "circleProgressOnIos"),
                 Build = reader.Object(root, "build"),
                 KeptReleases = reader.OptionalCount(root, "keptReleases", History.ReleaseHistory.DefaultKeptReleases, minimum: 1),
+                PatchReleases = reader.OptionalCount(root, "patchReleases", Forms.LogicForms.DefaultPatchReleases, minimum: 0),
                 Recorded = WithoutSigningFields(root),
             };
+            // The patches of the next publish are made from the history, so it must hold every release they name.
+            if (settings.KeptReleases < settings.PatchReleases)
+                throw new PublishRefusedException($"{source}: \"keptReleases\" ({settings.KeptReleases}) must be at least \"patchReleases\" ({settings.PatchReleases})");
+            return settings;
         }
     }
 
     private static readonly HashSet<string> Known =
         ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "refusedReleaseTip",
-         "failingManifestTip", "failingFileTip", "circleProgressOnIos", "launchArt", "build", "keptReleases"];
-
-    // Settings files carry comments (the sample does).
-    private static readonly JsonDocumentOptions Readable = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+         "failingManifestTip", "failingFileTip", "circleProgressOnIos", "launchArt", "build", "keptReleases", "patchReleases"];
 
     private static JsonElement WithoutSigningFields(JsonElement root)
     {

@@ -20,6 +20,7 @@ public static class Publisher
         foreach (var tree in plan.ServerTrees)
         {
             RemoveUnlisted(directory, $"{tree}/{ManifestLine.Folder}", plan.ServerFiles);
+            RemoveUnlisted(directory, $"{tree}/{Forms.LogicForms.Folder}", plan.ServerFiles);
             // An unsigned publish must not leave an earlier signature beside its new manifest.
             foreach (var name in new[] { ReleaseDocument.FileName, ReleaseDocument.SignatureFileName })
                 if (!plan.ServerFiles.Any(f => f.Path == $"{tree}/{name}")) DeleteFile(Path.Combine(directory, tree, name));

@@ -9,7 +9,7 @@ namespace Launcher;
 /// ones that fail, and repeats until all are valid; then it calls back once. Files are stored exactly as
 /// the server sends them. Its routine runs on the download manager's scene object.
 /// </summary>
-public sealed class DownLoadAndDiscompressTask : Singleton<DownLoadAndDiscompressTask>
+public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDiscompressTask>
 {
     public const int BYTE_PER_KILOBYTE = 1024;
 
@@ -78,14 +78,27 @@ public sealed class DownLoadAndDiscompressTask : Singleton<DownLoadAndDiscompres
     private IEnumerator<Wait?> Co_StartDownLoad()
     {
         var manager = DownloadMgr.Instance;
+        var held = ReadHeldCopies(tasks);
+        if (held is { IsDone: false }) yield return Wait.For(held);
+        var firstPass = true;
         while (tasks.Count != 0)
         {
             DownloadMgr.MaxDownLoadTask = 10;
             manager.Prepare();
+            decodes.Clear();
+            transferSize = 0;
             // A new list: the first pass's is the caller's own.
-            tasks = [.. tasks.Where(entry => AddTask(manager, entry))];
-            manager.Begin(null);
+            tasks = [.. tasks.Where(entry => AddTask(manager, entry, held))];
+            // The bytes that will really travel: a patch of a few kilobytes counts as that, not as its whole file.
+            if (firstPass) totalSize = (int)Math.Min(int.MaxValue, transferSize);
+            firstPass = false;
+            manager.Begin(OnTaskDone);
             while (!manager.IsFinished) yield return null;
+            foreach (var decode in decodes)
+            {
+                if (!decode.IsDone) yield return Wait.For(decode);
+                Report(decode);
+            }
 
             var checks = LocalCopyChecks.Start(tasks.Select(e => e.CopyToCheck));
             yield return Wait.For(checks);
@@ -111,7 +124,7 @@ public sealed class DownLoadAndDiscompressTask : Singleton<DownLoadAndDiscompres
     }
 
     /// <summary>Hands the entry's task to the manager; false for an entry that cannot be written inside the store.</summary>
-    private static bool AddTask(DownloadMgr manager, AssetVersion entry)
+    private bool AddTask(DownloadMgr manager, AssetVersion entry, HeldCopies? held)
     {
         var model = ResourcesModel.Instance;
         var resources = model.versionInfo?.GetResourcesURL(VersionConfigEx.Get()?.branch ?? 0) ?? "";
@@ -124,7 +137,10 @@ public sealed class DownLoadAndDiscompressTask : Singleton<DownLoadAndDiscompres
             DebugEx.LogErrorFormat("{0}: \"{1}\" leads outside the external store; it is not downloaded", remoteUrl, entry.relativePath);
             return false;
         }
-        manager.AddTask(new DownloadTask(remoteUrl, localPath, null, false, entry.size));
+        if (AddFormTask(manager, entry, localPath, held)) return true;
+        LaunchText.Info("{0}: the plain file, {1} bytes", entry.relativePath, entry.size);
+        transferSize += entry.size;
+        manager.AddTask(new DownloadTask(remoteUrl, localPath, null, false, entry.size, VersionConfigEx.Get()?.transferFloor));
         return true;
     }
 }

@@ -115,6 +115,7 @@ public sealed partial class ResourcesModel
             StartRoutine(Co_RequestSignedLogicBytes(treeUrl, branch), nameof(Co_RequestSignedLogicBytes));
             return;
         }
+        RequestUnsignedRelease(treeUrl);
         HttpRequest.Instance.EngineWebRequestGet(assetBytesUrl, 5, OnGetAssetVersionFile, config?.maxManifestBytes ?? VersionConfigEx.DefaultMaxManifestBytes);
     }
 
@@ -154,7 +155,12 @@ public sealed partial class ResourcesModel
             return;
         }
         ManifestCheckPassed();
-        step = LoadDllStep.DownLoad;
+        if (signsReleases)
+        {
+            formsRelease = acceptedRelease;
+            step = LoadDllStep.DownLoad;
+        }
+        else StartRoutine(Co_TakeUnsignedForms(), nameof(Co_TakeUnsignedForms));
     }
 
     /// <summary>

@@ -256,7 +256,8 @@ public sealed class PublishTests
         Assert.Equal(0, fixture.Run("--resource-origin", "http://127.0.0.1:11001").Code);
 
         var rewritten = files.Where(f => File.GetLastWriteTimeUtc(f) != earlier).Select(f => Path.GetRelativePath(fixture.Server, f));
-        Assert.Equal([PublishPlan.VersionReplyFile, PublishPlan.VersionServerSettingsFile], rewritten.Order(StringComparer.Ordinal));
+        // The release document numbers every publish, so it is new each time; the files and their forms are not.
+        Assert.Equal(["branch0/release.json", PublishPlan.VersionReplyFile, PublishPlan.VersionServerSettingsFile], rewritten.Order(StringComparer.Ordinal));
         Assert.Contains("http://127.0.0.1:11001/branch0", fixture.ReadServer(PublishPlan.VersionReplyFile));
     }
 
@@ -280,6 +281,7 @@ public sealed class PublishTests
         { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_AssetAccess":7}""", "m_AssetAccess" },
         { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_branch":2}""", "m_branch is not a field" },
         { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_Branch":2}""", "branch 2 is not among" },
+        { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_MinTransferRateSeconds":0}""", "m_MinTransferRateSeconds must be a whole number of seconds above 0" },
         { "game", "\"sam ple\"", "game" },
         { "company", "\"../up\"", "company" },
         { "languages", """{"e/n":"English"}""", "e/n" },

@@ -178,7 +178,8 @@ public sealed class SigningTests : IDisposable
 
         var (unsigned, _, notices) = fixture.Run();
         Assert.Equal(0, unsigned);
-        Assert.False(File.Exists(release));
+        // The document still tells players of the forms, and its number still grows; only the signature goes.
+        Assert.Equal(9000000002, ReleaseDocument.Parse(File.ReadAllBytes(release)).Release);
         Assert.False(File.Exists(release + ".sig"));
         Assert.Contains("the resource tree is not signed", notices);
         Assert.Contains("the package names no release key", notices);

@@ -11,6 +11,7 @@ public sealed class ReleaseHistoryTests
     {
         using var fixture = new PublishFixture(gameVersion: 1);
         fixture.Settings["keptReleases"] = 2;
+        fixture.Settings["patchReleases"] = 2;
         string? firstLogic = null;
         foreach (var (version, release) in new[] { (1, "11"), (2, "12"), (2, "13") })
         {
