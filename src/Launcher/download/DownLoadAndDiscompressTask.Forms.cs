@@ -1,3 +1,4 @@
+using DirerAdaVEZ;
 namespace Launcher;
 
 public sealed partial class DownLoadAndDiscompressTask
