@@ -7,7 +7,7 @@ public enum BuildMemberKind
     Text,
 
     /// <summary>A whole number.</summary>
-    Integer,
+    WholeNumber,
 
     /// <summary>True or false.</summary>
     Flag,
@@ -26,6 +26,9 @@ public enum BuildMemberKind
 
     /// <summary>A list of public keys in PEM form.</summary>
     PublicKeys,
+
+    /// <summary>A release number (a whole number of 64 bits, 0 or more), written by the publish tool.</summary>
+    Release,
 
     /// <summary>A string only the build machine may know (signing names and passwords); it never ships.</summary>
     Secret,

@@ -2,7 +2,6 @@ using System.Numerics;
 using Host.Drawing;
 using Host.Scenes;
 using Host.Widgets;
-using Launcher;
 
 namespace Launcher.App;
 

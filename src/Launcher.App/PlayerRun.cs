@@ -4,9 +4,9 @@ using System.Globalization;
 using Host;
 using Host.Drawing;
 using Host.Logging;
+using Host.Raylib;
 using Host.Scenes;
 using Host.Timing;
-using Launcher.Contract;
 
 namespace Launcher.App;
 
@@ -116,8 +116,25 @@ public sealed class PlayerRun : IDisposable
     /// </summary>
     public static PlayerExit RunCommandLine(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<PlayerOptions, IDisplay> displayFor)
     {
+        if (ReadCommandLine(args, output, error, out var options) is { } ended) return ended;
+        if (!options.Headless && !RaylibDisplay.DisplayNamed)
+        {
+            error.WriteLine("no display found: start the player from a desktop session, or pass --headless");
+            return PlayerExit.CannotRun;
+        }
+        using var run = new PlayerRun(options, displayFor(options));
+        return run.Run(error);
+    }
+
+    /// <summary>
+    /// Reads the command line: the options, or, when the run ends here, how. Every mistake is named on one line
+    /// of <paramref name="error"/>; help and the version go to <paramref name="output"/>.
+    /// </summary>
+    internal static PlayerExit? ReadCommandLine(IReadOnlyList<string> args, TextWriter output, TextWriter error, out PlayerOptions options)
+    {
         var line = new PlayerCommandLine();
         var parsed = line.Parse(args);
+        options = new PlayerOptions();
         if (parsed.Errors.Count > 0)
         {
             error.WriteLine($"{string.Join("; ", parsed.Errors.Select(e => e.Message.TrimEnd('.')))} (--help lists the options)");
@@ -128,20 +145,13 @@ public sealed class PlayerRun : IDisposable
             parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return PlayerExit.Success;
         }
-        var options = line.Read(parsed);
+        options = line.Read(parsed);
         if (line.AsksForVersion(parsed))
         {
             PlayerVersion.Write(options, output);
             return PlayerExit.Success;
         }
-        if (!options.Headless && OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            error.WriteLine("no display found: start the player from a desktop session, or pass --headless");
-            return PlayerExit.CannotRun;
-        }
-        using var run = new PlayerRun(options, displayFor(options));
-        return run.Run(error);
+        return null;
     }
 
     /// <summary>Runs frames until the run is over or the window is closed.</summary>
@@ -151,7 +161,7 @@ public sealed class PlayerRun : IDisposable
         {
             Host.Run(until: () => Check() != null, window: Window);
         }
-        catch (InvalidOperationException windowFailure)
+        catch (DisplayUnavailableException windowFailure)
         {
             error.WriteLine(windowFailure.Message);
             return PlayerExit.CannotRun;

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Launcher;
 
 namespace Launcher.App;
 

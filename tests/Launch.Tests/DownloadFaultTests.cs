@@ -1,5 +1,4 @@
 using DevServer.Faults;
-using Launcher;
 
 namespace Launch.Tests;
 

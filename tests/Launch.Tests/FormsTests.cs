@@ -152,6 +152,25 @@ public sealed class FormsTests : IDisposable
     }
 
     [Fact]
+    public void A_form_the_server_does_not_have_gives_way_to_the_next_form_after_its_attempts()
+    {
+        var forms = ServeRelease();
+        File.Delete(Path.Combine(rig.ServerRoot, "branch0", "forms/logic.from-3.zst"));
+        rig.Store([new GameFile(GameFiles.Logic, Release(3))]);
+        rig.StartServer();
+        rig.Start();
+
+        Assert.True(RunToDownloaded(), "the download did not end: " + string.Join("\n", rig.Log.Messages.TakeLast(10)));
+
+        Assert.Equal(Newest, Stored);
+        var asked = rig.Server.Requests.Count(r => r.Path == Tree + "forms/logic.from-3.zst");
+        Assert.Equal(DownLoadAndDiscompressTask.FormAttempts, asked);
+        Assert.Single(rig.Log.Messages, m => m.StartsWith($"{Logic}: {forms["forms/logic.from-3.zst"].Kind} forms/logic.from-3.zst is not used: its transfer failed 3 times", StringComparison.Ordinal));
+        Assert.Equal([""], Gets("forms/logic.zst"));
+        Assert.Empty(Gets(Logic));
+    }
+
+    [Fact]
     public void A_patch_download_cut_off_by_a_kill_resumes_where_it_stopped()
     {
         // Much that is new, so the patch is long enough to be cut in the middle.

@@ -88,10 +88,10 @@ internal sealed class LaunchRig : IDisposable
         foreach (var f in files) Write(Path.Combine(ExternalStore, f.RelativePath), f.Bytes);
     }
 
-    /// <summary>Puts files and their manifest on the resource server under the branch's tree.</summary>
-    public void Serve(IReadOnlyList<GameFile> files, int branch = 0, string? manifest = null)
+    /// <summary>Puts files and their manifest on the resource server under the tree of the branch (and language, when given).</summary>
+    public void Serve(IReadOnlyList<GameFile> files, int branch = 0, string? manifest = null, string language = "")
     {
-        var tree = Path.Combine(ServerRoot, $"branch{branch}");
+        var tree = Path.Combine(ServerRoot, $"branch{branch}", language);
         foreach (var f in files) Write(Path.Combine(tree, f.RelativePath), f.Bytes);
         File.WriteAllText(Path.Combine(tree, "logicbytes.txt"), manifest ?? GameFiles.Manifest(files));
     }
@@ -145,13 +145,13 @@ internal sealed class LaunchRig : IDisposable
     /// Ends this run of the player and starts another with the same options over the same package, store
     /// and server, as a player started again would; the log starts empty.
     /// </summary>
-    public void Relaunch()
+    public void Relaunch(IDisplay? display = null)
     {
         player?.Dispose();
         LauncherState.Reset();
         Log.Clear();
         timed.Clear();
-        Start(lastOptions ?? Options());
+        Start(lastOptions ?? Options(), display);
     }
 
     /// <summary>
@@ -206,6 +206,11 @@ internal sealed class LaunchRig : IDisposable
         Write(Path.Combine(Shipped, "builtin", "sprites"), builtInArt.Value.Sprites);
         Write(Path.Combine(Shipped, "builtin", "prefabs"), builtInArt.Value.Prefabs);
     }
+
+    /// <summary>Ships the sample game's initial function table, as the publish tool writes it from the game's settings.</summary>
+    public void ShipSampleGameTable() =>
+        Write(Path.Combine(Shipped, "config", "InitialFunction.txt"), System.Text.Encoding.UTF8.GetBytes(
+            InitialFunctionTable.Write(PublishSettings.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "game", "publish.json"))))));
 
     /// <summary>Replaces the initial function table's rows after its three header lines.</summary>
     public void TableRows(params string[] rows) =>

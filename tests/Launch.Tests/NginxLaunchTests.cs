@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Launcher;
 using Launcher.Contract;
 using Publish;
 using TestPeers;

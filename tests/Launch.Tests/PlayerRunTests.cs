@@ -160,6 +160,41 @@ public sealed class PlayerRunTests : IDisposable
         Assert.Equal($"the package folder {package} {said}", rig.Result.Reason);
     }
 
+    [Fact]
+    public void A_display_that_cannot_open_ends_the_run_as_cannot_run_with_its_reason_and_nothing_else_does()
+    {
+        rig.ShipServeAndStartServer();
+        using var unreachable = new BrokenDisplay(onOpen: new DisplayUnavailableException("cannot open a window: X display \":9\" cannot be reached"));
+        using var broken = new BrokenDisplay(onFrame: new InvalidOperationException("the painter broke"));
+        using var error = new StringWriter();
+        rig.Start(rig.Options() with { Headless = false }, unreachable);
+
+        Assert.Equal(PlayerExit.CannotRun, rig.Player.Run(error));
+        Assert.Equal("cannot open a window: X display \":9\" cannot be reached", error.ToString().TrimEnd());
+
+        rig.Relaunch(broken);
+        var escaped = Assert.Throws<InvalidOperationException>(() => rig.Player.Run(TextWriter.Null));
+        Assert.Equal("the painter broke", escaped.Message);
+    }
+
+    /// <summary>A window that fails to open, or fails in a frame, with the failure given.</summary>
+    private sealed class BrokenDisplay(Exception? onOpen = null, Exception? onFrame = null) : IDisplay
+    {
+        public bool Draws => true;
+        public bool CloseRequested => false;
+        public bool PacesFrames => false;
+
+        public void Open(DisplaySettings settings)
+        {
+            if (onOpen != null) throw onOpen;
+        }
+
+        public IPainter BeginFrame() => throw onFrame ?? new InvalidOperationException("no frame was expected");
+        public void EndFrame() { }
+        public bool SaveScreenshot(string path) => false;
+        public void Dispose() { }
+    }
+
     private static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);

@@ -44,6 +44,39 @@ public sealed class PlayerVersionTests : IDisposable
         Assert.Contains("  release (none accepted yet)", lines);
     }
 
+    [Fact]
+    public void Version_names_the_release_the_package_was_published_from_and_the_one_accepted_per_key()
+    {
+        using var publisher = new ReleaseSigner();
+        var files = GameFiles.Build(1);
+        rig.Ship(files);
+        rig.Serve(files);
+        publisher.Sign(rig, 2001);
+        ReleaseSigner.Trust(rig, publisher);
+        rig.BuildConfig["m_PackageRelease"] = 2000;
+        rig.StartServer();
+        rig.Start();
+        Assert.True(rig.RunToGame(), "the release was not taken: " + rig.Result.Reason);
+
+        var (_, output) = Version("--package", rig.Folders.PackageFolder, "--data", rig.Folders.SaveFolder, "--platform", "android");
+
+        var lines = output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        var releases = lines.Where(l => l.StartsWith("  release ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["  release 2000", $"  release 2001 from key {publisher.KeyId[..16]}"], releases);
+    }
+
+    [Fact]
+    public void Version_names_the_language_and_logic_the_data_folder_holds()
+    {
+        var store = Host.Preferences.PreferenceStore.InFolder(rig.Folders.SaveFolder);
+        store.SetString("LANGUAGE_ID1", "zh");
+
+        var (_, output) = Version("--package", rig.Folders.PackageFolder, "--data", rig.Folders.SaveFolder);
+
+        Assert.Contains("  language zh" + Environment.NewLine, output);
+        Assert.Contains("  logic (none downloaded: the package's own is used)", output);
+    }
+
     [Theory]
     [InlineData(false, "missing, the folder does not exist")]
     [InlineData(true, "missing, the folder holds no package (no text/VersionConfigEx.txt)")]

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using DirerAdaVEZ;
 using Host.Logging;
 using Host.Resources;
@@ -33,7 +32,7 @@ public sealed class TrustTests : IDisposable
         Assert.Contains("updates must be signed by one of the build's 2 release key(s)", rig.Log.Messages);
         Assert.Contains(rig.Log.Messages, m => m.StartsWith("release 42 accepted", StringComparison.Ordinal));
         // Kept, so that a later launch refuses anything older.
-        Assert.Equal("42", rig.Host.Preferences.GetString(ResourcesModel.AcceptedReleaseKey, ""));
+        Assert.Equal("42", rig.Host.Preferences.GetString(ReleaseFloor.PreferenceKeyOf((signedWith == "old" ? oldKey : newKey).KeyId), ""));
     }
 
     private const string Extra = "logicbytes/Extra.dll.bytes";

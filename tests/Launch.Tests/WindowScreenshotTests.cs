@@ -165,7 +165,7 @@ public sealed class WindowScreenshotTests : IDisposable
 
     private static void RequireDisplay()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!RaylibDisplay.DisplayNamed)
             Assert.Fail("window tests need an X display and DISPLAY is not set: run them through ./test (which starts Xvfb) or under `xvfb-run -a`");
     }
 

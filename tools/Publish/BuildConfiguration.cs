@@ -23,6 +23,7 @@ public sealed class BuildConfiguration
     private static readonly Dictionary<string, string> ToolFields = new()
     {
         ["m_ServerCertificateAuthority"] = "--ca-certificate, which also ships the file",
+        ["m_PackageRelease"] = "--sign-with (and --release): it is the release the package is published from",
     };
 
     private readonly Dictionary<string, JsonElement> values;
@@ -37,6 +38,13 @@ public sealed class BuildConfiguration
     /// <summary>The public keys (PEM) the build names for its releases, settings' and options' together.</summary>
     public IReadOnlyList<string> ReleaseKeys =>
         values.TryGetValue("m_ReleaseKeys", out var keys) ? [.. keys.EnumerateArray().Select(k => k.GetString()!)] : [];
+
+    /// <summary>The release the package is published from, below which its player takes none; 0 when it names none.</summary>
+    public long PackageRelease => values.TryGetValue("m_PackageRelease", out var release) ? release.GetInt64() : 0;
+
+    /// <summary>The same configuration, naming <paramref name="release"/> as the one the package is published from.</summary>
+    public BuildConfiguration WithPackageRelease(long release) =>
+        new(new Dictionary<string, JsonElement>(values) { ["m_PackageRelease"] = JsonSerializer.SerializeToElement(release) });
 
     /// <summary>
     /// Checks the settings' members; signing and unread members are dropped with a notice naming the member
@@ -119,7 +127,7 @@ public sealed class BuildConfiguration
         var fits = kind switch
         {
             BuildMemberKind.Text => value.ValueKind is JsonValueKind.String,
-            BuildMemberKind.Integer => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out _),
+            BuildMemberKind.WholeNumber => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out _),
             BuildMemberKind.Flag => value.ValueKind is JsonValueKind.True or JsonValueKind.False,
             BuildMemberKind.Authority => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var a) && a is 0 or 1,
             BuildMemberKind.AssetAccess => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var s) && Enum.IsDefined((BuildAssetAccess)s),
@@ -135,7 +143,7 @@ public sealed class BuildConfiguration
             var expected = kind switch
             {
                 BuildMemberKind.Text => "a string",
-                BuildMemberKind.Integer => "a whole number",
+                BuildMemberKind.WholeNumber => "a whole number",
                 BuildMemberKind.Flag => "true or false",
                 BuildMemberKind.Authority => "0 (inter test) or 1 (release)",
                 BuildMemberKind.AssetAccess => "0, 1, 2 or 3 (3 skips downloads)",

@@ -49,7 +49,7 @@ public static class PublishCommand
             Publisher.WriteServer(plan, server.FullName);
             output.WriteLine($"server: {server.FullName} ({string.Join(", ", plan.ServerTrees)})");
             foreach (var summary in plan.FormsSummary) output.WriteLine(summary);
-            if (plan.Signed)
+            if (plan.IsSigned)
                 output.WriteLine($"release {plan.Release} signed, good until {plan.Releases.Values.First().Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC");
         }
     }

@@ -38,7 +38,7 @@ public sealed class PublishPlan
     public required long Release { get; init; }
 
     /// <summary>Whether the trees' release documents are signed.</summary>
-    public bool Signed { get; init; }
+    public bool IsSigned { get; init; }
 
     /// <summary>What the server tree's history keeps of this release; the bytes of its files are <see cref="ServerLogic"/>'s.</summary>
     public required HistoryRelease History { get; init; }
@@ -49,7 +49,7 @@ public sealed class PublishPlan
     /// <summary>What the release costs players in each form, one line per way of holding the game.</summary>
     public IReadOnlyList<string> FormsSummary { get; init; } = [];
 
-    /// <summary>The release documents, by tree (signed or not, see <see cref="Signed"/>).</summary>
+    /// <summary>The release documents, by tree (signed or not, see <see cref="IsSigned"/>).</summary>
     public IReadOnlyDictionary<string, ReleaseDocument> Releases { get; init; } = new Dictionary<string, ReleaseDocument>();
 
     public static PublishPlan Create(PublishSettings settings, PublishOptions options)
@@ -58,7 +58,11 @@ public sealed class PublishPlan
         RequirePathSegment("company", settings.Company);
         RequirePathSegment("product", settings.Product);
         using var signer = options.SigningKeyPem is { } pem ? ReadSigningKey(pem) : null;
+        if (options.VersionUrl == null)
+            notices.Add($"no --version-url: the package names no version server, so its player asks {ServerLayout.VersionUrlAt(ServerLayout.LoopbackVersionOrigin)}, a loopback address that only a server on the player's own machine answers");
         var (build, trust) = CheckedBuild(settings, options, signer, notices);
+        var release = NextRelease(options, build, signing: signer != null, notices);
+        build = PublishedFrom(build, release, signedTreesWritten: signer != null && options.EarlierServer != null, notices);
         var branches = Branches(settings, build);
 
         var serverLogic = ReadLogic(options.GameBin, settings.Metadata);
@@ -66,7 +70,6 @@ public sealed class PublishPlan
         var trees = TreesOf(branches, settings).Select(t => t.Tree).ToList();
         var package = PackageContents(settings, options, build, trust, packageLogic);
 
-        var release = NextRelease(options, build, signing: signer != null, notices);
         var now = options.Now ?? DateTimeOffset.UtcNow;
         var server = VersionServerFiles(branches, options.ResourceOrigin, notices);
         var releases = new Dictionary<string, ReleaseDocument>();
@@ -85,7 +88,7 @@ public sealed class PublishPlan
             ServerFiles = server,
             Notices = notices,
             Release = release,
-            Signed = signer != null,
+            IsSigned = signer != null,
             Releases = releases,
             History = new HistoryRelease
             {
@@ -138,6 +141,19 @@ public sealed class PublishPlan
         // The player takes the whole text as the game id, so it is written without a line end.
         if (settings.Game != null) package.Add(OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.GameIdResource), settings.Game));
         return package;
+    }
+
+    /// <summary>
+    /// The build naming the release its package is published from, so that its player refuses every release below
+    /// it even before it has accepted any. Only a release signed into the trees written beside the package counts:
+    /// a package written alone would otherwise refuse the release its server still offers.
+    /// </summary>
+    private static BuildConfiguration PublishedFrom(BuildConfiguration build, long release, bool signedTreesWritten, List<string> notices)
+    {
+        if (signedTreesWritten) return build.WithPackageRelease(release);
+        if (build.ReleaseKeys.Count > 0)
+            notices.Add("the package names release keys but is not published with a signed server tree (--sign-with and --server): its player takes any release their keys signed, however old, until it has accepted one");
+        return build;
     }
 
     /// <summary>This release's number, above every release the earlier server tree and its history hold.</summary>

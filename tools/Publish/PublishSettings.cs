@@ -31,9 +31,23 @@ public sealed class PublishSettings
     public string ProgressLabel { get; init; } = DefaultProgressLabel;
     public string NetworkTip { get; init; } = DefaultNetworkTip;
 
+    public const string DefaultRefusedReleaseTip = Launcher.Contract.NoticeRow.RefusedRelease;
+    public const string DefaultFailingManifestTip = Launcher.Contract.NoticeRow.FailingManifest;
+    public const string DefaultFailingFileTip = Launcher.Contract.NoticeRow.FailingFile;
+
+    /// <summary>What the window says in the tip's place when the offered release is refused (its signature, game, tree, number or age).</summary>
+    public string RefusedReleaseTip { get; init; } = DefaultRefusedReleaseTip;
+
+    /// <summary>What the window says there when the manifest, then a downloaded file, has failed its checks 8 times in a row.</summary>
+    public string FailingManifestTip { get; init; } = DefaultFailingManifestTip;
+    public string FailingFileTip { get; init; } = DefaultFailingFileTip;
+
     /// <summary>The ids a per-language text gives, in order; empty for one text for all.</summary>
     public IReadOnlyList<string> ProgressLabelLanguages { get; init; } = [];
     public IReadOnlyList<string> NetworkTipLanguages { get; init; } = [];
+    public IReadOnlyList<string> RefusedReleaseTipLanguages { get; init; } = [];
+    public IReadOnlyList<string> FailingManifestTipLanguages { get; init; } = [];
+    public IReadOnlyList<string> FailingFileTipLanguages { get; init; } = [];
 
     /// <summary>The folder of the launch window's art (see <see cref="ArtFolder"/>), as written: relative to the settings file.</summary>
     public string? LaunchArt { get; init; }
@@ -59,7 +73,7 @@ public sealed class PublishSettings
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            document = JsonDocument.Parse(json, Readable);
         }
         catch (JsonException failure)
         {
@@ -86,6 +100,12 @@ public sealed class PublishSettings
                 ProgressLabelLanguages = labelLanguages,
                 NetworkTip = reader.OptionalText(root, "networkTip", out var tipLanguages) ?? DefaultNetworkTip,
                 NetworkTipLanguages = tipLanguages,
+                RefusedReleaseTip = reader.OptionalText(root, "refusedReleaseTip", out var refusedLanguages) ?? DefaultRefusedReleaseTip,
+                RefusedReleaseTipLanguages = refusedLanguages,
+                FailingManifestTip = reader.OptionalText(root, "failingManifestTip", out var manifestLanguages) ?? DefaultFailingManifestTip,
+                FailingManifestTipLanguages = manifestLanguages,
+                FailingFileTip = reader.OptionalText(root, "failingFileTip", out var fileLanguages) ?? DefaultFailingFileTip,
+                FailingFileTipLanguages = fileLanguages,
                 LaunchArt = reader.OptionalString(root, "launchArt"),
                 CircleProgressOnIos = reader.OptionalBool(root, "circleProgressOnIos"),
                 Build = reader.Object(root, "build"),
@@ -101,8 +121,11 @@ public sealed class PublishSettings
     }
 
     private static readonly HashSet<string> Known =
-        ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "circleProgressOnIos", "launchArt", "build",
-         "keptReleases", "patchReleases"];
+        ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "refusedReleaseTip",
+         "failingManifestTip", "failingFileTip", "circleProgressOnIos", "launchArt", "build", "keptReleases", "patchReleases"];
+
+    // Settings files carry comments (the sample does).
+    private static readonly JsonDocumentOptions Readable = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private static JsonElement WithoutSigningFields(JsonElement root)
     {

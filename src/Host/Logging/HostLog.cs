@@ -13,10 +13,12 @@ public static class HostLog
     private static readonly List<ILogSink> sinks = [new ConsoleLogSink()];
     private static readonly Lock sinkLock = new();
     private static readonly ManualResetEventSlim drained = new(true);
-    private static readonly Thread writer = StartWriter();
 
-    /// <summary>Raised on the writing thread for every entry, before it is queued for the sinks.</summary>
+    /// <summary>Raised on the caller's thread for every entry, before it is queued for the sinks.</summary>
     public static event Action<LogEntry>? Written;
+
+    // The one writer starts with the class, after the queue and the sinks it drains.
+    static HostLog() => StartWriter();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -80,12 +82,10 @@ public static class HostLog
         lock (sinkLock) return [.. sinks];
     }
 
-    private static Thread StartWriter()
+    private static void StartWriter()
     {
-        var thread = new Thread(Drain) { IsBackground = true, Name = "host-log" };
-        thread.Start();
+        new Thread(Drain) { IsBackground = true, Name = "host-log" }.Start();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(TimeSpan.FromSeconds(2));
-        return thread;
     }
 
     private static void Drain()

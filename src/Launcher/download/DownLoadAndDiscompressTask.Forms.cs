@@ -1,6 +1,3 @@
-using DirerAdaVEZ;
-using Launcher.Contract;
-
 namespace Launcher;
 
 public sealed partial class DownLoadAndDiscompressTask
@@ -10,6 +7,9 @@ public sealed partial class DownLoadAndDiscompressTask
     private readonly HashSet<string> failedForms = new(StringComparer.Ordinal);
 
     private readonly List<FormDecode> decodes = new();
+
+    /// <summary>Failed transfers of one form before the file comes in its next form.</summary>
+    public const int FormAttempts = 3;
 
     // The bytes this pass's tasks transfer.
     private long transferSize;
@@ -54,11 +54,22 @@ public sealed partial class DownLoadAndDiscompressTask
         return false;
     }
 
-    /// <summary>A form in place is decoded on a worker at once; the pass waits for every decode before it checks the files.</summary>
+    /// <summary>
+    /// A form in place is decoded on a worker at once; the pass waits for every decode before it checks the files.
+    /// A form whose transfer keeps failing (one the server does not have, say) gives way to the next form, since,
+    /// unlike the plain file, it has one; every other failed transfer goes back to the queue, as every download does.
+    /// </summary>
     private bool OnTaskDone(bool finished, DownloadTask task)
     {
-        if (task.IsDone && task.obj is FormDownload download) decodes.Add(FormDecode.Start(download));
-        // A failed transfer goes back to the queue, as every download does.
+        if (task.obj is not FormDownload download) return false;
+        if (task.IsDone) decodes.Add(FormDecode.Start(download));
+        else if (task.failedTimes >= FormAttempts)
+        {
+            DownloadMgr.Instance.Forget(task);
+            failedForms.Add(download.Form.Path);
+            DebugEx.LogErrorFormat("{0}: {1} {2} is not used: its transfer failed {3} times ({4}); the file comes in its next form",
+                download.Entry.relativePath, download.Form.Kind, download.Form.Path, task.failedTimes, task.ErrorText);
+        }
         return false;
     }
 

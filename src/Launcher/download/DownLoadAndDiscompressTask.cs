@@ -103,10 +103,13 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
             var checks = LocalCopyChecks.Start(tasks.Select(e => e.CopyToCheck));
             yield return Wait.For(checks);
             var failed = new List<AssetVersion>();
+            var model = ResourcesModel.Instance;
             for (var i = 0; i < tasks.Count; i++)
             {
                 var entry = tasks[i];
-                if (entry.Judge(checks[i])) entry.localValid = true;
+                var valid = entry.Judge(checks[i]);
+                model.FileChecked(entry.relativePath, valid);
+                if (valid) entry.localValid = true;
                 else failed.Add(entry);
             }
             if (failed.Count != 0) DebugEx.LogErrorFormat("资源下载完后有{0}个文件无效({1})，重新开始下载", failed.Count, failed[0].fileName);

@@ -1,5 +1,3 @@
-using Host.Scenes;
-
 namespace Launcher;
 
 /// <summary>

@@ -12,6 +12,7 @@ public sealed class HeldCopies : IPendingWork
 {
     private readonly string[] paths;
     private readonly string?[] digests;
+    private int next = -1;
     private int left;
 
     private HeldCopies(string[] paths)
@@ -24,12 +25,8 @@ public sealed class HeldCopies : IPendingWork
     public static HeldCopies Read(IEnumerable<string> paths)
     {
         var copies = new HeldCopies([.. paths.Distinct(StringComparer.Ordinal)]);
-        if (copies.paths.Length == 0) return copies;
-        for (var i = 0; i < copies.paths.Length; i++)
-        {
-            var index = i;
-            Workers.Run(() => copies.ReadOne(index));
-        }
+        // As many readers as the store's own checks use: a game of hundreds of files must not read them all at once.
+        for (var i = Math.Min(LocalCopyChecks.Parallelism, copies.paths.Length); i > 0; i--) Workers.Run(copies.ReadAll);
         return copies;
     }
 
@@ -45,6 +42,12 @@ public sealed class HeldCopies : IPendingWork
             if (index >= 0 && digests[index] == sha256) return candidate;
         }
         return null;
+    }
+
+    private void ReadAll()
+    {
+        int index;
+        while ((index = Interlocked.Increment(ref next)) < paths.Length) ReadOne(index);
     }
 
     private void ReadOne(int index)

@@ -35,7 +35,8 @@ public static class InstallFacts
             using var document = JsonDocument.Parse(File.ReadAllText(config), Lenient);
             var root = document.RootElement;
             return new PackageFacts(folder, null, Text(root, "m_AppId"), Text(root, "m_Version"),
-                root.TryGetProperty("m_BuildIndex", out var index) && index.TryGetInt32(out var i) ? i : 0, Release: null);
+                root.TryGetProperty("m_BuildIndex", out var index) && index.TryGetInt32(out var i) ? i : 0,
+                root.TryGetProperty("m_PackageRelease", out var release) && release.TryGetInt64(out var r) && r > 0 ? r.ToString(CultureInfo.InvariantCulture) : null);
         }
         catch (Exception failure) when (failure is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -58,8 +59,20 @@ public static class InstallFacts
         if (!Directory.Exists(folder)) return new DataFacts(folder, "does not exist (a first run makes it)", null, null, null, null);
         var preferences = PreferenceStore.Peek(folder, out var problem);
         string? Stored(string key) => preferences.GetString(key) is { Length: > 0 } value ? value : null;
-        return new DataFacts(folder, null, Stored(ResourcesModel.AcceptedReleaseKey), Stored(ResourcesModel.LanguageKey),
+        return new DataFacts(folder, null, AcceptedReleases(preferences), Stored(ResourcesModel.LanguageKey),
             Logic(ResourcesModel.ExternalStoreOf(platform, folders), folders), problem);
+    }
+
+    /// <summary>The highest release accepted from each key, as kept (the key by the start of its id), or null when none is.</summary>
+    private static string? AcceptedReleases(PreferenceStore preferences)
+    {
+        var kept = preferences.Keys
+            .Where(k => k.StartsWith(ReleaseFloor.KeyPrefix, StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .Select(k => $"{preferences.GetString(k)} from key {ReleaseFloor.ShortId(k[ReleaseFloor.KeyPrefix.Length..])}")
+            .ToList();
+        if (preferences.GetString(ReleaseFloor.LegacyKey) is { Length: > 0 } legacy) kept.Add($"{legacy} (kept by an earlier build, for every key)");
+        return kept.Count > 0 ? string.Join(", ", kept) : null;
     }
 
     private static string? Text(JsonElement root, string member) =>

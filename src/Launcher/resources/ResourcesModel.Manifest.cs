@@ -139,6 +139,7 @@ public sealed partial class ResourcesModel
         {
             // A half-read manifest would download half a game; take none of it and ask again.
             HostLog.Error($"manifest {assetBytesUrl} rejected: {failure.Message}");
+            ManifestCheckFailed();
             RetryLogicBytes();
             return;
         }
@@ -149,9 +150,11 @@ public sealed partial class ResourcesModel
             HostLog.Error($"manifest {assetBytesUrl} rejected: {mismatch}");
             assetVersions.Clear();
             acceptedRelease = null;
+            ManifestCheckFailed();
             RetryLogicBytes();
             return;
         }
+        ManifestCheckPassed();
         if (signsReleases)
         {
             formsRelease = acceptedRelease;

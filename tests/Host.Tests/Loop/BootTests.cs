@@ -10,6 +10,7 @@ public static class StartupMethods
     public static void Public() => Journal.Add("public");
 
     [BeforeSplash]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "The host finds it by reflection, private as it is: what the test shows.")]
     private static void Hidden() => Journal.Add("hidden");
 
     [BeforeSplash]

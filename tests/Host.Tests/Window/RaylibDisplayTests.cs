@@ -3,7 +3,6 @@ using Host.Logging;
 using Host.Raylib;
 using Host.Scenes;
 using Host.Timing;
-using Raylib_cs;
 
 namespace Host.Tests.Window;
 
@@ -96,7 +95,7 @@ public sealed class RaylibDisplayTests : IDisposable
         try
         {
             using var display = new RaylibDisplay();
-            var failure = Assert.Throws<InvalidOperationException>(() => display.Open(new DisplaySettings("unreachable")));
+            var failure = Assert.Throws<DisplayUnavailableException>(() => display.Open(new DisplaySettings("unreachable")));
             Assert.Contains(":4917", failure.Message);
             Assert.False(display.Draws);
         }
@@ -113,7 +112,7 @@ public sealed class RaylibDisplayTests : IDisposable
     private static void RequireDisplay()
     {
         // Checked before raylib is touched: without a display the native window code would take the test host down.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!RaylibDisplay.DisplayNamed)
             Assert.Fail("window tests need an X display and DISPLAY is not set: run them through ./test (which starts Xvfb) or under `xvfb-run -a`");
     }
 

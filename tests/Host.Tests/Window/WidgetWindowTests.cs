@@ -3,7 +3,6 @@ using Host.Assets;
 using Host.Drawing;
 using Host.Logging;
 using Host.Raylib;
-using Host.Scenes;
 using Host.Tests.Assets;
 using Host.Timing;
 using Host.Widgets;
@@ -144,7 +143,7 @@ public sealed class WidgetWindowTests : IDisposable
 
     private static void RequireDisplay()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!RaylibDisplay.DisplayNamed)
             Assert.Fail("window tests need an X display and DISPLAY is not set: run them through ./test (which starts Xvfb) or under `xvfb-run -a`");
     }
 }

@@ -54,26 +54,29 @@ public sealed class BuildConfigurationMembersTests : IDisposable
     private static JsonNode Sample(BuildMemberKind kind) => kind switch
     {
         BuildMemberKind.Text or BuildMemberKind.Secret => "text",
-        BuildMemberKind.Integer => 7,
+        BuildMemberKind.WholeNumber => 7,
         BuildMemberKind.Flag => true,
         BuildMemberKind.Authority => 1,
         BuildMemberKind.AssetAccess => 3,
         BuildMemberKind.Vector => new JsonObject { ["x"] = 2, ["y"] = 5 },
         BuildMemberKind.Cap => 4096,
         BuildMemberKind.PublicKeys => new JsonArray("key"),
+        // Above what 32 bits hold: release numbers are Unix times and beyond.
+        BuildMemberKind.Release => 9_000_000_000,
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 
     private static object Expected(BuildMemberKind kind) => kind switch
     {
         BuildMemberKind.Text or BuildMemberKind.Secret => "text",
-        BuildMemberKind.Integer => 7,
+        BuildMemberKind.WholeNumber => 7,
         BuildMemberKind.Flag => true,
         BuildMemberKind.Authority => 1,
         BuildMemberKind.AssetAccess => 3,
         BuildMemberKind.Vector => "(2, 5)",
         BuildMemberKind.Cap => 4096,
         BuildMemberKind.PublicKeys => "key",
+        BuildMemberKind.Release => 9_000_000_000L,
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 

@@ -1,4 +1,3 @@
-using DirerAdaVEZ;
 using Host;
 using Host.Resources;
 using Host.Timing;

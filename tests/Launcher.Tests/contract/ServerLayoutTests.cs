@@ -31,4 +31,11 @@ public sealed class ServerLayoutTests
     {
         Assert.False(ServerLayout.TryVersionUrl(given, out _));
     }
+
+    // The publish tool warns a package without a version URL of this address; the player must really ask it.
+    [Fact]
+    public void A_player_whose_package_names_no_version_server_asks_the_loopback_address()
+    {
+        Assert.Equal([ServerLayout.VersionUrlAt(ServerLayout.LoopbackVersionOrigin)], new LauncherSettings().VersionUrls());
+    }
 }

@@ -1,4 +1,3 @@
-using DirerAdaVEZ;
 using Host;
 using Host.Logging;
 using Host.Platform;

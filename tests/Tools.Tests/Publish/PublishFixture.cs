@@ -12,6 +12,8 @@ internal sealed class PublishFixture : IDisposable
         GameBin = CopyBuild(gameVersion, "bin");
         Settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "sample-settings.json"),
             System.Text.Encoding.UTF8), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
+        // The sample names its art relative to its place in the repository; the tests that build art give their own.
+        Settings.Remove("launchArt");
     }
 
     public string Root { get; }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Publish;
 
@@ -197,7 +196,7 @@ public sealed class PublishTests
 
         Assert.True(File.Exists(Path.Combine(fixture.Server, "branch0/logicbytes.txt")));
         var table = fixture.ReadPackage("shipped/android/config/InitialFunction.txt").Split("\r\n");
-        Assert.Equal(["Language", "CheckTime"], table[3..^1].Select(r => r.Split('\t')[0]));
+        Assert.Equal(["Language", "CheckTime", "Notice"], table[3..^1].Select(r => r.Split('\t')[0]));
         Assert.All(table[3..^1], r => Assert.Equal(6, r.Split('\t').Length));
         Assert.Equal("", LanguageRow(fixture)[1]);
         Assert.Equal("Updating", LanguageRow(fixture)[3]);
@@ -214,6 +213,30 @@ public sealed class PublishTests
         Assert.False(File.Exists(Path.Combine(fixture.Server, PublishPlan.VersionReplyFile)));
         Assert.Contains($"publish: notice: no {PublishPlan.VersionReplyFile} for static servers: --resource-origin \"{{origin}}\"", error);
         Assert.True(File.Exists(Path.Combine(fixture.Server, NginxLocations.File)));
+    }
+
+    // Seen: the README's example crashed on the comments of the sample settings, which the other tests drop.
+    [Fact]
+    public void Settings_with_comments_between_their_members_are_read_and_recorded()
+    {
+        var settings = PublishSettings.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "sample-settings.json")));
+
+        Assert.Equal("Sample Studio", settings.Company);
+        Assert.Equal("1001", settings.Recorded!.Value.GetProperty("build").GetProperty("m_AppId").GetString());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Publishing_without_a_version_url_says_that_the_package_asks_a_loopback_address(bool givesOne)
+    {
+        using var fixture = new PublishFixture();
+
+        var (code, _, error) = givesOne ? fixture.Run("--version-url", "https://versions.test") : fixture.Run();
+
+        Assert.Equal(0, code);
+        var said = error.Contains("its player asks http://127.0.0.1:11000/center/appversion_new.php/?, a loopback address", StringComparison.Ordinal);
+        Assert.Equal(!givesOne, said);
     }
 
     [Fact]

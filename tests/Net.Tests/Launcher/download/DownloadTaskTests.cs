@@ -26,7 +26,7 @@ public sealed class DownloadTaskTests : IDisposable
         return callbacks[^1].State;
     }
 
-    private void WriteTemp(DownloadTask task, byte[] bytes, DateTime? lastWrite = null)
+    private static void WriteTemp(DownloadTask task, byte[] bytes, DateTime? lastWrite = null)
     {
         File.WriteAllBytes(task.tempFile, bytes);
         if (lastWrite is { } at) File.SetLastWriteTimeUtc(task.tempFile, at);
