@@ -10,6 +10,8 @@ public static class BuildConfigurationMembers
     public const int DefaultMaxVersionReplyBytes = 64 * 1024;
     public const int DefaultMaxReleaseDocumentBytes = 1024 * 1024;
     public const int DefaultMaxManifestBytes = 16 * 1024 * 1024;
+    public const int DefaultMinTransferBytesPerSecond = 1024;
+    public const int DefaultMinTransferRateSeconds = 30;
 
     public static IReadOnlyList<BuildMember> All { get; } =
     [
@@ -40,6 +42,8 @@ public static class BuildConfigurationMembers
         new("m_MaxVersionReplyBytes", BuildMemberKind.Cap, DefaultMaxVersionReplyBytes),
         new("m_MaxReleaseDocumentBytes", BuildMemberKind.Cap, DefaultMaxReleaseDocumentBytes),
         new("m_MaxManifestBytes", BuildMemberKind.Cap, DefaultMaxManifestBytes),
+        new("m_MinTransferBytesPerSecond", BuildMemberKind.Rate, DefaultMinTransferBytesPerSecond),
+        new("m_MinTransferRateSeconds", BuildMemberKind.Seconds, DefaultMinTransferRateSeconds),
     ];
 
     /// <summary>The member of that exact name; null when the player's reader has none.</summary>

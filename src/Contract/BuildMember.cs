@@ -24,6 +24,12 @@ public enum BuildMemberKind
     /// <summary>A whole number of bytes above 0 that a server's reply may not pass.</summary>
     Cap,
 
+    /// <summary>A whole number of bytes a second above 0: the slowest a file transfer may go on average.</summary>
+    Rate,
+
+    /// <summary>A whole number of seconds above 0.</summary>
+    Seconds,
+
     /// <summary>A list of public keys in PEM form.</summary>
     PublicKeys,
 
@@ -34,5 +40,8 @@ public enum BuildMemberKind
     Secret,
 }
 
-/// <summary>One member of the build configuration: its JSON name, its kind and, for a cap, the cap that holds when the build says nothing.</summary>
+/// <summary>
+/// One member of the build configuration: its JSON name, its kind and, for a limit (a cap, the transfer floor's
+/// rate and span), the value that holds when the build says nothing.
+/// </summary>
 public sealed record BuildMember(string Name, BuildMemberKind Kind, int? DefaultCap = null);

@@ -26,13 +26,22 @@ internal sealed class LaunchRig : IDisposable
     public static readonly DateTimeOffset WallOrigin = new(2026, 1, 1, 8, 0, 0, TimeSpan.Zero);
 
     private readonly FrameWallClock wall = new(WallOrigin, TimeZoneInfo.Utc);
+    // Behind a far link, the wall clock's timers (the client's own limits) fall due on frame time too.
+    private readonly FrameTimedWallClock? timedWall;
     private readonly LoopbackFrameClock frames;
     private DevServerHost? server;
     private PlayerRun? player;
 
-    public LaunchRig(PlatformProfile platform = PlatformProfile.Android)
+    /// <param name="platform">The platform the player runs as.</param>
+    /// <param name="farLink">
+    /// What a link between the player and its servers holds on the launcher's clock right now (a
+    /// <see cref="DelayingProxy"/>'s <see cref="DelayingProxy.Holding"/>): frames do not wait for it in real time,
+    /// and the client's own limits run on frame time, so that the link's delays time them out as they would.
+    /// </param>
+    public LaunchRig(PlatformProfile platform = PlatformProfile.Android, Func<int>? farLink = null)
     {
-        frames = new LoopbackFrameClock(FrameSeconds, () => server?.Faults.Holding ?? 0);
+        frames = new LoopbackFrameClock(FrameSeconds, () => (server?.Faults.Holding ?? 0) + (farLink?.Invoke() ?? 0), farLink);
+        if (farLink != null) timedWall = new FrameTimedWallClock(WallOrigin);
         Root = Directory.CreateTempSubdirectory("launch-").FullName;
         Folders = HostFolders.ForPackage(Path.Combine(Root, "package"), Path.Combine(Root, "player", "save"));
         ServerRoot = Path.Combine(Root, "server");
@@ -127,9 +136,10 @@ internal sealed class LaunchRig : IDisposable
         lastOptions = options;
         WriteBuildConfig();
 #pragma warning disable CA2000 // the player's host owns its display
-        player = new PlayerRun(options, display ?? new HeadlessDisplay(), frames, wall);
+        player = new PlayerRun(options, display ?? new HeadlessDisplay(), frames, (TimeProvider?)timedWall ?? wall);
 #pragma warning restore CA2000
         wall.Elapsed = () => player.Host.Time.Elapsed;
+        if (timedWall != null) timedWall.Elapsed = wall.Elapsed;
         // The splash skipper stops the splash from a worker. Waiting for it here makes the first frame the one
         // that builds the launch scene, whatever the machine's thread pool does, so launcher times repeat.
         Assert.True(SpinWait.SpinUntil(() => player.Host.Splash.StopRequested, TimeSpan.FromSeconds(10)), "the splash skipper never ran");
@@ -165,12 +175,25 @@ internal sealed class LaunchRig : IDisposable
         {
             if (condition()) return true;
             Host.RunFrame();
+            if (timedWall?.FireDue() > 0) SettleAfterTimers();
             NoteTimes();
         }
         return condition();
     }
 
     private readonly List<(string Line, double At)> timed = [];
+
+    /// <summary>
+    /// A client limit that fell due cancels its exchange on the client's threads; frames wait (a moment of real
+    /// time at most) for that to be answered, so that launcher time does not run on to the host's own deadline first.
+    /// </summary>
+    private void SettleAfterTimers()
+    {
+        var pending = PendingExchanges();
+        if (pending > 0) SpinWait.SpinUntil(() => PendingExchanges() < pending, TimeSpan.FromMilliseconds(500));
+    }
+
+    private int PendingExchanges() => Host.Scene.FindAll<HttpBehaviour>().Count(h => !h.Answered);
 
     private void NoteTimes()
     {

@@ -96,10 +96,10 @@ public sealed class BuildConfiguration
                     writer.WritePropertyName(name);
                     value.WriteTo(writer);
                 }
-                else if (kind == BuildMemberKind.Cap)
+                else if (defaultCap is { } limit)
                 {
-                    // The cap the player applies when its build says nothing, written out so the resource says what holds.
-                    writer.WriteNumber(name, defaultCap!.Value);
+                    // The limit the player applies when its build says nothing, written out so the resource says what holds.
+                    writer.WriteNumber(name, limit);
                 }
                 else if (kind is not (BuildMemberKind.Text or BuildMemberKind.PublicKeys or BuildMemberKind.Secret))
                 {
@@ -131,7 +131,7 @@ public sealed class BuildConfiguration
             BuildMemberKind.Flag => value.ValueKind is JsonValueKind.True or JsonValueKind.False,
             BuildMemberKind.Authority => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var a) && a is 0 or 1,
             BuildMemberKind.AssetAccess => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var s) && Enum.IsDefined((BuildAssetAccess)s),
-            BuildMemberKind.Cap => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var c) && c > 0,
+            BuildMemberKind.Cap or BuildMemberKind.Rate or BuildMemberKind.Seconds => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var c) && c > 0,
             BuildMemberKind.PublicKeys => value.ValueKind is JsonValueKind.Array && value.EnumerateArray().All(k => k.ValueKind is JsonValueKind.String),
             BuildMemberKind.Vector => value.ValueKind is JsonValueKind.Object
                 && value.TryGetProperty("x", out var x) && x.ValueKind is JsonValueKind.Number
@@ -148,6 +148,8 @@ public sealed class BuildConfiguration
                 BuildMemberKind.Authority => "0 (inter test) or 1 (release)",
                 BuildMemberKind.AssetAccess => "0, 1, 2 or 3 (3 skips downloads)",
                 BuildMemberKind.Cap => "a whole number of bytes above 0",
+                BuildMemberKind.Rate => "a whole number of bytes a second above 0",
+                BuildMemberKind.Seconds => "a whole number of seconds above 0",
                 BuildMemberKind.PublicKeys => "a list of public keys in PEM form",
                 BuildMemberKind.Vector => "an object with numbers x and y",
                 _ => "a value the player can read",

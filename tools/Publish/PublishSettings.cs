@@ -73,7 +73,7 @@ public sealed class PublishSettings
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, Readable);
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException failure)
         {
@@ -123,9 +123,6 @@ public sealed class PublishSettings
     private static readonly HashSet<string> Known =
         ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "refusedReleaseTip",
          "failingManifestTip", "failingFileTip", "circleProgressOnIos", "launchArt", "build", "keptReleases", "patchReleases"];
-
-    // Settings files carry comments (the sample does).
-    private static readonly JsonDocumentOptions Readable = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private static JsonElement WithoutSigningFields(JsonElement root)
     {

@@ -52,7 +52,7 @@ public static class HostLog
             }
             catch (Exception failure)
             {
-                Console.Error.WriteLine($"log observer {observer.Method.Name} failed: {failure.Message}");
+                ConsoleLine.Error($"log observer {observer.Method.Name} failed: {failure.Message}");
             }
         }
     }
@@ -102,7 +102,7 @@ public static class HostLog
                 catch (Exception failure)
                 {
                     // A broken sink must not take the log down with it; the console still has the line.
-                    Console.Error.WriteLine($"log sink {sink.GetType().Name} failed: {failure.Message}");
+                    ConsoleLine.Error($"log sink {sink.GetType().Name} failed: {failure.Message}");
                 }
             }
             if (queue.Count > 0) continue;
@@ -125,7 +125,7 @@ public static class HostLog
         catch (Exception failure)
         {
             // As for a failing write: anything escaping here would end the writer thread, and the process with it.
-            Console.Error.WriteLine($"log sink {sink.GetType().Name} failed to flush: {failure.Message}");
+            ConsoleLine.Error($"log sink {sink.GetType().Name} failed to flush: {failure.Message}");
         }
     }
 }

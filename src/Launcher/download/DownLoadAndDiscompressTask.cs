@@ -140,7 +140,7 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
         if (AddFormTask(manager, entry, localPath, held)) return true;
         LaunchText.Info("{0}: the plain file, {1} bytes", entry.relativePath, entry.size);
         transferSize += entry.size;
-        manager.AddTask(new DownloadTask(remoteUrl, localPath, null, false, entry.size));
+        manager.AddTask(new DownloadTask(remoteUrl, localPath, null, false, entry.size, VersionConfigEx.Get()?.transferFloor));
         return true;
     }
 }

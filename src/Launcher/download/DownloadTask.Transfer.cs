@@ -73,7 +73,7 @@ public sealed partial class DownloadTask
         fileRequest = request;
         transferStopped = false;
         transferTakenBack = false;
-        transferCut = false;
+        transferCut = null;
         // A routine stopped mid-transfer (its scene object destroyed) disposes this iterator, and with it the request.
         try
         {
@@ -87,7 +87,7 @@ public sealed partial class DownloadTask
             request.Dispose();
         }
 
-        if (transferCut || request.Result != WebResult.Success)
+        if (transferCut != null || request.Result != WebResult.Success)
         {
             EndUnfinishedTransfer(request);
             yield break;
@@ -110,10 +110,11 @@ public sealed partial class DownloadTask
         return localLength;
     }
 
-    /// <summary>Counts the bytes and the speed once per frame until the request ends, or cuts it when it stalls.</summary>
+    /// <summary>Counts the bytes and the speed once per frame until the request ends, or cuts it when it stalls or trickles.</summary>
     private IEnumerator<Wait?> WatchTransfer(GameHost host, WebRequest request, long localLength)
     {
         var lastProgressAt = host.Time.Elapsed;
+        var rate = new TransferRateWatch(floor, lastProgressAt);
         while (!request.IsDone)
         {
             var total = PresentBytes(request, localLength);
@@ -123,8 +124,13 @@ public sealed partial class DownloadTask
             downloadedBytes = total;
             // A server that stops sending mid-body would hold the slot for ever; what arrived stays for the next attempt.
             if (host.Time.Elapsed - lastProgressAt >= DownloadMgr.TimeOut)
+                transferCut = $"Request timeout: nothing received for {DownloadMgr.TimeOut} s";
+            // Nor may one that sends a byte now and then, never quite stalling: at one byte every two seconds
+            // a file of a few kilobytes would hold its slot for hours.
+            else if (rate.IsBelowFloor(host.Time.Elapsed, request.DownloadedBytes))
+                transferCut = $"Request too slow: {rate.ReceivedInSpan} bytes in the last {floor.Seconds} s, below the floor of {floor}";
+            if (transferCut != null)
             {
-                transferCut = true;
                 request.Abort();
                 break;
             }
@@ -152,9 +158,7 @@ public sealed partial class DownloadTask
         }
         // Any result but success fails the attempt: a body that could not be stored (disk full, folder
         // gone, past its length) is no more a download than a reset connection is.
-        var error = transferCut
-            ? $"Request timeout: nothing received for {DownloadMgr.TimeOut} s"
-            : request.Error ?? request.Result.ToString();
+        var error = transferCut ?? request.Error ?? request.Result.ToString();
         SetFailed(error);
         DebugEx.LogErrorFormat("文件下载失败：{0}；error：{1}", remoteUrl, error);
         EndWithCallback();

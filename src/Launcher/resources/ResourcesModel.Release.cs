@@ -16,6 +16,9 @@ public sealed partial class ResourcesModel
 
     private ReleaseKeys? releaseKeys;
 
+    // Stretches the fetches' time-outs after release documents that timed out in a row.
+    private readonly Patience releasePatience = new("release documents");
+
     /// <summary>True when the build names release keys: no manifest is used until a signed release vouches for it.</summary>
     public bool signsReleases { get; private set; }
 
@@ -82,10 +85,12 @@ public sealed partial class ResourcesModel
         var config = VersionConfigEx.Get();
         HostLog.Info("http地址:releaseUrl  " + releaseUrl);
 
-        using var document = Fetch(releaseUrl, config?.maxReleaseDocumentBytes ?? VersionConfigEx.DefaultMaxReleaseDocumentBytes);
-        using var signature = Fetch(signatureUrl, MaxSignatureBytes);
+        using var document = Fetch(releaseUrl, config?.maxReleaseDocumentBytes ?? VersionConfigEx.DefaultMaxReleaseDocumentBytes, releasePatience);
+        using var signature = Fetch(signatureUrl, MaxSignatureBytes, releasePatience);
         yield return Wait.For(document);
         yield return Wait.For(signature);
+        if (document.TimedOut || signature.TimedOut) releasePatience.TimedOut();
+        else if (document.Result == WebResult.Success && signature.Result == WebResult.Success) releasePatience.Answered();
         if (!Fetched(document, "release document") || !Fetched(signature, "release signature"))
         {
             // Answered, but with no release (a tree published unsigned, an error page, a reply over its cap): no
@@ -103,8 +108,11 @@ public sealed partial class ResourcesModel
             yield break;
         }
 
-        using var manifest = Fetch(assetBytesUrl, config?.maxManifestBytes ?? VersionConfigEx.DefaultMaxManifestBytes);
+        var manifestPatience = HttpRequest.Instance.EngineRequestPatience;
+        using var manifest = Fetch(assetBytesUrl, config?.maxManifestBytes ?? VersionConfigEx.DefaultMaxManifestBytes, manifestPatience);
         yield return Wait.For(manifest);
+        if (manifest.TimedOut) manifestPatience.TimedOut();
+        else if (manifest.Result == WebResult.Success) manifestPatience.Answered();
         ReplyCap.ReportCut(manifest);
         if (manifest.Result != WebResult.Success)
         {
@@ -124,10 +132,12 @@ public sealed partial class ResourcesModel
         OnGetAssetVersionFile(true, manifest.Text);
     }
 
-    private static WebRequest Fetch(string url, long maxBytes)
+    private WebRequest Fetch(string url, long maxBytes, Patience patience)
     {
         var request = WebRequest.Get(url);
-        request.TimeoutSeconds = 5;
+        request.TimeoutSeconds = (int)patience.Seconds(5);
+        // On the host's clock, as the exchanges' own limits are: the device's in a player.
+        request.TimeoutClock = GameHost.WallClock;
         return ReplyCap.Apply(request, maxBytes).Send();
     }
 

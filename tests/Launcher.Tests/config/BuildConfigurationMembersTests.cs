@@ -41,7 +41,8 @@ public sealed class BuildConfigurationMembersTests : IDisposable
 
         Assert.Equal(3, caps.Length);
         Assert.All(caps, cap => Assert.Equal(cap.DefaultCap, (int)typeof(VersionConfigEx).GetField(cap.Name)!.GetValue(fresh)!));
-        Assert.All(BuildConfigurationMembers.All.Where(m => m.Kind != BuildMemberKind.Cap), m => Assert.Null(m.DefaultCap));
+        Assert.All(BuildConfigurationMembers.All.Where(m => m.Kind is not (BuildMemberKind.Cap or BuildMemberKind.Rate or BuildMemberKind.Seconds)),
+            m => Assert.Null(m.DefaultCap));
     }
 
     [Fact]
@@ -59,7 +60,7 @@ public sealed class BuildConfigurationMembersTests : IDisposable
         BuildMemberKind.Authority => 1,
         BuildMemberKind.AssetAccess => 3,
         BuildMemberKind.Vector => new JsonObject { ["x"] = 2, ["y"] = 5 },
-        BuildMemberKind.Cap => 4096,
+        BuildMemberKind.Cap or BuildMemberKind.Rate or BuildMemberKind.Seconds => 4096,
         BuildMemberKind.PublicKeys => new JsonArray("key"),
         // Above what 32 bits hold: release numbers are Unix times and beyond.
         BuildMemberKind.Release => 9_000_000_000,
@@ -74,7 +75,7 @@ public sealed class BuildConfigurationMembersTests : IDisposable
         BuildMemberKind.Authority => 1,
         BuildMemberKind.AssetAccess => 3,
         BuildMemberKind.Vector => "(2, 5)",
-        BuildMemberKind.Cap => 4096,
+        BuildMemberKind.Cap or BuildMemberKind.Rate or BuildMemberKind.Seconds => 4096,
         BuildMemberKind.PublicKeys => "key",
         BuildMemberKind.Release => 9_000_000_000L,
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),

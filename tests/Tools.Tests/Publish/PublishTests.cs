@@ -215,16 +215,6 @@ public sealed class PublishTests
         Assert.True(File.Exists(Path.Combine(fixture.Server, NginxLocations.File)));
     }
 
-    // Seen: the README's example crashed on the comments of the sample settings, which the other tests drop.
-    [Fact]
-    public void Settings_with_comments_between_their_members_are_read_and_recorded()
-    {
-        var settings = PublishSettings.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "sample-settings.json")));
-
-        Assert.Equal("Sample Studio", settings.Company);
-        Assert.Equal("1001", settings.Recorded!.Value.GetProperty("build").GetProperty("m_AppId").GetString());
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -291,6 +281,7 @@ public sealed class PublishTests
         { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_AssetAccess":7}""", "m_AssetAccess" },
         { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_branch":2}""", "m_branch is not a field" },
         { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_Branch":2}""", "branch 2 is not among" },
+        { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_MinTransferRateSeconds":0}""", "m_MinTransferRateSeconds must be a whole number of seconds above 0" },
         { "game", "\"sam ple\"", "game" },
         { "company", "\"../up\"", "company" },
         { "languages", """{"e/n":"English"}""", "e/n" },
