@@ -17,7 +17,7 @@ if (!OperatingSystem.IsLinux())
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
-var repo = PlayerBench.RepositoryRoot();
+var repo = BenchRun.RepositoryRoot();
 if (PlayerBench.Parse(args, repo, runs: 5, "update-forms.md") is not { } bench) return 2;
 if (bench.Sides.Count != 1)
 {
@@ -50,11 +50,9 @@ try
         }
     }
 
-    var dirty = PlayerBench.Git(repo, "status --porcelain bench/FormsBench bench/Shared src tools/Publish tests/TestPeers").Length > 0;
     var (lines, allMet) = Report.Lines(runs, pairs, publication, bench.Runs,
-        PlayerBench.Git(repo, "rev-parse --short HEAD") + (dirty ? " (with local changes)" : ""));
-    Directory.CreateDirectory(Path.GetDirectoryName(bench.Output)!);
-    File.WriteAllLines(bench.Output, lines);
+        BenchRun.HarnessCommit("bench/FormsBench", "bench/Shared", "src", "tools/Publish", "tests/TestPeers"));
+    BenchRun.Write(bench.Output, string.Join('\n', lines) + "\n");
     Console.WriteLine(string.Join(Environment.NewLine, lines));
     return allMet ? 0 : 1;
 }

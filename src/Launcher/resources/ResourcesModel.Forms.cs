@@ -36,7 +36,7 @@ public sealed partial class ResourcesModel
         unsignedRelease?.Dispose();
         formsRelease = null;
         releaseUrl = treeUrl + "/" + ReleaseDocument.FileName;
-        unsignedRelease = Fetch(releaseUrl, VersionConfigEx.Get()?.maxReleaseDocumentBytes ?? VersionConfigEx.DefaultMaxReleaseDocumentBytes);
+        unsignedRelease = Fetch(releaseUrl, VersionConfigEx.Get()?.maxReleaseDocumentBytes ?? VersionConfigEx.DefaultMaxReleaseDocumentBytes, releasePatience);
     }
 
     /// <summary>Once the unsigned document has come (or failed), takes its forms and moves on to the download.</summary>
@@ -46,6 +46,8 @@ public sealed partial class ResourcesModel
         {
             yield return Host.Routines.Wait.For(request);
             unsignedRelease = null;
+            if (request.TimedOut) releasePatience.TimedOut();
+            else if (request.Result == WebResult.Success) releasePatience.Answered();
             using (request) formsRelease = ReadUnsignedRelease(request);
         }
         step = LoadDllStep.DownLoad;
