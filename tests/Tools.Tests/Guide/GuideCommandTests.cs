@@ -62,6 +62,9 @@ public sealed partial class GuideCommandTests : IDisposable
         Assert.Contains("headless run ends: the game has started", output);
         // The rotated key's release reached the player: version 3 is the one signed with the new key.
         Assert.Contains("sample game logic v3 started", output);
+        // And the rollback brought version 2 back: the last start is version 2's.
+        var starts = Regex.Matches(output, @"sample game logic v(\d+) started").Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal("2", starts[^1]);
         Assert.Contains("Verified OK", output);
     }
 
