@@ -3,7 +3,7 @@ using System.CommandLine;
 namespace Publish;
 
 /// <summary>The tool's command line; <see cref="Run"/> is the whole program, callable in-process.</summary>
-public static class PublishCommand
+public static partial class PublishCommand
 {
     /// <summary>Runs the tool; 0 on success, 1 when the input was refused (one line on <paramref name="error"/>, no stack).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -28,6 +28,7 @@ public static class PublishCommand
             signWithOption, trustKeyOption, releaseOption, validDaysOption, authorityOption,
         };
         command.Subcommands.Add(MakeKeyCommand(output, error));
+        command.Subcommands.Add(PlayerCommand(output, error));
 
         command.SetAction(parsed =>
         {
