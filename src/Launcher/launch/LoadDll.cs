@@ -64,6 +64,7 @@ public sealed partial class LoadDll : Component
         }
         // Before the first request: which keys sign updates, and which authorities vouch for HTTPS servers.
         ResourcesModel.Instance.ApplyTrustSettings();
+        ResourcesModel.Instance.BeginReadingBuiltInArt();
         ResourcesModel.Instance.InitTable(OnTablesRead, CannotLaunch);
     }
 
@@ -79,9 +80,22 @@ public sealed partial class LoadDll : Component
 
     private void OnTablesRead()
     {
+        // The window's art is read on a worker meanwhile; the frames go on until it is in.
+        if (ResourcesModel.Instance.BuiltInArtPending is { } reading) StartRoutine(OpenWindowAfter(reading), nameof(OpenWindowAfter));
+        else OpenWindowAndAskForTheVersion();
+    }
+
+    private IEnumerator<Wait?> OpenWindowAfter(IPendingWork reading)
+    {
+        yield return Wait.For(reading);
+        OpenWindowAndAskForTheVersion();
+    }
+
+    private void OpenWindowAndAskForTheVersion()
+    {
         var model = ResourcesModel.Instance;
         model.InitDefaultLanguage();
-        if (m_UICanvas != null) model.OpenWindow("LaunchExWin", m_UICanvas);
+        if (m_UICanvas != null) model.OpenWindow(ResourcesModel.LaunchWindowName, m_UICanvas);
         ResourcesModel.step = LoadDllStep.RequestVersion;
     }
 
