@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Host;
 using Host.Loop;
 using Host.Web;
@@ -6,9 +7,9 @@ namespace Launcher;
 
 /// <summary>
 /// Has the code of the launch compiled on a worker before the launch runs it: the host's, the launcher's
-/// and the display's methods, then the serializer's for the launcher's records. The launch controller waits
-/// for it, frames going on meanwhile, so that no early frame stops to compile what it runs for the first time.
-/// A player whose code was compiled ahead of time needs none, and starts without it.
+/// and the display's methods, then the serializer's for the launcher's records and the cryptography behind the
+/// release keys. The launch controller waits for it, frames going on meanwhile, so that no early frame stops to
+/// compile what it runs for the first time. A player whose code was compiled ahead of time skips the methods.
 /// </summary>
 public static class LaunchWarmUp
 {
@@ -24,13 +25,18 @@ public static class LaunchWarmUp
         var assemblies = new[] { typeof(GameHost).Assembly, typeof(LaunchWarmUp).Assembly, display }.OfType<System.Reflection.Assembly>().Distinct().ToArray();
         // Nothing waits for it: the version check only finds the HTTP stack ready when it comes.
         Workers.Run(SharedHttp.WarmUp);
-        if (assemblies.All(CodeWarmUp.IsPrecompiled))
-        {
-            // A player published ReadyToRun has its code compiled already: walking it only held the launch back
-            // five frames. The serializer still builds its readers at run time, so the samples are read, unwaited.
-            Workers.Run(LauncherJsonWarmUp.ReadSamples);
-            return;
-        }
-        Volatile.Write(ref pending, CodeWarmUp.Start(assemblies, LauncherJsonWarmUp.ReadSamples));
+        // A player published ReadyToRun has its code compiled already: walking it only held the launch back five
+        // frames. What is made at run time still is, before the launch needs it: the serializer's readers (40 to
+        // 70 ms in the first frame of a shipped player) and the cryptography library behind the release keys.
+        var precompiled = assemblies.All(CodeWarmUp.IsPrecompiled);
+        Volatile.Write(ref pending, CodeWarmUp.Start(precompiled ? [] : assemblies, FirstUses));
+    }
+
+    private static void FirstUses()
+    {
+        LauncherJsonWarmUp.ReadSamples();
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var copy = ECDsa.Create();
+        copy.ImportSubjectPublicKeyInfo(key.ExportSubjectPublicKeyInfo(), out _);
     }
 }

@@ -39,6 +39,11 @@ public sealed partial class LoadDll : Component
 
     protected override void OnStarted()
     {
+        GameHost.FixCulture("en-US");
+        SharedHttp.SetConnectionLimit(100);
+        AotSdkUtility.Instance.Init();
+        // The window's art is read on a worker from here on, beside the warm-up and the tables.
+        ResourcesModel.Instance.BeginReadingBuiltInArt();
         // The code of the launch compiles on a worker meanwhile; the frames go on while it does.
         if (LaunchWarmUp.Pending is { IsDone: false } warmUp) StartRoutine(BeginAfter(warmUp), nameof(BeginAfter));
         else Begin();
@@ -52,9 +57,6 @@ public sealed partial class LoadDll : Component
 
     private void Begin()
     {
-        GameHost.FixCulture("en-US");
-        SharedHttp.SetConnectionLimit(100);
-        AotSdkUtility.Instance.Init();
         ResourcesModel.Instance.Init();
         // A build that cannot say who it is must not ask the version server as nobody.
         if (VersionConfigEx.Get() == null)
@@ -64,7 +66,6 @@ public sealed partial class LoadDll : Component
         }
         // Before the first request: which keys sign updates, and which authorities vouch for HTTPS servers.
         ResourcesModel.Instance.ApplyTrustSettings();
-        ResourcesModel.Instance.BeginReadingBuiltInArt();
         ResourcesModel.Instance.InitTable(OnTablesRead, CannotLaunch);
     }
 
