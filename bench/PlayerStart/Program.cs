@@ -5,7 +5,7 @@ using PlayerStart;
 // The shipped player's start with nothing to update, from its process start to the game's start, headless and in
 // a window under Xvfb, beside dotnet running an empty program and beside the player from the build output: every
 // side in turn, several rounds, every run checked. The verdict judges the shipped player on both goals.
-//   dotnet build Launcher.slnx -c Release && dotnet run -c Release --project bench/PlayerStart -- [--side NAME=PATH]... [--runs N] [--output FILE]
+//   dotnet build Launcher.slnx -c Release && dotnet run -c Release --project bench/PlayerStart -- [--side NAME=Launcher.App.dll|Launcher.App.csproj]... [--runs N] [--output FILE]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
@@ -38,6 +38,8 @@ var empty = new Side("dotnet, an empty program", Path.Combine(repo, "bench", "Em
 var buildOutput = new Side("the build output", Path.Combine(repo, "src", "Launcher.App", "bin", "Release", "net10.0", "Launcher.App.dll"), IsPlayer: true);
 foreach (var side in new[] { empty, buildOutput }.Concat(extra))
     if (!File.Exists(side.Path)) throw new FileNotFoundException($"side \"{side.Name}\": nothing at {side.Path} (build the solution with -c Release first)");
+if (extra.Any(s => !s.RunsOnDotnet && !s.Path.EndsWith(".csproj", StringComparison.OrdinalIgnoreCase)))
+    throw new ArgumentException("a --side is a player build's Launcher.App.dll, or a player project (.csproj) to ship");
 
 var scratch = Directory.CreateTempSubdirectory("player-start-").FullName;
 try
@@ -45,6 +47,13 @@ try
     Console.WriteLine("== publishing version 1 into the package and onto the server");
     using var shipment = Shipment.Make(repo, scratch);
     var shipped = new Side("the shipped player", shipment.ShippedPlayer, IsPlayer: true);
+    // A project given as a side is shipped the same way, from the same package, so only its code differs.
+    for (var i = 0; i < extra.Count; i++)
+    {
+        if (extra[i].RunsOnDotnet) continue;
+        Console.WriteLine($"== building the shipped player of \"{extra[i].Name}\" from {extra[i].Path}");
+        extra[i] = extra[i] with { Path = shipment.ShipAnother(extra[i].Path, Path.Combine(scratch, $"shipped-{i}")), BuiltFrom = extra[i].Path };
+    }
     List<Side> sides = [shipped, buildOutput, .. extra, empty];
     var loadBefore = File.ReadAllText("/proc/loadavg").Split(' ')[0];
 

@@ -58,14 +58,15 @@ internal static class Report
             $"{(framesMet ? "MET" : "NOT MET")} (the longest frame of any run {windowWorst:0.0} ms).");
         lines.Add("");
         lines.Add("Run again with `dotnet build Launcher.slnx -c Release && dotnet run -c Release --project bench/PlayerStart`, adding");
-        lines.Add("`--side NAME=PATH` for another build to set beside these (a `.dll` is run by dotnet with `--package`, anything else");
-        lines.Add("is taken for a shipped player's executable with its package beside it).");
+        lines.Add("`--side NAME=PATH` for another build to set beside these: a `Launcher.App.dll`, run by dotnet with `--package`, or a");
+        lines.Add("`Launcher.App.csproj` of another tree, shipped by the player command from the same package.");
         return lines;
     }
 
     private static string Describe(Side side)
     {
         if (!side.IsPlayer) return $"dotnet {Path.GetFileName(side.Path)}";
+        if (side.BuiltFrom != null) return $"{Path.GetFileName(side.Path)} (package beside it), shipped by the player command from {Path.GetFileName(side.BuiltFrom)}";
         return side.RunsOnDotnet ? $"dotnet {Path.GetFileName(side.Path)} --package PKG" : $"{Path.GetFileName(side.Path)} (package beside it)";
     }
 

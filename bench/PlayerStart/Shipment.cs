@@ -15,11 +15,14 @@ internal sealed class Shipment : IDisposable
 {
     private readonly Process server;
 
-    private Shipment(string package, string shippedPlayer, Process server)
+    private readonly string publish;
+
+    private Shipment(string package, string shippedPlayer, Process server, string publish)
     {
         Package = package;
         ShippedPlayer = shippedPlayer;
         this.server = server;
+        this.publish = publish;
     }
 
     public string Package { get; }
@@ -54,9 +57,16 @@ internal sealed class Shipment : IDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var shipment = new Shipment(package, Path.Combine(player, "Launcher.App"), process);
+        var shipment = new Shipment(package, Path.Combine(player, "Launcher.App"), process, publish);
         shipment.AwaitServer(port);
         return shipment;
+    }
+
+    /// <summary>Another shipped player of the same package, built by the player command from <paramref name="project"/> into <paramref name="folder"/>.</summary>
+    public string ShipAnother(string project, string folder)
+    {
+        Run("dotnet", publish, "player", "--package", Package, "--runtime", "linux-x64", "--output", folder, "--project", project);
+        return Path.Combine(folder, "Launcher.App");
     }
 
     private void AwaitServer(int port)

@@ -14,7 +14,7 @@ internal enum Mode
 /// One program set beside the others: the empty program, a player build run by dotnet (its package named on the
 /// command line), or a shipped player's executable (its package beside it).
 /// </summary>
-internal sealed record Side(string Name, string Path, bool IsPlayer)
+internal sealed record Side(string Name, string Path, bool IsPlayer, string? BuiltFrom = null)
 {
     public bool RunsOnDotnet => Path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
 }
