@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # What ./test, ./run and .ci/run need from the machine, installed when it is missing.
-#   scripts/setup.sh test   the tests: window libraries and fonts, nginx, and Xvfb when there is no display
+#   scripts/setup.sh test   the tests: window libraries and fonts, nginx, zstd, and Xvfb when there is no display
 #   scripts/setup.sh run    a windowed ./run: window libraries and fonts, and Xvfb when there is no display
 # As root with apt-get at hand, missing packages are installed; otherwise it stops with one line that names
 # them and the command that installs them. SETUP_AS_ROOT=0 or 1 overrides the check for root.
@@ -26,6 +26,8 @@ have_library() {
 
 have_nginx() { have_command nginx || [ -x /usr/sbin/nginx ] || [ -x /usr/local/sbin/nginx ]; }
 
+have_zstd() { have_command zstd || [ -x /usr/bin/zstd ] || [ -x /usr/local/bin/zstd ]; }
+
 need() { "${@:2}" || missing+=("$1"); }
 
 probe() {
@@ -49,6 +51,8 @@ probe() {
   fi
   # The tests serve published trees with a real static web server.
   if [ "$purpose" = test ]; then need nginx have_nginx; fi
+  # The tests check that the command-line zstd and the player read each other's patches.
+  if [ "$purpose" = test ]; then need zstd have_zstd; fi
 }
 
 probe

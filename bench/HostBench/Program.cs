@@ -2,10 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Bench.Shared;
 using HostBench;
 
 // The cost of one headless frame of the host against a plain loop doing the same calls.
-// Run: dotnet run -c Release --project bench/HostBench [-- --out FILE]
+// Run: dotnet run -c Release --project bench/HostBench [-- --output FILE]
 const int Components = 10_000;
 const int WarmupFrames = 500;
 const int MeasuredFrames = 2_000;
@@ -14,7 +15,7 @@ const int WarmupStretchMs = 200;
 const double Target = 3.0;
 
 Host.Logging.HostLog.ConsoleEnabled = false;
-var output = OutputPath(args);
+var output = BenchRun.Output(args, "host-frame-loop.md");
 var scenarios = new (string Name, string Plain, RoutineKind Routines)[]
 {
     ("10,000 components with OnFrame", "10,000 virtual calls", RoutineKind.None),
@@ -65,7 +66,7 @@ var report = new StringBuilder()
     .AppendLine()
     .AppendLine(CultureInfo.InvariantCulture, $"- Machine: {Environment.ProcessorCount} logical cores, {RuntimeInformation.OSDescription.Trim()}, {RuntimeInformation.ProcessArchitecture}")
     .AppendLine(CultureInfo.InvariantCulture, $"- Runtime: {RuntimeInformation.FrameworkDescription}, tiered PGO on, workstation GC")
-    .AppendLine(CultureInfo.InvariantCulture, $"- Measured: {DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}, harness at commit {Commit()}")
+    .AppendLine(CultureInfo.InvariantCulture, $"- Measured: {DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}, harness at commit {BenchRun.HarnessCommit("bench/HostBench", "src/Host")}")
     .AppendLine("- Each cell: the median, and in brackets the range over the rounds (for the ratio, each round's own ratio).")
     .AppendLine()
     .AppendLine("| host frame | host us/frame | plain loop | plain us/frame | host / plain |")
@@ -79,8 +80,7 @@ report.AppendLine()
     .AppendLine("The routine rows include the component row's cost; both loops also walk the 10,000 components there.");
 
 if (only >= 0) return worst <= Target ? 0 : 1;
-Directory.CreateDirectory(Path.GetDirectoryName(output)!);
-File.WriteAllText(output, report.ToString());
+BenchRun.Write(output, report.ToString());
 Console.WriteLine($"written to {output}");
 return worst <= Target ? 0 : 1;
 
@@ -126,30 +126,4 @@ static double Median(IEnumerable<double> values)
     var sorted = values.Order().ToArray();
     var middle = sorted.Length / 2;
     return sorted.Length % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
-}
-
-static string Commit()
-{
-    try
-    {
-        using var git = Process.Start(new ProcessStartInfo("git", "rev-parse --short HEAD") { RedirectStandardOutput = true, UseShellExecute = false });
-        var text = git!.StandardOutput.ReadToEnd().Trim();
-        git.WaitForExit();
-        return git.ExitCode == 0 && text.Length > 0 ? text : "unknown";
-    }
-    catch (System.ComponentModel.Win32Exception)
-    {
-        return "unknown";
-    }
-}
-
-static string OutputPath(string[] args)
-{
-    var at = Array.IndexOf(args, "--out");
-    if (at >= 0 && at + 1 < args.Length) return Path.GetFullPath(args[at + 1]);
-    // Default: bench/results/ of the repository this harness was built from.
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
-            return Path.Combine(dir.FullName, "bench", "results", "host-frame-loop.md");
-    return Path.GetFullPath(Path.Combine("bench", "results", "host-frame-loop.md"));
 }

@@ -56,7 +56,7 @@ internal static class Routines
 /// <summary>The host's headless frame loop with the scenario's components and routines in its scene.</summary>
 internal sealed class HostFrames : IDisposable
 {
-    private readonly GameHost host = new(new SimulatedFrameClock(1.0 / 60));
+    private readonly GameHost host = new(new HostSettings { FrameClock = new SimulatedFrameClock(1.0 / 60) });
 
     public HostFrames(int count, RoutineKind routines)
     {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Bench.Shared;
 using DirerAdaVEZ;
 using Host.Text;
 using Launcher;
@@ -19,7 +20,7 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 
 if (args is ["--child", var childSide]) return Child(childSide.Replace('_', ' '));
 
-var output = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "json-first-read.md");
+var output = BenchRun.Output(args, "json-first-read.md");
 var sides = new[] { Reflective, Generated, Warmed };
 var samples = sides.ToDictionary(side => side, _ => new List<(double Config, double Reply)>());
 string? expected = null;
@@ -41,7 +42,7 @@ var lines = new List<string>
 {
     "# First JSON reads of a cold start",
     "",
-    $"Harness commit {Commit()}, measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} logical processors, {System.Runtime.InteropServices.RuntimeInformation.OSDescription.Trim()}, .NET {Environment.Version}.",
+    $"Harness commit {BenchRun.HarnessCommit("bench/JsonBench", "src")}, measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} logical processors, {System.Runtime.InteropServices.RuntimeInformation.OSDescription.Trim()}, .NET {Environment.Version}.",
     $"Each figure is the median over {Rounds} fresh processes per side, run in rotation (range in brackets). All sides read the same records.",
     $"The warmed side issues its first read {WarmUpHeadStart} ms after the start-up warm-up began.",
     "",
@@ -53,8 +54,8 @@ foreach (var (side, list) in samples)
 lines.Add("");
 lines.Add($"Verdict: the player's first read of the build configuration (warmed side) {warmedConfig:0.0} ms, goal at most {GoalMilliseconds:0} ms (half a 50 ms frame): {(met ? "met" : "NOT MET")}.");
 lines.Add("");
-lines.Add("Run again with `dotnet run -c Release --project bench/JsonBench -- bench/results/json-first-read.md`.");
-File.WriteAllLines(output, lines);
+lines.Add("Run again with `dotnet run -c Release --project bench/JsonBench`.");
+BenchRun.Write(output, string.Join('\n', lines) + "\n");
 Console.WriteLine(string.Join(Environment.NewLine, lines));
 return met ? 0 : 1;
 
@@ -118,18 +119,3 @@ static string Figure(IEnumerable<double> values)
     return $"{Median(list):0.0} [{list.Min():0.0}-{list.Max():0.0}]";
 }
 
-static string Commit()
-{
-    try
-    {
-        var start = new ProcessStartInfo("git", ["rev-parse", "--short", "HEAD"]) { RedirectStandardOutput = true, RedirectStandardError = true };
-        using var git = Process.Start(start)!;
-        var text = git.StandardOutput.ReadToEnd().Trim();
-        git.WaitForExit();
-        return git.ExitCode == 0 ? text : "unknown";
-    }
-    catch (System.ComponentModel.Win32Exception)
-    {
-        return "unknown";
-    }
-}

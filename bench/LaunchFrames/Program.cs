@@ -12,7 +12,7 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 const double GoalMs = 50;
 
-var repo = PlayerBench.RepositoryRoot();
+var repo = BenchRun.RepositoryRoot();
 if (PlayerBench.Parse(args, repo, runs: 5, "launch-frames.md") is not { } bench) return 2;
 var (sides, runs, output) = (bench.Sides, bench.Runs, bench.Output);
 
@@ -41,9 +41,8 @@ try
     }
 
     var lines = Report.Lines(results, sides.Select(s => s.Name).ToList(), modes, runs, GoalMs,
-        $"{PlayerBench.Git(repo, "rev-parse --short HEAD")}{(PlayerBench.Git(repo, "status --porcelain bench/LaunchFrames src").Length > 0 ? " (with local changes)" : "")}");
-    Directory.CreateDirectory(Path.GetDirectoryName(output)!);
-    File.WriteAllLines(output, lines);
+        BenchRun.HarnessCommit("bench/LaunchFrames", "src"));
+    BenchRun.Write(output, string.Join('\n', lines) + "\n");
     Console.WriteLine(string.Join(Environment.NewLine, lines));
     return results.Where(r => r.Side == sides[0].Name).All(r => r.Longest.DurationMs < GoalMs) ? 0 : 1;
 }

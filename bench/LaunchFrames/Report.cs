@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace LaunchFrames;
 
 /// <summary>The results file: the longest frame per run, where it fell, the longest per phase, and the verdict.</summary>

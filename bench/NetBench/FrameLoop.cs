@@ -20,12 +20,12 @@ public sealed class FrameLoop : IDisposable
         Folders = HostFolders.ForPackage(package, store);
         Directory.CreateDirectory(Folders.TextFolder);
         // The defaults: a real clock and no display.
-        Host = new GameHost()
+        Host = new GameHost(new HostSettings
         {
             Folders = Folders,
             Preferences = PreferenceStore.InMemory(),
             TargetFramesPerSecond = FramesPerSecond,
-        };
+        });
     }
 
     public GameHost Host { get; }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Bench.Shared;
 using Host.Logging;
 using NetBench;
 
@@ -13,7 +13,7 @@ HostLog.ConsoleEnabled = false;
 
 var rounds = IntOption("--rounds", 5);
 var chosen = Option("--workloads") ?? "abc";
-var output = Option("--output") ?? Path.Combine(RepositoryRoot(), "bench", "results", "download-vs-curl.md");
+var output = BenchRun.Output(args, "download-vs-curl.md");
 var workloads = Workload.All.Where(w => chosen.Contains(w.Key, StringComparison.Ordinal)).ToList();
 
 var scratch = Directory.CreateTempSubdirectory("netbench-").FullName;
@@ -59,9 +59,8 @@ try
         results[workload] = runs.ToDictionary(pair => pair.Key, pair => new Figures(pair.Value));
     }
 
-    var report = Report.Write(results, sides, rounds, Commit());
-    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
-    File.WriteAllText(output, report.Text);
+    var report = Report.Write(results, sides, rounds, BenchRun.HarnessCommit("bench/NetBench", "src"));
+    BenchRun.Write(output, report.Text);
     Console.WriteLine(report.Text);
     return report.AllMet ? 0 : 1;
 }
@@ -73,32 +72,3 @@ finally
 string? Option(string name) => Array.IndexOf(args, name) is var at && at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
 
 int IntOption(string name, int fallback) => Option(name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
-
-static string RepositoryRoot()
-{
-    for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        if (File.Exists(Path.Combine(folder.FullName, "Launcher.slnx"))) return folder.FullName;
-    return Directory.GetCurrentDirectory();
-}
-
-static string Commit()
-{
-    static string Git(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("git", arguments) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = RepositoryRoot() };
-        using var git = Process.Start(start)!;
-        var text = git.StandardOutput.ReadToEnd().Trim();
-        git.WaitForExit();
-        return git.ExitCode == 0 ? text : "";
-    }
-    try
-    {
-        var commit = Git("rev-parse", "--short", "HEAD");
-        if (commit.Length == 0) return "unknown";
-        return Git("status", "--porcelain", "--", "src", "bench/NetBench").Length == 0 ? commit : commit + " with uncommitted changes";
-    }
-    catch (System.ComponentModel.Win32Exception)
-    {
-        return "unknown";
-    }
-}

@@ -21,7 +21,7 @@ const long ReplyGoal = 200_000_000;
 const int HandOverFiles = 10;
 const long HandOverFileSize = 100L << 20;
 
-var repo = PlayerBench.RepositoryRoot();
+var repo = BenchRun.RepositoryRoot();
 if (PlayerBench.Parse(args, repo, runs: 3, "player-memory.md") is not { } bench) return 2;
 var (sides, runs, output) = (bench.Sides, bench.Runs, bench.Output);
 
@@ -79,7 +79,7 @@ try
     [
         "# Peak memory of the player: large version replies and a large hand-over",
         "",
-        $"Harness commit {PlayerBench.Git(repo, "rev-parse --short HEAD")}{(PlayerBench.Git(repo, "status --porcelain bench/PlayerMemory").Length > 0 ? " (with local changes to the harness)" : "")}; " +
+        $"Harness commit {BenchRun.HarnessCommit("bench/PlayerMemory", "src")}; " +
         $"measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} logical processors, {Environment.OSVersion}, .NET {Environment.Version}.",
         "The figure is the kernel's peak resident set of the player process (its peak working set), headless, against a",
         "loopback version server in the benchmark's process. Each load ran " + runs + " times per side, loads and sides in alternation.",
@@ -107,8 +107,7 @@ try
     lines.Add("");
     lines.Add("Run again with `dotnet build Launcher.slnx -c Release && dotnet run -c Release --project bench/PlayerMemory -- --side \"this build=src/Launcher.App/bin/Release/net10.0/Launcher.App.dll\"`,");
     lines.Add("adding a `--side NAME=PATH` for each other build of the player to set beside it.");
-    Directory.CreateDirectory(Path.GetDirectoryName(output)!);
-    File.WriteAllLines(output, lines);
+    BenchRun.Write(output, string.Join('\n', lines) + "\n");
     Console.WriteLine(string.Join(Environment.NewLine, lines));
     var judged = sides[0].Name;
     return loads.All(l => results[(l.Name, judged)].All(r => r.PeakBytes < l.Goal)) ? 0 : 1;

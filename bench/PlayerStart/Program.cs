@@ -10,9 +10,9 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 var goals = new Goals(HeadlessStartMs: 400, WindowFrameMs: 50);
-var repo = PlayerBench.RepositoryRoot();
+var repo = BenchRun.RepositoryRoot();
 var runs = 10;
-var output = Path.Combine(repo, "bench", "results", "player-start.md");
+var output = BenchRun.Output(args, "player-start.md");
 var extra = new List<Side>();
 for (var i = 0; i < args.Length; i++)
 {
@@ -77,10 +77,9 @@ try
     }
 
     var load = $"{loadBefore} at the start, {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end";
-    var commit = $"{PlayerBench.Git(repo, "rev-parse --short HEAD")}{(PlayerBench.Git(repo, "status --porcelain bench/PlayerStart src tools/Publish").Length > 0 ? " (with local changes)" : "")}";
+    var commit = BenchRun.HarnessCommit("bench/PlayerStart", "src", "tools/Publish");
     var lines = Report.Lines(results, sides, shipped, runs, goals, commit, load);
-    Directory.CreateDirectory(Path.GetDirectoryName(output)!);
-    File.WriteAllLines(output, lines);
+    BenchRun.Write(output, string.Join('\n', lines) + "\n");
     Console.WriteLine(string.Join(Environment.NewLine, lines));
     return 0;
 }

@@ -1,11 +1,10 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Bench.Shared;
 
 /// <summary>
 /// What the benchmarks that start the real player share: their command line (the player builds to set side by
-/// side, the rounds, the results file), the repository they run from and the commit they name.
+/// side, the rounds, the results file); the rest of their plumbing is every harness's (<see cref="BenchRun"/>).
 /// </summary>
 internal sealed record PlayerBench(IReadOnlyList<(string Name, string Player)> Sides, int Runs, string Output)
 {
@@ -16,7 +15,7 @@ internal sealed record PlayerBench(IReadOnlyList<(string Name, string Player)> S
     public static PlayerBench? Parse(string[] args, string repo, int runs, string resultsFile)
     {
         var sides = new List<(string Name, string Player)>();
-        var output = Path.Combine(repo, "bench", "results", resultsFile);
+        var output = BenchRun.DefaultOutput(resultsFile);
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -28,7 +27,7 @@ internal sealed record PlayerBench(IReadOnlyList<(string Name, string Player)> S
                 case "--runs" when i + 1 < args.Length:
                     runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
-                case "--output" when i + 1 < args.Length:
+                case BenchRun.OutputOption when i + 1 < args.Length:
                     output = Path.GetFullPath(args[++i]);
                     break;
                 default:
@@ -40,28 +39,5 @@ internal sealed record PlayerBench(IReadOnlyList<(string Name, string Player)> S
         foreach (var (name, player) in sides)
             if (!File.Exists(player)) throw new FileNotFoundException($"side \"{name}\": no player at {player} (build it with -c Release first)");
         return new PlayerBench(sides, runs, output);
-    }
-
-    public static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-            if (File.Exists(Path.Combine(folder.FullName, "Launcher.slnx"))) return folder.FullName;
-        throw new DirectoryNotFoundException("the benchmark runs from inside the repository");
-    }
-
-    public static string Git(string repo, string arguments)
-    {
-        try
-        {
-            var start = new ProcessStartInfo("git", $"-C \"{repo}\" {arguments}") { RedirectStandardOutput = true, UseShellExecute = false };
-            using var git = Process.Start(start)!;
-            var text = git.StandardOutput.ReadToEnd().Trim();
-            git.WaitForExit();
-            return text;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return "unknown (git not found)";
-        }
     }
 }

@@ -6,8 +6,8 @@ public static class ManifestText
     /// <summary>
     /// Splits a manifest at CR LF, drops empty pieces and parses the rest in order. A line that makes no entry,
     /// or that the player could not use (<see cref="ManifestLine.Unusable"/>), rejects the whole text: a
-    /// half-read manifest would download half a game, and a line saved with bare line feeds would run on
-    /// into one entry whose digest never matches.
+    /// half-read manifest would download half a game. A line that still holds a bare line feed is named as
+    /// such: a tool that rewrote the line ends is the usual cause, and the run-on entry's own faults would hide it.
     /// </summary>
     /// <exception cref="FormatException">Names the first bad line, counted from 1.</exception>
     public static List<ManifestLine> Parse(string text)
@@ -17,6 +17,8 @@ public static class ManifestText
         for (var i = 0; i < lines.Length; i++)
         {
             if (lines[i].Length == 0) continue;
+            if (lines[i].Contains('\n'))
+                throw new FormatException($"line {i + 1}: the lines end in LF alone and must end in CR LF");
             ManifestLine line;
             try
             {

@@ -48,9 +48,17 @@ public sealed class ReleaseDocument
     /// <summary>Every file the manifest lists, by its relative path, in manifest order.</summary>
     public required IReadOnlyDictionary<string, FileDigest> Files { get; init; }
 
+    /// <summary>
+    /// The smaller forms a file is offered in besides its plain file, by the file's relative path; a file
+    /// without any is absent. Written inside each file's member, which players that know nothing of forms skip.
+    /// </summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<FileForm>> Forms { get; init; } = new Dictionary<string, IReadOnlyList<FileForm>>();
+
+    public IReadOnlyList<FileForm> FormsOf(string path) => Forms.TryGetValue(path, out var forms) ? forms : [];
+
     /// <summary>Describes one tree: its manifest's bytes and the files it lists, by relative path.</summary>
     public static ReleaseDocument Describe(long release, DateTimeOffset expires, string game, int branch, string language,
-        ReadOnlySpan<byte> manifest, IEnumerable<KeyValuePair<string, byte[]>> files)
+        ReadOnlySpan<byte> manifest, IEnumerable<KeyValuePair<string, byte[]>> files, IReadOnlyDictionary<string, IReadOnlyList<FileForm>>? forms = null)
     {
         if (game.Length == 0) throw new ArgumentException("a release names the game it is for", nameof(game));
         var digests = new OrderedDictionary<string, FileDigest>(StringComparer.Ordinal);
@@ -66,7 +74,19 @@ public sealed class ReleaseDocument
             Language = language,
             Manifest = FileDigest.Of(manifest),
             Files = digests,
+            Forms = forms is null ? new Dictionary<string, IReadOnlyList<FileForm>>() : CheckedForms(forms, digests),
         };
+    }
+
+    private static Dictionary<string, IReadOnlyList<FileForm>> CheckedForms(IReadOnlyDictionary<string, IReadOnlyList<FileForm>> forms, OrderedDictionary<string, FileDigest> files)
+    {
+        foreach (var (path, list) in forms)
+        {
+            if (!files.ContainsKey(path)) throw new ArgumentException($"forms are given for {path}, which the release does not list", nameof(forms));
+            foreach (var form in list)
+                if (FileForm.PathProblem(form.Path) is { } problem) throw new ArgumentException($"{path}: form path \"{form.Path}\": {problem}", nameof(forms));
+        }
+        return forms.Where(f => f.Value.Count > 0).ToDictionary(f => f.Key, f => f.Value, StringComparer.Ordinal);
     }
 
     public bool HasExpiredAt(DateTimeOffset now) => now >= Expires;
@@ -90,7 +110,7 @@ public sealed class ReleaseDocument
             foreach (var (path, digest) in Files)
             {
                 writer.WritePropertyName(path);
-                Write(writer, digest);
+                Write(writer, digest, FormsOf(path));
             }
             writer.WriteEndObject();
             writer.WriteEndObject();
@@ -124,10 +144,13 @@ public sealed class ReleaseDocument
             var branch = Integer(members, "branch");
             if (branch is < int.MinValue or > int.MaxValue) throw new ReleaseDocumentException("branch is out of range");
             var files = new OrderedDictionary<string, FileDigest>(StringComparer.Ordinal);
+            var forms = new Dictionary<string, IReadOnlyList<FileForm>>(StringComparer.Ordinal);
             foreach (var (path, value) in Members(Required(members, "files", JsonValueKind.Object), "files"))
             {
                 if (path.Length == 0) throw new ReleaseDocumentException("files names a file with an empty path");
-                files.Add(path, Digest(value, $"files[\"{path}\"]"));
+                var where = $"files[\"{path}\"]";
+                files.Add(path, Digest(value, where));
+                if (FormsIn(value, where) is { Count: > 0 } offered) forms[path] = offered;
             }
             return new ReleaseDocument
             {
@@ -138,16 +161,57 @@ public sealed class ReleaseDocument
                 Language = members.TryGetValue("language", out var language) ? Text(language, "language") : "",
                 Manifest = Digest(Required(members, "manifest", JsonValueKind.Object), "manifest"),
                 Files = files,
+                Forms = forms,
             };
         }
     }
 
-    private static void Write(Utf8JsonWriter writer, FileDigest digest)
+    private static void Write(Utf8JsonWriter writer, FileDigest digest, IReadOnlyList<FileForm>? forms = null)
     {
         writer.WriteStartObject();
         writer.WriteString("sha256", digest.Sha256);
         writer.WriteNumber("size", digest.Size);
+        if (forms is { Count: > 0 })
+        {
+            writer.WriteStartArray("forms");
+            foreach (var form in forms)
+            {
+                writer.WriteStartObject();
+                writer.WriteString("path", form.Path);
+                writer.WriteString("sha256", form.Transfer.Sha256);
+                writer.WriteNumber("size", form.Transfer.Size);
+                if (form.Base != null) writer.WriteString("base", form.Base);
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+        }
         writer.WriteEndObject();
+    }
+
+    // A file's forms, each checked as strictly as its digest: a form is fetched and decoded, so a path out of
+    // the tree or a base that is no SHA-256 text must never get as far as the player's disk.
+    private static List<FileForm> FormsIn(JsonElement file, string where)
+    {
+        var forms = new List<FileForm>();
+        if (!Members(file, where).TryGetValue("forms", out var list)) return forms;
+        if (list.ValueKind != JsonValueKind.Array) throw new ReleaseDocumentException($"{where}.forms must be an array");
+        var index = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            var at = $"{where}.forms[{index++}]";
+            var transfer = Digest(item, at);
+            var members = Members(item, at);
+            var path = members.TryGetValue("path", out var pathValue) ? Text(pathValue, $"{at}.path") : throw new ReleaseDocumentException($"{at}.path is missing");
+            if (FileForm.PathProblem(path) is { } problem) throw new ReleaseDocumentException($"{at}.path \"{path}\" cannot be used: {problem}");
+            string? basis = null;
+            if (members.TryGetValue("base", out var baseValue))
+            {
+                basis = Text(baseValue, $"{at}.base");
+                if (!FileDigest.IsSha256Text(basis)) throw new ReleaseDocumentException($"{at}.base must be 64 lower-case hexadecimal digits");
+            }
+            forms.Add(new FileForm(path, transfer, basis));
+        }
+        return forms;
     }
 
     // Members by name; a name given twice would let two readers of one document see two different releases.

@@ -13,10 +13,18 @@ public sealed class ReleaseKeys : IDisposable
     private const string PublicLabel = "PUBLIC KEY";
 
     private readonly List<ECDsa> keys;
+    private readonly List<string> ids;
 
-    private ReleaseKeys(List<ECDsa> keys) => this.keys = keys;
+    private ReleaseKeys(List<ECDsa> keys)
+    {
+        this.keys = keys;
+        ids = [.. keys.Select(IdOf)];
+    }
 
     public int Count => keys.Count;
+
+    /// <summary>The id of every key, in the order named (see <see cref="IdOf"/>).</summary>
+    public IReadOnlyList<string> Ids => ids;
 
     /// <summary>Reads every key; one that cannot be read is a <see cref="ReleaseKeyException"/> naming it by its place.</summary>
     public static ReleaseKeys FromPem(IEnumerable<string> pems)
@@ -40,22 +48,31 @@ public sealed class ReleaseKeys : IDisposable
     }
 
     /// <summary>True when any of the keys made <paramref name="signature"/> over exactly <paramref name="document"/>.</summary>
-    public bool Verify(ReadOnlySpan<byte> document, ReadOnlySpan<byte> signature)
+    public bool Verify(ReadOnlySpan<byte> document, ReadOnlySpan<byte> signature) => SignerOf(document, signature) != null;
+
+    /// <summary>The id of the key that made <paramref name="signature"/> over exactly <paramref name="document"/>; null when none did.</summary>
+    public string? SignerOf(ReadOnlySpan<byte> document, ReadOnlySpan<byte> signature)
     {
-        foreach (var key in keys)
+        for (var i = 0; i < keys.Count; i++)
         {
             try
             {
-                if (key.VerifyData(document, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence)) return true;
+                if (keys[i].VerifyData(document, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence)) return ids[i];
             }
             catch (CryptographicException)
             {
                 // Not a DER signature at all: no key made it.
-                return false;
+                return null;
             }
         }
-        return false;
+        return null;
     }
+
+    /// <summary>
+    /// A key's id: the SHA-256 of its public key (SubjectPublicKeyInfo, DER), 64 lower-case hexadecimal digits,
+    /// as "openssl pkey -pubin -outform DER | sha256sum" gives it. The same key has the same id however its PEM is spelled.
+    /// </summary>
+    public static string IdOf(ECDsa key) => Convert.ToHexStringLower(SHA256.HashData(key.ExportSubjectPublicKeyInfo()));
 
     /// <summary>A public key, refused when the text holds a private key: a build must never carry one.</summary>
     public static ECDsa ReadPublicKey(string pem, string name = "the key")

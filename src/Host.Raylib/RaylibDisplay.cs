@@ -21,6 +21,13 @@ public sealed class RaylibDisplay : IDisplay
     private bool closeRequested;
     private bool paced = true;
 
+    /// <summary>
+    /// Whether this machine names a display a window can open on. raylib's windows are X11 windows on
+    /// Linux, so it takes an X display there (a Wayland desktop names its X server too); a Wayland
+    /// display alone does not serve.
+    /// </summary>
+    public static bool DisplayNamed => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
     public bool Draws => open;
 
     public bool CloseRequested => closeRequested;
@@ -47,7 +54,7 @@ public sealed class RaylibDisplay : IDisplay
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
         if (!IsWindowReady())
-            throw new InvalidOperationException($"could not open the window \"{settings.Title}\": no usable display or OpenGL context (see raylib's warnings above)");
+            throw new DisplayUnavailableException($"could not open the window \"{settings.Title}\": no usable display or OpenGL context (see raylib's warnings above)");
         // Without a frame rate (frames on simulated time), raylib's own wait is off too.
         paced = settings.TargetFramesPerSecond > 0;
         SetTargetFPS(paced ? settings.TargetFramesPerSecond : 0);

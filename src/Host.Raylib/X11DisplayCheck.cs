@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Host.Drawing;
 
 namespace Host.Raylib;
 
@@ -21,20 +22,20 @@ internal static partial class X11DisplayCheck
     public static void Require()
     {
         if (!OperatingSystem.IsLinux()) return;
-        var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name))
-            throw new InvalidOperationException("cannot open a window: no X display (DISPLAY is not set)");
+        if (!RaylibDisplay.DisplayNamed)
+            throw new DisplayUnavailableException("cannot open a window: no X display (DISPLAY is not set)");
+        var name = Environment.GetEnvironmentVariable("DISPLAY")!;
         if (held != IntPtr.Zero && name == heldName) return;
         var display = Connect(name);
         try
         {
             if (!glXQueryExtension(display, out _, out _))
-                throw new InvalidOperationException($"cannot open a window: X display \"{name}\" offers no OpenGL (GLX)");
+                throw new DisplayUnavailableException($"cannot open a window: X display \"{name}\" offers no OpenGL (GLX)");
         }
         catch (Exception failure) when (failure is DllNotFoundException or EntryPointNotFoundException)
         {
             _ = XCloseDisplay(display);
-            throw new InvalidOperationException($"cannot open a window: the OpenGL library is missing ({failure.Message})", failure);
+            throw new DisplayUnavailableException($"cannot open a window: the OpenGL library is missing ({failure.Message})", failure);
         }
         catch
         {
@@ -56,12 +57,12 @@ internal static partial class X11DisplayCheck
             }
             catch (Exception failure) when (failure is DllNotFoundException or EntryPointNotFoundException)
             {
-                throw new InvalidOperationException($"cannot open a window: the X client library is missing ({failure.Message})", failure);
+                throw new DisplayUnavailableException($"cannot open a window: the X client library is missing ({failure.Message})", failure);
             }
             if (display != IntPtr.Zero) return display;
             // A server in the middle of a reset refuses connections for a moment; one that is not there keeps refusing.
             if (attempt == ConnectAttempts)
-                throw new InvalidOperationException($"cannot open a window: X display \"{name}\" cannot be reached or refused the connection");
+                throw new DisplayUnavailableException($"cannot open a window: X display \"{name}\" cannot be reached or refused the connection");
             Thread.Sleep(BetweenAttempts);
         }
     }

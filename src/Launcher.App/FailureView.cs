@@ -2,7 +2,6 @@ using System.Numerics;
 using Host.Drawing;
 using Host.Scenes;
 using Host.Widgets;
-using Launcher;
 
 namespace Launcher.App;
 
@@ -14,6 +13,7 @@ namespace Launcher.App;
 public sealed class FailureView : Component
 {
     private Label? reason;
+    private Label? hint;
 
     public string Reason
     {
@@ -24,6 +24,20 @@ public sealed class FailureView : Component
         }
     }
 
+    /// <summary>The log file the details are in; null when the run has none (its data folder could not be used).</summary>
+    public string? LogFile
+    {
+        get;
+        set
+        {
+            field = value;
+            if (hint != null) hint.Text = HintFor(value);
+        }
+    }
+
+    private static string HintFor(string? logFile) =>
+        logFile != null ? "Details are in the log file: " + logFile : "Details are in the console output (this run has no log file).";
+
     protected override void OnCreated()
     {
         Owner.AddComponent<ScreenLayer>();
@@ -32,7 +46,7 @@ public sealed class FailureView : Component
         Box("Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Picture>().Colour = new Rgba(40, 16, 16);
         Text(Box("Title", Vector2.Zero, new Vector2(1, 0), new Vector2(80, 60), new Vector2(-80, 104)), "The game could not be started.", 34, Rgba.White);
         reason = Text(Box("Reason", Vector2.Zero, Vector2.One, new Vector2(80, 130), new Vector2(-80, -90)), "", 22, new Rgba(255, 200, 200));
-        Text(Box("Hint", new Vector2(0, 1), Vector2.One, new Vector2(80, -70), new Vector2(-80, -40)), "Details are in the log file.", 20, new Rgba(200, 200, 200));
+        hint = Text(Box("Hint", new Vector2(0, 1), Vector2.One, new Vector2(80, -70), new Vector2(-80, -40)), HintFor(LogFile), 20, new Rgba(200, 200, 200));
 
         Label Text(SceneObject where, string text, float size, Rgba colour)
         {

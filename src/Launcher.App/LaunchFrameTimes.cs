@@ -23,21 +23,22 @@ internal sealed class LaunchFrameTimes(string path)
     private bool written;
 
     /// <summary>
-    /// Call between frames: ends the frame that just ran and begins the next. <paramref name="over"/> says
-    /// the frame that ran started the game or ended the launch; the file is then written.
+    /// Call between frames: ends the frame that just ran and begins the next. Once the frame that ran has
+    /// ended the launch (the game started, or cannot), the file is written. <paramref name="launching"/>
+    /// says the launch scene is built.
     /// </summary>
-    public void BetweenFrames(LoadDll? controller, bool over)
+    public void BetweenFrames(bool launching, LaunchResult launch)
     {
         if (written) return;
         var now = watch.Elapsed.TotalMilliseconds;
         if (watch.IsRunning) frames.Add((frameStart, now - frameStart, frameBegan));
         else StartWatching();
-        if (over)
+        if (launch.IsOver)
         {
             Write();
             return;
         }
-        phase = PhaseNow(controller, phase);
+        phase = PhaseNow(launching, launch.Step, phase);
         frameBegan = phase;
         frameStart = watch.Elapsed.TotalMilliseconds;
     }
@@ -54,10 +55,10 @@ internal sealed class LaunchFrameTimes(string path)
     /// in its own per-frame call, so between frames the new step is still there to see; during Wait the
     /// part last seen goes on, except in the download job, whose own state tells downloads from re-verify.
     /// </summary>
-    private static LaunchPhase PhaseNow(LoadDll? controller, LaunchPhase last)
+    private static LaunchPhase PhaseNow(bool launching, LoadDllStep step, LaunchPhase last)
     {
-        if (controller == null) return LaunchPhase.StartUp;
-        switch (ResourcesModel.step)
+        if (!launching) return LaunchPhase.StartUp;
+        switch (step)
         {
             case LoadDllStep.RequestVersion: return LaunchPhase.VersionCheck;
             case LoadDllStep.PrepareDownLoad: return LaunchPhase.Manifest;

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Host.Platform;
+using Launcher.Contract;
 
 namespace Launcher.App;
 
@@ -45,8 +46,9 @@ internal sealed class PlayerCommandLine
 
     private readonly Option<string?> versionUrl = new("--version-url")
     {
-        Description = "A whole version server URL (ending in \"?\") in place of the one player.json names",
+        Description = "The version server to ask in place of the one player.json names: an http or https URL; a bare origin gets the version path",
         HelpName = "URL",
+        CustomParser = ParseVersionUrl,
     };
 
     private readonly Option<bool> readLocalManifest = new("--read-local-manifest")
@@ -87,18 +89,28 @@ internal sealed class PlayerCommandLine
         HelpName = "FILE",
     };
 
+    private readonly Option<bool> version = new("--version")
+    {
+        Description = "Print the player's version and what the package and data folder it would use hold (--package, --data), then end",
+    };
+
     public PlayerCommandLine()
     {
         foreach (var folder in new[] { package, data, versionUrl, launchScreenshot, screenshot, frameTimes })
             folder.Validators.Add(RequireValue);
-        versionUrl.Validators.Add(RequireAbsoluteUrl);
         Command = new RootCommand("The game's player: brings the game's logic up to date and starts it.")
         {
             headless, platform, package, data, language, versionUrl, readLocalManifest, headlessLimit, frameStep, launchScreenshot, screenshot, frameTimes,
         };
+        // The library's own --version prints the assembly version alone and refuses --package and --data beside it.
+        foreach (var builtIn in Command.Options.OfType<VersionOption>().ToList()) Command.Options.Remove(builtIn);
+        Command.Options.Insert(0, version);
     }
 
     public RootCommand Command { get; }
+
+    /// <summary>True when the parse asks for the versions only.</summary>
+    public bool AsksForVersion(ParseResult parsed) => parsed.GetValue(version);
 
     public ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args);
 
@@ -164,9 +176,13 @@ internal sealed class PlayerCommandLine
             result.AddError($"{result.Option.Name} needs a value");
     }
 
-    private static void RequireAbsoluteUrl(OptionResult result)
+    // Seen: a bare origin had the query glued to its port, and a relative text was retried for ever as an invalid URI.
+    private static string? ParseVersionUrl(ArgumentResult result)
     {
-        if (result.Tokens.Count > 0 && result.Tokens[0].Value is { Length: > 0 } url && !Uri.TryCreate(url, UriKind.Absolute, out _))
-            result.AddError($"--version-url: \"{url}\" is not an absolute URL");
+        var text = result.Tokens.Single().Value;
+        if (text.Length == 0 || text.StartsWith("--", StringComparison.Ordinal)) return text;
+        if (ServerLayout.TryVersionUrl(text, out var url)) return url;
+        result.AddError($"--version-url: \"{text}\" is not an absolute http or https URL");
+        return null;
     }
 }

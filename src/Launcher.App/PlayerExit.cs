@@ -3,10 +3,10 @@ namespace Launcher.App;
 /// <summary>The player's exit code: what its run came to.</summary>
 public enum PlayerExit
 {
-    /// <summary>The game started (headless), the window was closed, the screenshot was taken, or help was shown.</summary>
+    /// <summary>The game started (and, in a window, the window was closed or the screenshots were taken), or help or the versions were shown.</summary>
     Success = 0,
 
-    /// <summary>Headless, the game could not be started, or did not start within the limit.</summary>
+    /// <summary>The game could not be started, did not start within the headless limit, or had not started when the window closed or the screenshots were taken.</summary>
     GameNotStarted = 1,
 
     /// <summary>The run could not begin: a mistaken option, or no display for the window.</summary>

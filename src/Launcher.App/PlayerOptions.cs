@@ -33,15 +33,4 @@ public sealed record PlayerOptions
 
     /// <summary>Saves the launch window as a PNG file as it turns to loading the game.</summary>
     public string? LaunchScreenshotPath { get; init; }
-
-    /// <summary>Reads the options; a mistake is one line, naming the option, in <see cref="PlayerOptionsException"/>.</summary>
-    public static PlayerOptions Parse(params string[] args)
-    {
-        var line = new PlayerCommandLine();
-        var parsed = line.Parse(args);
-        if (parsed.Errors.Count > 0) throw new PlayerOptionsException(parsed.Errors[0].Message);
-        return line.Read(parsed);
-    }
 }
-
-public sealed class PlayerOptionsException(string message) : Exception(message);

@@ -4,16 +4,17 @@ using System.Globalization;
 using Host;
 using Host.Drawing;
 using Host.Logging;
+using Host.Raylib;
 using Host.Scenes;
 using Host.Timing;
-using Launcher.Contract;
 
 namespace Launcher.App;
 
 /// <summary>
-/// One run of the player: options and a display in, an exit code out. It applies the launcher's settings,
-/// makes the host, builds the launch scene after the splash and decides when the run is over. The player's
-/// <c>Program</c> and the whole-launch tests both run through it, so the tests launch the scene the player does.
+/// One run of the player: options and a display in, an exit code and a <see cref="LaunchResult"/> out. It
+/// makes the launcher's settings and the host, builds the launch scene after the splash and decides when the
+/// run is over. The player's <c>Program</c> and the whole-launch tests both run through it, so the tests
+/// launch the scene the player does.
 /// </summary>
 public sealed class PlayerRun : IDisposable
 {
@@ -21,10 +22,12 @@ public sealed class PlayerRun : IDisposable
     private const string LogFileName = "launcher.log";
 
     private readonly PlayerOptions options;
+    private readonly LauncherSettings launch;
     private readonly FileLogSink? logFile;
     private readonly string? dataFolderProblem;
     private readonly PlayerScreenshots screenshots;
     private readonly LaunchFrameTimes? frameTimes;
+    private bool failureShown;
 
     /// <param name="options">What the command line asked for.</param>
     /// <param name="display">Where frames are shown; the run owns it from here on.</param>
@@ -36,26 +39,26 @@ public sealed class PlayerRun : IDisposable
         var folders = options.Host.Folders();
         logFile = OpenLogFile(folders.SaveFolder, out dataFolderProblem);
         if (logFile != null) HostLog.AddSink(logFile);
+        // The build names its version server in its player.json; the command line may replace it. A package
+        // made for desktop says there that what it ships is installed; the option says so for any other.
+        var package = PackagePlayerJson.Read(folders.PackageFolder);
+        launch = new LauncherSettings
+        {
+            VersionUrlOverride = options.VersionUrl ?? package.VersionUrl,
+            ReadLocalManifestOnDesktop = options.ReadLocalManifest || package.ShippedFilesInstalled,
+            Notice = dataFolderProblem,
+        };
         try
         {
-            // The build names its version server in its player.json; the command line may replace it. A package
-            // made for desktop says there that what it ships is installed; the option says so for any other.
-            var package = PackagePlayerJson.Read(folders.PackageFolder);
-            LauncherSettings.Apply(new LauncherSettings
-            {
-                VersionUrlOverride = options.VersionUrl ?? package.VersionUrl,
-                ReadLocalManifestOnDesktop = options.ReadLocalManifest || package.ShippedFilesInstalled,
-                Notice = dataFolderProblem,
-            });
-            Host = MakeHost(options, display, clock, wallClock);
+            var settings = options.Host.Settings(saveFolderWritable: dataFolderProblem == null) with { Display = display };
+            Host = MakeHost(settings, options.FrameStep, clock, wallClock);
         }
         catch
         {
-            // A run that cannot begin (settings already fixed, another host alive) must not leave its log file open.
+            // A run that cannot begin (another host alive) must not leave its log file open.
             CloseLog();
             throw;
         }
-        options.Host.ApplyTo(Host, saveFolderWritable: dataFolderProblem == null);
         screenshots = new PlayerScreenshots(Host, options.LaunchScreenshotPath, options.ScreenshotPath);
         if (options.FrameTimesPath != null) frameTimes = new LaunchFrameTimes(options.FrameTimesPath);
         HostLog.Info($"player: platform {Host.Platform}, package {folders.PackageFolder}, data {folders.SaveFolder}");
@@ -63,6 +66,12 @@ public sealed class PlayerRun : IDisposable
     }
 
     public GameHost Host { get; }
+
+    /// <summary>Where this run's log file is, in the data folder (when the folder can be used).</summary>
+    public string LogFilePath => Path.Combine(options.Host.Folders().SaveFolder, LogFileName);
+
+    /// <summary>What the launch has come to; it reads as launching until the launch scene's controller ends it.</summary>
+    public LaunchResult Result { get; } = new();
 
     /// <summary>
     /// Opens the log file in the data folder, making the folder when it is missing. A data folder that
@@ -86,13 +95,13 @@ public sealed class PlayerRun : IDisposable
     }
 
     /// <summary>A host on the clocks given, else on the fixed step the options ask for, else on real time.</summary>
-    private static GameHost MakeHost(PlayerOptions options, IDisplay display, IFrameClock? clock, TimeProvider? wallClock)
+    private static GameHost MakeHost(HostSettings settings, double? frameStep, IFrameClock? clock, TimeProvider? wallClock)
     {
-        if (clock != null || options.FrameStep is not { } step) return new GameHost(clock ?? new RealFrameClock(), wallClock, display);
-        if (wallClock != null) return new GameHost(new SteppedFrameClock(step), wallClock, display);
+        if (clock != null || frameStep is not { } step) return new GameHost(settings with { FrameClock = clock, WallClock = wallClock });
+        if (wallClock != null) return new GameHost(settings with { FrameClock = new SteppedFrameClock(step), WallClock = wallClock });
         // The date and time start from the device's and then move with the frames.
         var wall = new FrameWallClock(TimeProvider.System.GetUtcNow());
-        var host = new GameHost(new SteppedFrameClock(step), wall, display);
+        var host = new GameHost(settings with { FrameClock = new SteppedFrameClock(step), WallClock = wall });
         wall.Elapsed = () => host.Time.Elapsed;
         return host;
     }
@@ -109,8 +118,25 @@ public sealed class PlayerRun : IDisposable
     /// </summary>
     public static PlayerExit RunCommandLine(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<PlayerOptions, IDisplay> displayFor)
     {
+        if (ReadCommandLine(args, output, error, out var options) is { } ended) return ended;
+        if (!options.Headless && !RaylibDisplay.DisplayNamed)
+        {
+            error.WriteLine("no display found: start the player from a desktop session, or pass --headless");
+            return PlayerExit.CannotRun;
+        }
+        using var run = new PlayerRun(options, displayFor(options));
+        return run.Run(error);
+    }
+
+    /// <summary>
+    /// Reads the command line: the options, or, when the run ends here, how. Every mistake is named on one line
+    /// of <paramref name="error"/>; help and the version go to <paramref name="output"/>.
+    /// </summary>
+    internal static PlayerExit? ReadCommandLine(IReadOnlyList<string> args, TextWriter output, TextWriter error, out PlayerOptions options)
+    {
         var line = new PlayerCommandLine();
         var parsed = line.Parse(args);
+        options = new PlayerOptions();
         if (parsed.Errors.Count > 0)
         {
             error.WriteLine($"{string.Join("; ", parsed.Errors.Select(e => e.Message.TrimEnd('.')))} (--help lists the options)");
@@ -121,15 +147,13 @@ public sealed class PlayerRun : IDisposable
             parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return PlayerExit.Success;
         }
-        var options = line.Read(parsed);
-        if (!options.Headless && OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        options = line.Read(parsed);
+        if (line.AsksForVersion(parsed))
         {
-            error.WriteLine("no display found: start the player from a desktop session, or pass --headless");
-            return PlayerExit.CannotRun;
+            PlayerVersion.Write(options, output);
+            return PlayerExit.Success;
         }
-        using var run = new PlayerRun(options, displayFor(options));
-        return run.Run(error);
+        return null;
     }
 
     /// <summary>Runs frames until the run is over or the window is closed.</summary>
@@ -139,13 +163,32 @@ public sealed class PlayerRun : IDisposable
         {
             Host.Run(until: () => Check() != null, window: Window);
         }
-        catch (InvalidOperationException windowFailure)
+        catch (DisplayUnavailableException windowFailure)
         {
             error.WriteLine(windowFailure.Message);
             return PlayerExit.CannotRun;
         }
-        return Exit ?? PlayerExit.Success;
+        return Exit ?? WindowEnd("the window was closed");
     }
+
+    /// <summary>A windowed run's end: 0 only when the game has started, so that a script can trust it.</summary>
+    private PlayerExit WindowEnd(string why)
+    {
+        if (Result.Outcome == LaunchOutcome.GameStarted)
+        {
+            HostLog.Info($"window run ends, {why}: the game has started");
+            return PlayerExit.Success;
+        }
+        HostLog.Error($"window run ends, {why}: {NotStarted()}");
+        return PlayerExit.GameNotStarted;
+    }
+
+    private string NotStarted() => Result.Outcome switch
+    {
+        LaunchOutcome.HandOverFailed => "the game could not be started: " + Result.Reason,
+        LaunchOutcome.InstallUnusable => "the install cannot launch: " + Result.Reason,
+        _ => $"the game has not started; the launch was at step {Result.Step}",
+    };
 
     /// <summary>
     /// Decides, between frames, whether the run is over: headless, once the game has started, cannot start,
@@ -154,36 +197,37 @@ public sealed class PlayerRun : IDisposable
     public PlayerExit? Check()
     {
         if (Exit != null) return Exit;
-        frameTimes?.BetweenFrames(Controller, Controller is { Outcome: not LaunchOutcome.Launching });
+        if (Result.Outcome is LaunchOutcome.HandOverFailed or LaunchOutcome.InstallUnusable) ShowFailure(Result.Reason ?? "");
+        frameTimes?.BetweenFrames(Controller != null, Result);
         if (options.Headless) Exit = HeadlessEnd();
-        else if (screenshots.Requested && screenshots.TakeDue(Controller is { Outcome: not LaunchOutcome.Launching })) Exit = PlayerExit.Success;
+        else if (screenshots.Requested && screenshots.TakeDue(Result)) Exit = WindowEnd("its screenshots are taken");
         return Exit;
     }
 
-    private void BuildScene(Scene scene)
-    {
-        Controller = LaunchScene.Build(scene);
-        Controller.HandOverFailed += reason => ShowFailure(scene, reason);
-        Controller.InstallUnusable += reason => ShowFailure(scene, reason);
-    }
+    private void BuildScene(Scene scene) => Controller = LaunchScene.Build(scene, launch, Result);
 
-    private void ShowFailure(Scene scene, string reason)
+    private void ShowFailure(string reason)
     {
-        if (Host.Display.Draws) scene.Create("Failure").AddComponent<FailureView>().Reason = reason;
+        if (failureShown) return;
+        failureShown = true;
+        if (!Host.Display.Draws) return;
+        var view = Host.Scene.Create("Failure").AddComponent<FailureView>();
+        view.Reason = reason;
+        view.LogFile = logFile != null ? LogFilePath : null;
     }
 
     private PlayerExit? HeadlessEnd()
     {
-        switch (Controller?.Outcome)
+        switch (Result.Outcome)
         {
             case LaunchOutcome.GameStarted:
                 HostLog.Info("headless run ends: the game has started");
                 return PlayerExit.Success;
             case LaunchOutcome.HandOverFailed:
-                HostLog.Error("headless run ends: the game could not be started: " + Controller.HandOverFailure);
+                HostLog.Error("headless run ends: the game could not be started: " + Result.Reason);
                 return PlayerExit.GameNotStarted;
             case LaunchOutcome.InstallUnusable:
-                HostLog.Error("headless run ends: the install cannot launch: " + Controller.InstallFailure);
+                HostLog.Error("headless run ends: the install cannot launch: " + Result.Reason);
                 return PlayerExit.GameNotStarted;
         }
         if (dataFolderProblem != null)
@@ -194,7 +238,7 @@ public sealed class PlayerRun : IDisposable
         }
         if (Host.Time.Elapsed <= options.HeadlessLimit.TotalSeconds) return null;
         HostLog.Error(string.Create(CultureInfo.InvariantCulture,
-            $"headless run ends: the game did not start within {options.HeadlessLimit.TotalSeconds:0} s; the launch was at step {ResourcesModel.step}"));
+            $"headless run ends: the game did not start within {options.HeadlessLimit.TotalSeconds:0} s; the launch was at step {Result.Step}"));
         return PlayerExit.GameNotStarted;
     }
 

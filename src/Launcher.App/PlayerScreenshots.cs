@@ -23,15 +23,15 @@ internal sealed class PlayerScreenshots(GameHost host, string? launchWindowPath,
     public bool Requested => launchWindowPath != null || gamePath != null;
 
     /// <summary>
-    /// Call between frames. <paramref name="gameOrFailure"/> is whether the game has started or cannot.
-    /// True once every shot asked for is taken.
+    /// Call between frames, with the launch as it stands. True once every shot asked for is taken.
     /// </summary>
-    public bool TakeDue(bool gameOrFailure)
+    public bool TakeDue(LaunchResult launch)
     {
         var now = host.Time.Elapsed;
+        var gameOrFailure = launch.IsOver;
         // The controller turns a new step into Wait in its own per-frame call, and whatever sets the step
         // runs after it, so between frames the step to read is still there.
-        if (launchWindowAt == null && (ResourcesModel.step == LoadDllStep.ReadBytes || gameOrFailure || now >= LaunchWindowAtLatest))
+        if (launchWindowAt == null && (launch.Step == LoadDllStep.ReadBytes || gameOrFailure || now >= LaunchWindowAtLatest))
             launchWindowAt = now;
         if (gameAt == null && gameOrFailure) gameAt = now;
 
@@ -43,11 +43,21 @@ internal sealed class PlayerScreenshots(GameHost host, string? launchWindowPath,
         var gameDue = gameAt is { } started ? started + IntoTheGame : launchWindowAt + GameAfterLaunchWindowAtLatest;
         if (!gameTaken && now >= gameDue)
         {
-            Save(gamePath!, "game");
+            // Seen: "screenshot of the game saved" over a window stuck on a refused release.
+            Save(gamePath!, Shown(launch));
             gameTaken = true;
         }
         return launchWindowTaken && gameTaken;
     }
+
+    /// <summary>What the window shows now, in the words of the log line.</summary>
+    private static string Shown(LaunchResult launch) => launch.Outcome switch
+    {
+        LaunchOutcome.GameStarted => "game",
+        LaunchOutcome.HandOverFailed => $"failure view (the game could not be started: {launch.Reason})",
+        LaunchOutcome.InstallUnusable => $"failure view (the install cannot launch: {launch.Reason})",
+        _ => $"launch window (the game has not started; the launch is at step {launch.Step})",
+    };
 
     private void Save(string path, string what)
     {

@@ -1,2 +1,2 @@
-// The host, the launcher's singletons and the log are process-wide; tests that share them run one at a time.
+// One host lives at a time and the log is process-wide; tests that make a host or read the log run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

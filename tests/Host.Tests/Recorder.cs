@@ -35,5 +35,5 @@ public sealed class Holder : Component;
 internal static class Hosts
 {
     /// <summary>A host on simulated time with no splash in the way: frames run the scene at once.</summary>
-    public static GameHost Simulated(double frameSeconds = 0.1) => new(new Timing.SimulatedFrameClock(frameSeconds));
+    public static GameHost Simulated(double frameSeconds = 0.1) => new(new HostSettings { FrameClock = new Timing.SimulatedFrameClock(frameSeconds) });
 }

@@ -36,10 +36,10 @@ public sealed class AttackTests : IDisposable
     /// <param name="Arrange">What the attacker does (and what the player has seen before) ahead of the launch.</param>
     /// <param name="Error">Part of the error the player must log.</param>
     /// <param name="Retried">The request the player must keep making while it waits; null when it ends on the good version.</param>
-    /// <param name="Outdated">Whether the window must say that the update server offers an outdated release.</param>
+    /// <param name="Notice">What the window must tell the player about the update.</param>
     /// <param name="During">What the attacker does once the launch has checked the files, before they are read.</param>
     /// <param name="StoreMayHoldIt">The attacker's file reaches the external store (it is downloaded and refused there), though it is never loaded.</param>
-    private sealed record Attack(Action<AttackTests> Arrange, string Error, string? Retried, bool Outdated = false, Action<AttackTests>? During = null,
+    private sealed record Attack(Action<AttackTests> Arrange, string Error, string? Retried, LaunchNotice Notice = LaunchNotice.None, Action<AttackTests>? During = null,
         bool StoreMayHoldIt = false);
 
     private static readonly Dictionary<string, Attack> Attacks = new()
@@ -63,7 +63,7 @@ public sealed class AttackTests : IDisposable
                 using var other = new ReleaseSigner();
                 other.Sign(t.rig, GoodRelease + 1);
             },
-            "its signature is not by any of the build's 1 release key(s)", ReleaseRequest),
+            "its signature is not by any of the build's 1 release key(s)", ReleaseRequest, LaunchNotice.ReleaseRefused),
         ["an older release replayed"] = new(
             t =>
             {
@@ -72,7 +72,7 @@ public sealed class AttackTests : IDisposable
                 t.RewriteServedManifest(GameFiles.Logic);
                 t.publisher.Sign(t.rig, 7);
             },
-            "offers release 7, older than release 10 accepted before", ReleaseRequest, Outdated: true),
+            "offers release 7, below the release floor 10 (accepted before from key ", ReleaseRequest, LaunchNotice.ReleaseRefused),
         ["a release of another branch served in this one's place"] = new(
             t =>
             {
@@ -81,7 +81,7 @@ public sealed class AttackTests : IDisposable
                 t.publisher.Sign(t.rig, GoodRelease + 1, branch: 3);
                 t.rig.VersionSettings("""{ "0": "{origin}/branch3" }""");
             },
-            "describes branch 3 language \"\", not this client's branch 0", ReleaseRequest),
+            "describes branch 3 language \"\", not this client's branch 0", ReleaseRequest, LaunchNotice.ReleaseRefused),
         // The publisher signs several games with one key; the other game's tree has the attacker's code.
         ["a release signed with the right key for another game"] = new(
             t =>
@@ -90,10 +90,10 @@ public sealed class AttackTests : IDisposable
                 t.RewriteServedManifest(GameFiles.Logic);
                 t.publisher.Sign(t.rig, GoodRelease + 1, game: "rocket");
             },
-            "/branch0/release.json is for game \"rocket\", not this client's game \"tavo\"", ReleaseRequest),
+            "/branch0/release.json is for game \"rocket\", not this client's game \"tavo\"", ReleaseRequest, LaunchNotice.ReleaseRefused),
         ["an expired release"] = new(
             t => t.publisher.Sign(t.rig, GoodRelease + 1, expires: LaunchRig.WallOrigin.AddHours(-1)),
-            "expired at", ReleaseRequest, Outdated: true),
+            "expired at", ReleaseRequest, LaunchNotice.ReleaseRefused),
         ["a missing signature"] = new(
             t => File.Delete(Path.Combine(ReleaseSigner.Tree(t.rig), ReleaseDocument.SignatureFileName)),
             "/branch0/release.json.sig could not be fetched", ReleaseRequest),
@@ -118,7 +118,8 @@ public sealed class AttackTests : IDisposable
                 t.publisher.Sign(t.rig, GoodRelease);
                 t.ServeAttackerFile(GameFiles.Logic);
             },
-            "has the size and MD5 of its entry but not the SHA-256 of the signed release", Retried: "资源下载完后有1个文件无效", StoreMayHoldIt: true),
+            "has the size and MD5 of its entry but not the SHA-256 of the signed release", Retried: "资源下载完后有1个文件无效",
+            LaunchNotice.FileKeepsFailing, StoreMayHoldIt: true),
         ["a stored file replaced after it was checked"] = new(
             t => t.rig.Store(t.good),
             "is not loaded: it is not the file release 10 signed", Retried: null,
@@ -140,14 +141,14 @@ public sealed class AttackTests : IDisposable
         attack.Arrange(this);
         rig.Start(versionUrl);
         if (acceptedBefore is { } release)
-            rig.Host.Preferences.SetString(ResourcesModel.AcceptedReleaseKey, release.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            rig.Host.Preferences.SetString(ReleaseFloor.PreferenceKeyOf(publisher.KeyId), release.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         if (attack.During != null)
         {
             Assert.True(rig.RunUntil(() => ResourcesModel.step == LoadDllStep.ReadBytes), "the launch never came to reading the files");
             attack.During(this);
         }
-        rig.RunUntil(() => rig.Player.Controller is { Outcome: not LaunchOutcome.Launching }, seconds: 10);
+        rig.RunUntil(() => rig.Player.Result.IsOver, seconds: 10);
 
         Assert.DoesNotContain(rig.Log.Messages, m => m.Contains("sample game logic v2", StringComparison.Ordinal));
         foreach (var file in attack.StoreMayHoldIt ? [] : attacker)
@@ -158,7 +159,7 @@ public sealed class AttackTests : IDisposable
 
         if (attack.Retried == null)
         {
-            Assert.True(rig.GameStarted, "the game did not start: " + rig.Controller.HandOverFailure);
+            Assert.True(rig.GameStarted, "the game did not start: " + rig.Result.Reason);
             Assert.Contains(rig.Log.Messages, m => m.Contains("sample game logic v1 started", StringComparison.Ordinal));
             return;
         }
@@ -167,7 +168,7 @@ public sealed class AttackTests : IDisposable
         Assert.Empty(rig.Host.LogicRuntime.Context.Assemblies);
         var tries = rig.Log.Messages.Count(m => m.Contains(attack.Retried, StringComparison.Ordinal));
         Assert.True(tries >= 2, $"the player did not try again: {tries} time(s)");
-        Assert.Equal(attack.Outdated ? ResourcesModel.OutdatedReleaseNotice : null, ResourcesModel.Instance.updateNotice);
+        Assert.Equal(attack.Notice, ResourcesModel.Instance.updateNotice);
     }
 
     private GameFile Good(string name) => good.Single(f => f.Name == name);

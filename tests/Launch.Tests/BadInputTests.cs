@@ -1,4 +1,5 @@
 using Host.Logging;
+using Host.Platform;
 using Launcher;
 
 namespace Launch.Tests;
@@ -70,8 +71,47 @@ public sealed class BadInputTests : IDisposable
         Assert.Empty(ResourcesModel.Instance.assetVersions);
 
         rig.Serve(files);
-        Assert.True(rig.RunToGame(), "the game did not start after the manifest was mended: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start after the manifest was mended: " + rig.Result.Reason);
         Assert.Equal(2, rig.Lines("http地址:logicbytesUrl").Count);
+    }
+
+    [Theory]
+    [InlineData(DeviceLanguage.ChineseSimplified, "zh", "正在更新 5%", "网络不稳定")]
+    [InlineData(DeviceLanguage.English, "en", "Loading 5%", "Offline")]
+    public void A_language_offer_that_repeats_a_key_counts_it_once_with_its_last_value_and_the_launch_goes_on(
+        DeviceLanguage system, string id, string label, string tip)
+    {
+        rig.TableRows("Language\t{\"zh\":\"中文\",\"zh\":\"中文\",\"en\":\"English\"}\ten"
+            + "\t{\"en\":\"Updating\",\"zh\":\"正在更新\",\"en\":\"Loading\"}\t{\"zh\":\"网络\",\"en\":\"Offline\",\"zh\":\"网络不稳定\"}\t");
+        var files = GameFiles.Build(1);
+        rig.Ship(files);
+        rig.Serve(files);
+        // A game that offers languages is served with the language's segment in its tree.
+        CopyTree(ReleaseSigner.Tree(rig), Path.Combine(ReleaseSigner.Tree(rig), id));
+        rig.StartServer();
+        rig.Start(rig.Options() with { Host = rig.Options().Host with { Language = system } });
+        string? shownLabel = null, shownTip = null;
+
+        Assert.True(rig.RunUntil(() =>
+        {
+            if (shownLabel == null && rig.Host.Scene.FindAll<LaunchExWin>().FirstOrDefault() is { } window)
+                (shownLabel, shownTip) = (window.m_StageDescription?.Text, window.m_NetworkTip?.Text);
+            return rig.GameStarted;
+        }), "the game did not start: " + rig.Result.Reason);
+
+        Assert.Equal(id, rig.Host.Preferences.GetString("LANGUAGE_ID1", ""));
+        Assert.Equal((label, tip), (shownLabel, shownTip));
+        Assert.EndsWith($"/branch0/{id}/logicbytes.txt", rig.Lines("http地址:logicbytesUrl").Single());
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     [Fact]
@@ -111,10 +151,10 @@ public sealed class BadInputTests : IDisposable
 
         Assert.False(rig.RunToGame(), $"a {what} logic assembly started a game");
 
-        Assert.NotNull(rig.Controller.HandOverFailure);
-        Assert.Contains(GameFiles.Logic, rig.Controller.HandOverFailure);
-        Assert.Contains(cause, rig.Controller.HandOverFailure);
-        Assert.Contains(rig.Log.MessagesAt(LogLevel.Error), m => m.Contains(rig.Controller.HandOverFailure!, StringComparison.Ordinal));
+        Assert.NotNull(rig.Result.Reason);
+        Assert.Contains(GameFiles.Logic, rig.Result.Reason);
+        Assert.Contains(cause, rig.Result.Reason);
+        Assert.Contains(rig.Log.MessagesAt(LogLevel.Error), m => m.Contains(rig.Result.Reason!, StringComparison.Ordinal));
         Assert.Null(rig.Host.Scene.Find("Launch"));
     }
 }

@@ -1,5 +1,4 @@
 using DevServer.Faults;
-using Launcher;
 
 namespace Launch.Tests;
 
@@ -88,7 +87,7 @@ public sealed class DownloadFaultTests : IDisposable
         var package = Snapshot(rig.Folders.PackageFolder);
         var server = Snapshot(rig.ServerRoot);
 
-        Assert.True(rig.RunToGame(seconds: 300), $"{fault}: the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(seconds: 300), $"{fault}: the game did not start: " + rig.Result.Reason);
 
         Assert.True(Exercised(fault, rule, big), $"the fault \"{fault}\" never happened: " + string.Join(" | ", rig.Server.Requests.Where(r => r.Path.Contains("Big", StringComparison.Ordinal))) + string.Join("\n", rig.Log.Messages.Where(m => m.Contains("Big", StringComparison.Ordinal))));
         Assert.Contains("sample game logic v2 started (dusk scene)", rig.Log.Messages);

@@ -52,8 +52,8 @@ public sealed class DownloadTests : IDisposable
         {
             if (DownLoadAndDiscompressTask.IsValid() && DownLoadAndDiscompressTask.Instance.step != Step.None)
                 progress.Add(DownLoadAndDiscompressTask.Instance.progress);
-            return rig.Player.Controller is { Outcome: not LaunchOutcome.Launching };
-        }) && rig.GameStarted, "the game did not start: " + rig.Controller.HandOverFailure);
+            return rig.Player.Result.IsOver;
+        }) && rig.GameStarted, "the game did not start: " + rig.Result.Reason);
 
         Assert.Contains("需要下载的文件数量：1", rig.Log.Messages);
         Assert.Contains("资源全部下载完成", rig.Log.Messages);
@@ -67,7 +67,7 @@ public sealed class DownloadTests : IDisposable
         // Started again, the player finds every file valid and downloads nothing.
         rig.Server.ClearRequests();
         rig.Relaunch();
-        Assert.True(rig.RunToGame(), "the second launch did not start the game: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the second launch did not start the game: " + rig.Result.Reason);
         Assert.Contains("需要下载的文件数量：0", rig.Log.Messages);
         Assert.Contains("sample game logic v2 started (dusk scene)", rig.Log.Messages);
         Assert.DoesNotContain(rig.Server.Requests, r => r.Path.Contains("/logicbytes/", StringComparison.Ordinal));
@@ -101,8 +101,8 @@ public sealed class DownloadTests : IDisposable
                 progress.Add(job.progress);
                 if (secondPass == null && rig.Lines("资源下载完后有").Count > 0) secondPass = (job.totalCount, job.totalSize);
             }
-            return rig.Player.Controller is { Outcome: not LaunchOutcome.Launching };
-        }, seconds: 120) && rig.GameStarted, "the game did not start: " + rig.Controller.HandOverFailure);
+            return rig.Player.Result.IsOver;
+        }, seconds: 120) && rig.GameStarted, "the game did not start: " + rig.Result.Reason);
 
         Assert.Equal(["资源下载完后有3个文件无效(Filler07.dll)，重新开始下载"], rig.Lines("资源下载完后有"));
         var gets = rig.Server.Requests.Where(r => r.Method == "GET" && r.Path.Contains("/logicbytes/", StringComparison.Ordinal))
@@ -137,7 +137,7 @@ public sealed class DownloadTests : IDisposable
         rig.StartServer();
         rig.Start();
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
 
         Assert.Contains(rig.Log.Messages, m => m.EndsWith($"文件md5不对{GameFile.Md5(logic.Bytes)}-{GameFile.Md5(damaged)}", StringComparison.Ordinal));
         // Hashed in place, the verdict would come in the frame that started the comparison (the one that set Wait).
@@ -164,7 +164,7 @@ public sealed class DownloadTests : IDisposable
         Assert.Contains(windows.Log.Messages, m => m.Contains("the external store cannot be made", StringComparison.Ordinal));
         File.Delete(Path.TrimEndingDirectorySeparator(windows.ExternalStore));
 
-        Assert.True(windows.RunToGame(seconds: 60), "the game did not start: " + windows.Controller.HandOverFailure);
+        Assert.True(windows.RunToGame(seconds: 60), "the game did not start: " + windows.Result.Reason);
         Assert.Equal(Expected(v2), StoreFiles(windows.ExternalStore));
         Assert.Contains("sample game logic v2 started (dusk scene)", windows.Log.Messages);
     }

@@ -51,7 +51,7 @@ public sealed class HostileTests : IDisposable
         ["a manifest extension that does not give the name back"] = t => t.ManifestRejected(
             GameFiles.Manifest(GameFiles.Build(1)).Replace(".dll.bytes\t.bytes", ".dll.bytes\t.dll", StringComparison.Ordinal), "does not end with the extension \".dll\""),
         ["a manifest saved with bare line feeds"] = t => t.ManifestRejected(
-            GameFiles.Manifest(GameFiles.Build(1)).Replace("\r\n", "\n", StringComparison.Ordinal), "is not 32 lower-case hexadecimal digits"),
+            GameFiles.Manifest(GameFiles.Build(1)).Replace("\r\n", "\n", StringComparison.Ordinal), "line 1: the lines end in LF alone and must end in CR LF"),
         ["an empty manifest"] = t => t.ManifestRejected("", "it lists no files"),
         ["a manifest without the logic assembly"] = t => t.ManifestRejected(
             GameFiles.Manifest(GameFiles.Build(1).Where(f => f.Name != GameFiles.Logic)), "it has no entry for the logic assembly \"logicbytes/Assembly-CSharp.dll.bytes\""),
@@ -132,7 +132,9 @@ public sealed class HostileTests : IDisposable
         rig.RunFor(3.5);
 
         Assert.Equal(2, rig.Lines("http地址:logicbytesUrl").Count);
-        Assert.Equal(2, resources.Requests.Count);
+        // Beside each manifest request, the release document that would name the files' smaller forms.
+        Assert.Equal(2, resources.Requests.Count(r => r.Target.EndsWith("/logicbytes.txt", StringComparison.Ordinal)));
+        Assert.Equal(2, resources.Requests.Count(r => r.Target.EndsWith("/release.json", StringComparison.Ordinal)));
         Assert.All(rig.Lines("http 数据通讯: RequestLogicBytes:"), l => Assert.EndsWith("result:ConnectionError", l));
         Assert.Contains(rig.Log.Messages, m => m.EndsWith("redirected to \"file:///etc/passwd\"; only http and https addresses are followed", StringComparison.Ordinal));
         Assert.Empty(rig.Log.MessagesAt(LogLevel.Error));
@@ -237,7 +239,7 @@ public sealed class HostileTests : IDisposable
         Assert.False(rig.RunToGame(10), "a game started without its support assembly");
 
         Assert.Contains(rig.Lines("RegisterSupplementaryMetadata:"), l => l.EndsWith("ret:NotPortableExecutable", StringComparison.Ordinal));
-        var failure = rig.Controller.HandOverFailure;
+        var failure = rig.Result.Reason;
         Assert.NotNull(failure);
         Assert.Contains("needs GameSupport", failure);
         Assert.Contains($"registering {GameFiles.Support} gave NotPortableExecutable", failure);
@@ -289,7 +291,7 @@ public sealed class HostileTests : IDisposable
         {
             if (rig.Host.Scene.FindAll<LaunchExWin>().FirstOrDefault() is { m_NetworkContainer.Owner.Active: true } open) shown = open.m_NetworkTip?.Text;
             return rig.GameStarted;
-        }), "the game did not start without its data folder: " + rig.Player.Controller?.HandOverFailure);
+        }), "the game did not start without its data folder: " + rig.Result.Reason);
         Assert.StartsWith($"the data folder {data} cannot be used (", shown);
         Assert.Contains(window.Texts, t => t.StartsWith("the data folder ", StringComparison.Ordinal));
         rig.Host.Preferences.SetInt("probe", 1);
@@ -323,7 +325,7 @@ public sealed class HostileTests : IDisposable
         rig.WriteBuildConfig();
         var player = PlayerProcessWithout("VersionConfigEx.txt");
 
-        AssertEndedAtOnce(player, "the install cannot launch: text resource \"VersionConfigEx\" is missing from the build");
+        AssertEndedAtOnce(player, "holds no package (no text/VersionConfigEx.txt)");
         // Nobody was asked anything as nobody.
         Assert.Empty(rig.Server.Requests);
     }

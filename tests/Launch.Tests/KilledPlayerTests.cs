@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using DevServer.Faults;
-using Launcher;
 
 namespace Launch.Tests;
 

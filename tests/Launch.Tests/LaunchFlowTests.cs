@@ -16,7 +16,7 @@ public sealed class LaunchFlowTests : IDisposable
         rig.ShipServeAndStartServer();
         rig.Start();
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
 
         Assert.Equal(["RequestVersion", "Wait", "PrepareDownLoad", "Wait", "DownLoad", "Wait", "ReadBytes", "Wait", "None"], rig.Steps);
         Assert.Contains("需要下载的文件数量：0", rig.Log.Messages);
@@ -60,7 +60,7 @@ public sealed class LaunchFlowTests : IDisposable
         rig.ShipServeAndStartServer();
         rig.Start();
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
 
         var errors = rig.Log.MessagesAt(LogLevel.Error);
         Assert.Contains(errors, e => e.StartsWith("bundle ", StringComparison.Ordinal) && e.Contains("builtin/prefabs cannot be opened", StringComparison.Ordinal));
@@ -118,7 +118,7 @@ public sealed class LaunchFlowTests : IDisposable
         rig.StartServer();
         rig.Start();
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
 
         Assert.Equal(["RequestVersion", "Wait", "ReadBytes", "Wait", "None"], rig.Steps);
         Assert.DoesNotContain(rig.Server.Requests, r => r.Path.EndsWith("logicbytes.txt", StringComparison.Ordinal));
@@ -136,7 +136,7 @@ public sealed class LaunchFlowTests : IDisposable
         desktop.StartServer();
         desktop.Start();
 
-        Assert.True(desktop.RunToGame(), "the game did not start: " + desktop.Controller.HandOverFailure);
+        Assert.True(desktop.RunToGame(), "the game did not start: " + desktop.Result.Reason);
 
         Assert.DoesNotContain(desktop.Log.Messages, m => m.StartsWith("ReadText() => path: file://" + desktop.Shipped + "logicbytes", StringComparison.Ordinal));
         Assert.All(desktop.Lines("dllPath:"), line => Assert.StartsWith("dllPath:file://" + desktop.ExternalStore, line));

@@ -26,13 +26,22 @@ internal sealed class LaunchRig : IDisposable
     public static readonly DateTimeOffset WallOrigin = new(2026, 1, 1, 8, 0, 0, TimeSpan.Zero);
 
     private readonly FrameWallClock wall = new(WallOrigin, TimeZoneInfo.Utc);
+    // Behind a far link, the wall clock's timers (the client's own limits) fall due on frame time too.
+    private readonly FrameTimedWallClock? timedWall;
     private readonly LoopbackFrameClock frames;
     private DevServerHost? server;
     private PlayerRun? player;
 
-    public LaunchRig(PlatformProfile platform = PlatformProfile.Android)
+    /// <param name="platform">The platform the player runs as.</param>
+    /// <param name="farLink">
+    /// What a link between the player and its servers holds on the launcher's clock right now (a
+    /// <see cref="DelayingProxy"/>'s <see cref="DelayingProxy.Holding"/>): frames do not wait for it in real time,
+    /// and the client's own limits run on frame time, so that the link's delays time them out as they would.
+    /// </param>
+    public LaunchRig(PlatformProfile platform = PlatformProfile.Android, Func<int>? farLink = null)
     {
-        frames = new LoopbackFrameClock(FrameSeconds, () => server?.Faults.Holding ?? 0);
+        frames = new LoopbackFrameClock(FrameSeconds, () => (server?.Faults.Holding ?? 0) + (farLink?.Invoke() ?? 0), farLink);
+        if (farLink != null) timedWall = new FrameTimedWallClock(WallOrigin);
         Root = Directory.CreateTempSubdirectory("launch-").FullName;
         Folders = HostFolders.ForPackage(Path.Combine(Root, "package"), Path.Combine(Root, "player", "save"));
         ServerRoot = Path.Combine(Root, "server");
@@ -54,6 +63,7 @@ internal sealed class LaunchRig : IDisposable
     public JsonObject BuildConfig { get; }
     public PlayerRun Player => player ?? throw new InvalidOperationException("the player has not been started");
     public GameHost Host => Player.Host;
+    public LaunchResult Result => Player.Result;
     public LoadDll Controller => Player.Controller ?? throw new InvalidOperationException("the launch scene has not been built yet");
     public SceneObject Canvas => Controller.m_UICanvas!.Object;
     public DevServerHost Server => server ?? throw new InvalidOperationException("the server has not been started");
@@ -87,10 +97,10 @@ internal sealed class LaunchRig : IDisposable
         foreach (var f in files) Write(Path.Combine(ExternalStore, f.RelativePath), f.Bytes);
     }
 
-    /// <summary>Puts files and their manifest on the resource server under the branch's tree.</summary>
-    public void Serve(IReadOnlyList<GameFile> files, int branch = 0, string? manifest = null)
+    /// <summary>Puts files and their manifest on the resource server under the tree of the branch (and language, when given).</summary>
+    public void Serve(IReadOnlyList<GameFile> files, int branch = 0, string? manifest = null, string language = "")
     {
-        var tree = Path.Combine(ServerRoot, $"branch{branch}");
+        var tree = Path.Combine(ServerRoot, $"branch{branch}", language);
         foreach (var f in files) Write(Path.Combine(tree, f.RelativePath), f.Bytes);
         File.WriteAllText(Path.Combine(tree, "logicbytes.txt"), manifest ?? GameFiles.Manifest(files));
     }
@@ -126,9 +136,10 @@ internal sealed class LaunchRig : IDisposable
         lastOptions = options;
         WriteBuildConfig();
 #pragma warning disable CA2000 // the player's host owns its display
-        player = new PlayerRun(options, display ?? new HeadlessDisplay(), frames, wall);
+        player = new PlayerRun(options, display ?? new HeadlessDisplay(), frames, (TimeProvider?)timedWall ?? wall);
 #pragma warning restore CA2000
         wall.Elapsed = () => player.Host.Time.Elapsed;
+        if (timedWall != null) timedWall.Elapsed = wall.Elapsed;
         // The splash skipper stops the splash from a worker. Waiting for it here makes the first frame the one
         // that builds the launch scene, whatever the machine's thread pool does, so launcher times repeat.
         Assert.True(SpinWait.SpinUntil(() => player.Host.Splash.StopRequested, TimeSpan.FromSeconds(10)), "the splash skipper never ran");
@@ -144,13 +155,13 @@ internal sealed class LaunchRig : IDisposable
     /// Ends this run of the player and starts another with the same options over the same package, store
     /// and server, as a player started again would; the log starts empty.
     /// </summary>
-    public void Relaunch()
+    public void Relaunch(IDisplay? display = null)
     {
         player?.Dispose();
         LauncherState.Reset();
         Log.Clear();
         timed.Clear();
-        Start(lastOptions ?? Options());
+        Start(lastOptions ?? Options(), display);
     }
 
     /// <summary>
@@ -164,12 +175,25 @@ internal sealed class LaunchRig : IDisposable
         {
             if (condition()) return true;
             Host.RunFrame();
+            if (timedWall?.FireDue() > 0) SettleAfterTimers();
             NoteTimes();
         }
         return condition();
     }
 
     private readonly List<(string Line, double At)> timed = [];
+
+    /// <summary>
+    /// A client limit that fell due cancels its exchange on the client's threads; frames wait (a moment of real
+    /// time at most) for that to be answered, so that launcher time does not run on to the host's own deadline first.
+    /// </summary>
+    private void SettleAfterTimers()
+    {
+        var pending = PendingExchanges();
+        if (pending > 0) SpinWait.SpinUntil(() => PendingExchanges() < pending, TimeSpan.FromMilliseconds(500));
+    }
+
+    private int PendingExchanges() => Host.Scene.FindAll<HttpBehaviour>().Count(h => !h.Answered);
 
     private void NoteTimes()
     {
@@ -183,9 +207,9 @@ internal sealed class LaunchRig : IDisposable
 
     public void RunFor(double seconds) => RunUntil(() => false, seconds);
 
-    public bool GameStarted => Player.Controller?.Outcome == LaunchOutcome.GameStarted;
+    public bool GameStarted => Player.Result.Outcome == LaunchOutcome.GameStarted;
 
-    public bool RunToGame(double seconds = 30) => RunUntil(() => Player.Controller is { Outcome: not LaunchOutcome.Launching }, seconds) && GameStarted;
+    public bool RunToGame(double seconds = 30) => RunUntil(() => Player.Result.IsOver, seconds) && GameStarted;
 
     public IReadOnlyList<string> Lines(string prefix) => [.. Log.Messages.Where(m => m.StartsWith(prefix, StringComparison.Ordinal))];
 
@@ -205,6 +229,11 @@ internal sealed class LaunchRig : IDisposable
         Write(Path.Combine(Shipped, "builtin", "sprites"), builtInArt.Value.Sprites);
         Write(Path.Combine(Shipped, "builtin", "prefabs"), builtInArt.Value.Prefabs);
     }
+
+    /// <summary>Ships the sample game's initial function table, as the publish tool writes it from the game's settings.</summary>
+    public void ShipSampleGameTable() =>
+        Write(Path.Combine(Shipped, "config", "InitialFunction.txt"), System.Text.Encoding.UTF8.GetBytes(
+            InitialFunctionTable.Write(PublishSettings.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "game", "publish.json"))))));
 
     /// <summary>Replaces the initial function table's rows after its three header lines.</summary>
     public void TableRows(params string[] rows) =>

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Launcher;
 using Launcher.Contract;
 using Publish;
 using TestPeers;
@@ -26,7 +25,7 @@ public sealed class NginxLaunchTests : IDisposable
     {
         PublishAndServe(shipped: 2, served: 2);
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
 
         Assert.Contains(rig.Log.Messages, m => m.Contains("sample game logic v2 started (dusk scene)", StringComparison.Ordinal));
         Assert.Contains("需要下载的文件数量：0", rig.Log.Messages);
@@ -45,7 +44,7 @@ public sealed class NginxLaunchTests : IDisposable
         var logic = "/branch0/logicbytes/" + GameFiles.Logic;
         var served = File.ReadAllBytes(Path.Combine(rig.ServerRoot, "branch0", "logicbytes", GameFiles.Logic));
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
 
         // Only the logic differs between the versions; the support assembly stays the shipped one.
         Assert.Contains("需要下载的文件数量：1", rig.Log.Messages);
@@ -53,13 +52,20 @@ public sealed class NginxLaunchTests : IDisposable
         Assert.Contains(rig.Log.Messages, m => m.Contains("sample game logic v2 started (dusk scene)", StringComparison.Ordinal));
         Assert.Equal(served, File.ReadAllBytes(Path.Combine(rig.ExternalStore, "logicbytes", GameFiles.Logic)));
         var requests = nginx!.Requests;
-        Assert.Contains(requests, r => r is { Method: "HEAD", Status: 200 } && r.Path == logic);
-        Assert.Equal(served.Length, requests.Where(r => r is { Method: "GET", Status: 200 or 206 } && r.Path == logic).Sum(r => r.BytesSent));
+        // It travels as the patch from the shipped version 1 that the tool published beside it, never in full.
+        var release = ReleaseDocument.Parse(File.ReadAllBytes(Path.Combine(rig.ServerRoot, "branch0", ReleaseDocument.FileName)));
+        var patch = release.FormsOf("logicbytes/" + GameFiles.Logic)[0];
+        Assert.True(patch.IsPatch);
+        var form = "/branch0/" + patch.Path;
+        Assert.Contains(requests, r => r is { Method: "HEAD", Status: 200 } && r.Path == form);
+        Assert.Equal(patch.Transfer.Size, requests.Where(r => r is { Method: "GET", Status: 200 or 206 } && r.Path == form).Sum(r => r.BytesSent));
+        Assert.DoesNotContain(requests, r => r.Path == logic);
+        Assert.Contains($"logicbytes/{GameFiles.Logic} came as {patch.Kind}", rig.Log.Messages);
         Assert.DoesNotContain(requests, r => r.Path.EndsWith(GameFiles.Support, StringComparison.Ordinal));
 
         var answeredBefore = requests.Count;
         rig.Relaunch();
-        Assert.True(rig.RunToGame(), "the second launch did not start the game: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the second launch did not start the game: " + rig.Result.Reason);
 
         Assert.Contains("需要下载的文件数量：0", rig.Log.Messages);
         Assert.Contains(rig.Log.Messages, m => m.Contains("sample game logic v2 started (dusk scene)", StringComparison.Ordinal));

@@ -14,7 +14,7 @@ public sealed class PlayerOptionsTests
     [InlineData("equals", new[] { "--version-url=http://v.test/center/appversion_new.php/?", "--package=/games/pkg", "--data=/saves", "--platform=ios", "--language=zh-TW", "--headless-limit=2.5", "--frame-step=0.25", "--screenshot=shot.png", "--frame-times=frames.tsv" })]
     public void Every_option_takes_its_value_after_a_space_or_an_equals_sign(string form, string[] args)
     {
-        var options = PlayerOptions.Parse([.. args, "--headless", "--read-local-manifest"]);
+        Assert.Null(PlayerRun.ReadCommandLine([.. args, "--headless", "--read-local-manifest"], TextWriter.Null, TextWriter.Null, out var options));
         Assert.NotEmpty(form);
 
         Assert.Equal(new PlayerOptions
@@ -30,10 +30,19 @@ public sealed class PlayerOptionsTests
         }, options);
     }
 
+    // Seen: a bare origin had the query glued to its port ("...:18733channel=1001...").
+    [Fact]
+    public void A_bare_origin_given_as_the_version_url_gets_the_version_path()
+    {
+        Assert.Null(PlayerRun.ReadCommandLine(["--version-url", "http://127.0.0.1:18733"], TextWriter.Null, TextWriter.Null, out var options));
+        Assert.Equal("http://127.0.0.1:18733/center/appversion_new.php/?", options.VersionUrl);
+    }
+
     [Fact]
     public void Without_options_the_defaults_stand()
     {
-        Assert.Equal(new PlayerOptions(), PlayerOptions.Parse());
+        Assert.Null(PlayerRun.ReadCommandLine([], TextWriter.Null, TextWriter.Null, out var options));
+        Assert.Equal(new PlayerOptions(), options);
         Assert.Equal(TimeSpan.FromSeconds(60), new PlayerOptions().HeadlessLimit);
     }
 
@@ -42,6 +51,8 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--headless", "extra" }, "extra")]
     [InlineData(new[] { "--version-url" }, "--version-url")]
     [InlineData(new[] { "--version-url", "not a url" }, "--version-url")]
+    [InlineData(new[] { "--version-url", "127.0.0.1:18733" }, "--version-url: \"127.0.0.1:18733\" is not an absolute http or https URL")]
+    [InlineData(new[] { "--version-url=ftp://versions.test/" }, "--version-url")]
     [InlineData(new[] { "--package", "--data", "/saves" }, "--package")]
     [InlineData(new[] { "--data=" }, "--data")]
     [InlineData(new[] { "--platform", "linux" }, "--platform: unknown platform \"linux\"")]
@@ -65,6 +76,18 @@ public sealed class PlayerOptionsTests
         Assert.Contains(named, error.ToString());
         Assert.Single(error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(0, displays);
+    }
+
+    [Fact]
+    public void Every_mistake_of_one_command_line_is_named_on_its_one_line()
+    {
+        using var error = new StringWriter();
+
+        var exit = PlayerRun.ReadCommandLine(["--bogus", "--frame-step", "0", "--platform", "linux"], TextWriter.Null, error, out _);
+
+        Assert.Equal(PlayerExit.CannotRun, exit);
+        var line = Assert.Single(error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.All(["--bogus", "--frame-step", "--platform: unknown platform \"linux\""], named => Assert.Contains(named, line));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class PlayerRunTests : IDisposable
 
         Assert.Equal(PlayerExit.Success, rig.Player.Run(TextWriter.Null));
 
-        Assert.Equal(LaunchOutcome.GameStarted, rig.Controller.Outcome);
+        Assert.Equal(LaunchOutcome.GameStarted, rig.Result.Outcome);
         Assert.True(rig.Host.Scene.Find("Launch")!.Components.Single().HasStarted);
         Assert.Equal("headless run ends: the game has started", rig.Log.Messages[^1]);
     }
@@ -35,15 +35,13 @@ public sealed class PlayerRunTests : IDisposable
         rig.Serve(files);
         rig.StartServer();
         rig.Start();
-        string? heard = null;
-        rig.RunUntil(() => rig.Player.Controller != null, 1);
-        rig.Controller.HandOverFailed += reason => heard = reason;
 
         Assert.Equal(PlayerExit.GameNotStarted, rig.Player.Run(TextWriter.Null));
 
-        Assert.Equal(LaunchOutcome.HandOverFailed, rig.Controller.Outcome);
-        Assert.Equal(rig.Controller.HandOverFailure, heard);
-        Assert.Equal("headless run ends: the game could not be started: " + heard, rig.Log.MessagesAt(LogLevel.Error)[^1]);
+        Assert.Equal(LaunchOutcome.HandOverFailed, rig.Result.Outcome);
+        Assert.Contains(GameFiles.Logic, rig.Result.Reason);
+        Assert.Equal("the game could not be started: " + rig.Result.Reason, rig.Log.MessagesAt(LogLevel.Error)[^2]);
+        Assert.Equal("headless run ends: the game could not be started: " + rig.Result.Reason, rig.Log.MessagesAt(LogLevel.Error)[^1]);
     }
 
     [Fact]
@@ -87,7 +85,7 @@ public sealed class PlayerRunTests : IDisposable
     }
 
     [Fact]
-    public void A_windowed_run_shows_why_the_game_failed_and_takes_its_screenshot_two_seconds_later()
+    public void A_windowed_run_shows_why_the_game_failed_and_its_screenshot_two_seconds_later_says_so_and_ends_with_1()
     {
         var files = GameFiles.Build(1).Select(f => f.Name == GameFiles.Logic ? f with { Bytes = [1, 2, 3, .. "no assembly"u8.ToArray()] } : f).ToArray();
         rig.Ship(files);
@@ -95,17 +93,16 @@ public sealed class PlayerRunTests : IDisposable
         rig.StartServer();
         using var window = new WindowStandIn();
         rig.Start(rig.Options() with { Headless = false, ScreenshotPath = "launch.png" }, window);
-        rig.RunUntil(() => rig.Player.Controller != null, 1);
-        var failedAt = double.NaN;
-        rig.Controller.HandOverFailed += _ => failedAt = rig.Host.Time.Elapsed;
 
-        Assert.Equal(PlayerExit.Success, rig.Player.Run(TextWriter.Null));
+        Assert.Equal(PlayerExit.GameNotStarted, rig.Player.Run(TextWriter.Null));
 
-        var view = rig.Host.Scene.Find("Failure")!.GetComponent<FailureView>();
-        Assert.Equal(rig.Controller.HandOverFailure, view!.Reason);
+        var view = Assert.Single(rig.Host.Scene.FindAll<FailureView>());
+        Assert.Equal(rig.Result.Reason, view.Reason);
+        Assert.Equal(rig.Player.LogFilePath, view.LogFile);
+        Assert.Contains("Details are in the log file: " + rig.Player.LogFilePath, window.Texts);
         Assert.Equal(["launch.png"], window.Screenshots);
-        Assert.Contains("screenshot of the game saved to launch.png", rig.Log.Messages);
-        Assert.InRange(rig.Host.Time.Elapsed - failedAt, 2, 2 + 2 * LaunchRig.FrameSeconds);
+        Assert.Contains($"screenshot of the failure view (the game could not be started: {rig.Result.Reason}) saved to launch.png", rig.Log.Messages);
+        Assert.InRange(rig.Host.Time.Elapsed - rig.Result.EndedAt!.Value, 2, 2 + 2 * LaunchRig.FrameSeconds);
     }
 
     [Fact]
@@ -114,9 +111,6 @@ public sealed class PlayerRunTests : IDisposable
         rig.ShipServeAndStartServer();
         using var window = new WindowStandIn();
         rig.Start(rig.Options() with { Headless = false, LaunchScreenshotPath = "launch-window.png", ScreenshotPath = "game.png" }, window);
-        rig.RunUntil(() => rig.Player.Controller != null, 1);
-        var startedAt = double.NaN;
-        rig.Controller.GameStarted += () => startedAt = rig.Host.Time.Elapsed;
 
         Assert.Equal(PlayerExit.Success, rig.Player.Run(TextWriter.Null));
 
@@ -124,11 +118,12 @@ public sealed class PlayerRunTests : IDisposable
         var lines = rig.Log.Messages.ToList();
         var launchShot = lines.IndexOf("screenshot of the launch window saved to launch-window.png");
         Assert.InRange(launchShot, lines.IndexOf("LoadDllStep:ReadBytes") + 1, lines.IndexOf("进入游戏流程") - 1);
-        Assert.InRange(rig.Host.Time.Elapsed - startedAt, 2, 2 + 2 * LaunchRig.FrameSeconds);
+        Assert.Equal(LaunchOutcome.GameStarted, rig.Result.Outcome);
+        Assert.InRange(rig.Host.Time.Elapsed - rig.Result.EndedAt!.Value, 2, 2 + 2 * LaunchRig.FrameSeconds);
     }
 
     [Fact]
-    public void A_windowed_run_whose_launch_never_gets_far_still_ends_with_both_shots_of_its_launch_window()
+    public void A_windowed_run_whose_launch_never_gets_far_ends_with_1_and_both_shots_named_as_its_launch_window()
     {
         rig.Ship(GameFiles.Build(1));
         using var window = new WindowStandIn();
@@ -139,11 +134,65 @@ public sealed class PlayerRunTests : IDisposable
             ScreenshotPath = "game.png",
         }, window);
 
-        Assert.Equal(PlayerExit.Success, rig.Player.Run(TextWriter.Null));
+        // Seen: "screenshot of the game saved" and exit 0 over a window stuck on a refused release.
+        Assert.Equal(PlayerExit.GameNotStarted, rig.Player.Run(TextWriter.Null));
 
         Assert.Equal(["launch-window.png", "game.png"], window.Screenshots);
-        Assert.Equal(LaunchOutcome.Launching, rig.Controller.Outcome);
+        Assert.Equal(LaunchOutcome.Launching, rig.Result.Outcome);
+        Assert.Contains("screenshot of the launch window (the game has not started; the launch is at step Wait) saved to game.png", rig.Log.Messages);
+        Assert.DoesNotContain(rig.Log.Messages, m => m.StartsWith("screenshot of the game", StringComparison.Ordinal));
         Assert.InRange(rig.Host.Time.Elapsed, 16, 16 + 2 * LaunchRig.FrameSeconds);
+    }
+
+    // Seen: a mistyped package folder was reported as "text resource VersionConfigEx is missing from the build".
+    [Theory]
+    [InlineData(false, "does not exist")]
+    [InlineData(true, "holds no package (no text/VersionConfigEx.txt)")]
+    public void A_package_folder_that_is_not_a_package_is_named_as_such(bool folderExists, string said)
+    {
+        var package = Path.Combine(rig.Root, "mistyped");
+        if (folderExists) Directory.CreateDirectory(package);
+        var options = rig.Options();
+
+        rig.Start(options with { Host = options.Host with { PackageFolder = package } });
+
+        Assert.Equal(PlayerExit.GameNotStarted, rig.Player.Run(TextWriter.Null));
+        Assert.Equal($"the package folder {package} {said}", rig.Result.Reason);
+    }
+
+    [Fact]
+    public void A_display_that_cannot_open_ends_the_run_as_cannot_run_with_its_reason_and_nothing_else_does()
+    {
+        rig.ShipServeAndStartServer();
+        using var unreachable = new BrokenDisplay(onOpen: new DisplayUnavailableException("cannot open a window: X display \":9\" cannot be reached"));
+        using var broken = new BrokenDisplay(onFrame: new InvalidOperationException("the painter broke"));
+        using var error = new StringWriter();
+        rig.Start(rig.Options() with { Headless = false }, unreachable);
+
+        Assert.Equal(PlayerExit.CannotRun, rig.Player.Run(error));
+        Assert.Equal("cannot open a window: X display \":9\" cannot be reached", error.ToString().TrimEnd());
+
+        rig.Relaunch(broken);
+        var escaped = Assert.Throws<InvalidOperationException>(() => rig.Player.Run(TextWriter.Null));
+        Assert.Equal("the painter broke", escaped.Message);
+    }
+
+    /// <summary>A window that fails to open, or fails in a frame, with the failure given.</summary>
+    private sealed class BrokenDisplay(Exception? onOpen = null, Exception? onFrame = null) : IDisplay
+    {
+        public bool Draws => true;
+        public bool CloseRequested => false;
+        public bool PacesFrames => false;
+
+        public void Open(DisplaySettings settings)
+        {
+            if (onOpen != null) throw onOpen;
+        }
+
+        public IPainter BeginFrame() => throw onFrame ?? new InvalidOperationException("no frame was expected");
+        public void EndFrame() { }
+        public bool SaveScreenshot(string path) => false;
+        public void Dispose() { }
     }
 
     private static int FreePort()

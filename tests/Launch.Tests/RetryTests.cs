@@ -29,7 +29,27 @@ public sealed class RetryTests : IDisposable
         Assert.Equal(LoadDllStep.Wait, ResourcesModel.step);
 
         rig.StartServer(port);
-        Assert.True(rig.RunToGame(), "the game did not start once the server was up: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start once the server was up: " + rig.Result.Reason);
+    }
+
+    // Seen: a version check that could never succeed was retried every second at information level for ever.
+    [Fact]
+    public void A_version_check_that_keeps_failing_says_so_once_per_eight_failures_naming_the_url_and_the_cause()
+    {
+        rig.Ship(GameFiles.Build(1));
+        var url = $"http://127.0.0.1:{FreePort()}/center/appversion_new.php/?";
+        rig.Start(versionUrl: url);
+
+        rig.RunFor(17.5);
+
+        Assert.InRange(rig.Lines("http地址:versionUrl").Count, 16, 17);
+        var warnings = rig.Log.MessagesAt(Host.Logging.LogLevel.Warning).Where(m => m.StartsWith("the version check has failed", StringComparison.Ordinal)).ToList();
+        Assert.Collection(warnings,
+            w => Assert.StartsWith("the version check has failed 8 times in a row", w),
+            w => Assert.StartsWith("the version check has failed 16 times in a row", w));
+        Assert.All(warnings, w => Assert.Contains(url + "channel=demo-channel", w));
+        // The cause is the client's own text for the refused connection, not an empty one.
+        Assert.All(warnings, w => Assert.Matches(@"\?channel=\S+: \S", w));
     }
 
     [Fact]
@@ -42,7 +62,7 @@ public sealed class RetryTests : IDisposable
         rig.Server.Faults.On("/branch0/logicbytes.txt", new Fault { ErrorStatus = 503, ErrorCount = 2 });
         rig.Start();
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
 
         var requests = rig.TimesOf("http地址:logicbytesUrl");
         Assert.Equal(3, requests.Count);

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using DirerAdaVEZ;
 using Host.Logging;
 using Host.Resources;
@@ -28,12 +27,12 @@ public sealed class TrustTests : IDisposable
         rig.StartServer();
         rig.Start();
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
 
         Assert.Contains("updates must be signed by one of the build's 2 release key(s)", rig.Log.Messages);
         Assert.Contains(rig.Log.Messages, m => m.StartsWith("release 42 accepted", StringComparison.Ordinal));
         // Kept, so that a later launch refuses anything older.
-        Assert.Equal("42", rig.Host.Preferences.GetString(ResourcesModel.AcceptedReleaseKey, ""));
+        Assert.Equal("42", rig.Host.Preferences.GetString(ReleaseFloor.PreferenceKeyOf((signedWith == "old" ? oldKey : newKey).KeyId), ""));
     }
 
     private const string Extra = "logicbytes/Extra.dll.bytes";
@@ -82,7 +81,7 @@ public sealed class TrustTests : IDisposable
         rig.StartServer();
         rig.Start();
 
-        rig.RunUntil(() => rig.Player.Controller is { Outcome: not LaunchOutcome.Launching }, seconds: 8);
+        rig.RunUntil(() => rig.Player.Result.IsOver, seconds: 8);
 
         Assert.Equal(accepted, rig.GameStarted);
         Assert.Contains(rig.Server.Requests, r => r.Query.Contains("game=rocket", StringComparison.Ordinal));
@@ -96,10 +95,12 @@ public sealed class TrustTests : IDisposable
         rig.ShipServeAndStartServer();
         rig.Start();
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
 
         Assert.Single(rig.Log.MessagesAt(LogLevel.Warning), m => m.Contains("updates are not authenticated", StringComparison.Ordinal));
-        Assert.DoesNotContain(rig.Server.Requests, r => r.Path.Contains("release.json", StringComparison.Ordinal));
+        // The release document is asked for only as a hint of smaller forms; no signature is looked for.
+        Assert.DoesNotContain(rig.Server.Requests, r => r.Path.Contains(".sig", StringComparison.Ordinal));
+        Assert.Contains(rig.Lines(""), l => l.Contains("no release document", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -144,7 +145,7 @@ public sealed class TrustTests : IDisposable
         rig.StartServer();
         rig.Start();
 
-        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
 
         Assert.Contains(rig.Log.Messages, m => m.Contains("sample game logic v1 started", StringComparison.Ordinal));
         Assert.Contains(rig.Log.MessagesAt(LogLevel.Error), m => m.Contains("is not loaded: no accepted release vouches for it", StringComparison.Ordinal));

@@ -95,7 +95,7 @@ public sealed class WindowScreenshotTests : IDisposable
         var (tx, ty, tw, th) = Window().m_StageDescription!.Owner.GetComponent<Placement>()!.Area!.Value.Corners().Bounds();
         Assert.True(Differing(first, second, (int)tx, (int)ty, (int)tw, (int)th) > 20, "the label's pixels did not change");
 
-        Assert.True(rig.RunToGame(), "the game did not start after the download: " + rig.Controller.HandOverFailure);
+        Assert.True(rig.RunToGame(), "the game did not start after the download: " + rig.Result.Reason);
     }
 
     private static bool IsFill(Rgba c) => c.B > 180 && c.G > 90 && c.R < 140;
@@ -165,7 +165,7 @@ public sealed class WindowScreenshotTests : IDisposable
 
     private static void RequireDisplay()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!RaylibDisplay.DisplayNamed)
             Assert.Fail("window tests need an X display and DISPLAY is not set: run them through ./test (which starts Xvfb) or under `xvfb-run -a`");
     }
 

@@ -13,8 +13,17 @@ internal sealed record RawRequest(string Method, string Target, IReadOnlyDiction
 /// <summary>What a <see cref="HostileServer"/> does with a request.</summary>
 internal abstract record RawAnswer
 {
-    /// <summary>An HTTP/1.1 answer with a body and "Content-Length"; the connection stays open for the next request.</summary>
+    /// <summary>
+    /// An HTTP/1.1 answer with a body and "Content-Length" (the body's, unless the headers name one, as the
+    /// answer to a HEAD does); the connection stays open for the next request.
+    /// </summary>
     public sealed record Reply(int Status, string Body, params (string Name, string Value)[] Headers) : RawAnswer;
+
+    /// <summary>
+    /// An answer whose headers (with the body's "Content-Length") go out at once and whose body goes out a
+    /// byte each time the test lets one through the gate: a server as slow as the test makes it, on any clock.
+    /// </summary>
+    public sealed record Trickle(int Status, byte[] Body, TrickleGate Gate, params (string Name, string Value)[] Headers) : RawAnswer;
 
     /// <summary>Closes the connection, without a byte of answer.</summary>
     public sealed record Close : RawAnswer;
@@ -27,6 +36,21 @@ internal abstract record RawAnswer
 
     public static RawAnswer Redirect(string location, params (string, string)[] headers) =>
         new Reply(302, "", [("Location", location), .. headers]);
+}
+
+/// <summary>Lets the bytes of a <see cref="RawAnswer.Trickle"/> out, one for each <see cref="Let"/>.</summary>
+internal sealed class TrickleGate : IDisposable
+{
+    private readonly SemaphoreSlim lets = new(0);
+
+    public void Let(int bytes = 1) => lets.Release(bytes);
+
+    /// <summary>True while no byte is let through and the answer waits: the server holds it on purpose.</summary>
+    internal bool Shut => lets.CurrentCount == 0;
+
+    internal Task WaitAsync(CancellationToken cancel) => lets.WaitAsync(cancel);
+
+    public void Dispose() => lets.Dispose();
 }
 
 /// <summary>
@@ -50,6 +74,17 @@ internal sealed class HostileServer : IDisposable
     }
 
     public string Url(string pathAndQuery) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{pathAndQuery}";
+
+    /// <summary>Answers that wait for their gate right now, for a pacer that must not wait on them.</summary>
+    public int Holding
+    {
+        get
+        {
+            lock (gate) return waitingAt.Count(g => g.Shut);
+        }
+    }
+
+    private readonly List<TrickleGate> waitingAt = [];
 
     public IReadOnlyList<RawRequest> Requests
     {
@@ -94,6 +129,9 @@ internal sealed class HostileServer : IDisposable
                     case RawAnswer.Reply reply:
                         await stream.WriteAsync(Encode(reply), stopping.Token);
                         break;
+                    case RawAnswer.Trickle trickle:
+                        await TrickleAsync(stream, trickle);
+                        break;
                     case RawAnswer.Reset:
                         client.Client.Close(timeout: 0);
                         return;
@@ -104,6 +142,24 @@ internal sealed class HostileServer : IDisposable
         }
         catch (Exception failure) when (failure is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
+        }
+    }
+
+    private async Task TrickleAsync(NetworkStream stream, RawAnswer.Trickle trickle)
+    {
+        await stream.WriteAsync(Head(trickle.Status, trickle.Headers, trickle.Body.Length), stopping.Token);
+        foreach (var b in trickle.Body)
+        {
+            lock (gate) waitingAt.Add(trickle.Gate);
+            try
+            {
+                await trickle.Gate.WaitAsync(stopping.Token);
+            }
+            finally
+            {
+                lock (gate) waitingAt.Remove(trickle.Gate);
+            }
+            await stream.WriteAsync(new[] { b }, stopping.Token);
         }
     }
 
@@ -147,10 +203,17 @@ internal sealed class HostileServer : IDisposable
     private static byte[] Encode(RawAnswer.Reply reply)
     {
         var body = Encoding.UTF8.GetBytes(reply.Body);
-        var head = new StringBuilder($"HTTP/1.1 {reply.Status} Status\r\n");
-        foreach (var (name, value) in reply.Headers) head.Append(name).Append(": ").Append(value).Append("\r\n");
-        head.Append("Content-Length: ").Append(body.Length).Append("\r\n\r\n");
-        return [.. Encoding.Latin1.GetBytes(head.ToString()), .. body];
+        return [.. Head(reply.Status, reply.Headers, body.Length), .. body];
+    }
+
+    private static byte[] Head(int status, (string Name, string Value)[] headers, int bodyLength)
+    {
+        var head = new StringBuilder($"HTTP/1.1 {status} Status\r\n");
+        foreach (var (name, value) in headers) head.Append(name).Append(": ").Append(value).Append("\r\n");
+        if (!headers.Any(h => h.Name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)))
+            head.Append("Content-Length: ").Append(bodyLength).Append("\r\n");
+        head.Append("\r\n");
+        return Encoding.Latin1.GetBytes(head.ToString());
     }
 
     public void Dispose()

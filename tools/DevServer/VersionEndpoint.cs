@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Launcher.Contract;
-using Microsoft.AspNetCore.Http;
 
 namespace DevServer;
 

@@ -1,43 +1,17 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Launcher.Contract;
 
 namespace Publish;
 
 /// <summary>
 /// The build configuration the player reads from its "VersionConfigEx" text resource. Members are checked
-/// against the record's fields and written in the record's order; the signing fields never leave the
-/// settings (they are secrets, and the player has no use for them).
+/// against the table of the player's members (<see cref="BuildConfigurationMembers"/>) and written in its
+/// order; the signing fields never leave the settings (they are secrets, and the player has no use for them).
 /// </summary>
 public sealed class BuildConfiguration
 {
-    /// <summary>Asset access value by which the player skips its downloads and runs what the package holds.</summary>
-    public const int IgnoreDownloads = 3;
-
-    private enum Kind { Text, Integer, Flag, Authority, AssetAccess, Vector, Cap, PublicKeys }
-
-    // The record's fields the player's reader fills, in declaration order.
-    private static readonly (string Name, Kind Kind)[] Fields =
-    [
-        ("m_AppId", Kind.Text), ("m_SpID", Kind.Text), ("m_VersionAuthority", Kind.Authority), ("m_Version", Kind.Text),
-        ("m_Branch", Kind.Integer), ("m_AssetAccess", Kind.AssetAccess), ("m_PartAssetPackage", Kind.Flag),
-        ("m_ProductName", Kind.Text), ("m_BundleIdentifier", Kind.Text), ("m_AppleDeveloperTeamID", Kind.Text),
-        ("m_DebugVersion", Kind.Flag), ("m_IsBanShu", Kind.Flag), ("m_BuildTime", Kind.Text), ("m_BuildIndex", Kind.Integer),
-        ("m_LogoPosition", Kind.Vector), ("m_BanHao", Kind.Text), ("m_SdkFileName", Kind.Text),
-        ("m_ReleaseKeys", Kind.PublicKeys), ("m_ServerCertificateAuthority", Kind.Text),
-        ("m_MaxVersionReplyBytes", Kind.Cap), ("m_MaxReleaseDocumentBytes", Kind.Cap), ("m_MaxManifestBytes", Kind.Cap),
-    ];
-
-    // The caps the player applies when its build says nothing; written out so the resource says what holds.
-    private static readonly Dictionary<string, int> DefaultCaps = new()
-    {
-        ["m_MaxVersionReplyBytes"] = 64 * 1024,
-        ["m_MaxReleaseDocumentBytes"] = 1024 * 1024,
-        ["m_MaxManifestBytes"] = 16 * 1024 * 1024,
-    };
-
-    private static readonly string[] SigningFields = ["m_KeystoreFileName", "m_KeystorePassword", "m_KeystoreAlias", "m_KeystoreAliasPassword"];
-
     // Fields the player's reader never fills from the resource: writing them would only mislead.
     private static readonly Dictionary<string, string> UnreadFields = new()
     {
@@ -49,6 +23,7 @@ public sealed class BuildConfiguration
     private static readonly Dictionary<string, string> ToolFields = new()
     {
         ["m_ServerCertificateAuthority"] = "--ca-certificate, which also ships the file",
+        ["m_PackageRelease"] = "--sign-with (and --release): it is the release the package is published from",
     };
 
     private readonly Dictionary<string, JsonElement> values;
@@ -63,6 +38,13 @@ public sealed class BuildConfiguration
     /// <summary>The public keys (PEM) the build names for its releases, settings' and options' together.</summary>
     public IReadOnlyList<string> ReleaseKeys =>
         values.TryGetValue("m_ReleaseKeys", out var keys) ? [.. keys.EnumerateArray().Select(k => k.GetString()!)] : [];
+
+    /// <summary>The release the package is published from, below which its player takes none; 0 when it names none.</summary>
+    public long PackageRelease => values.TryGetValue("m_PackageRelease", out var release) ? release.GetInt64() : 0;
+
+    /// <summary>The same configuration, naming <paramref name="release"/> as the one the package is published from.</summary>
+    public BuildConfiguration WithPackageRelease(long release) =>
+        new(new Dictionary<string, JsonElement>(values) { ["m_PackageRelease"] = JsonSerializer.SerializeToElement(release) });
 
     /// <summary>
     /// Checks the settings' members; signing and unread members are dropped with a notice naming the member
@@ -86,16 +68,16 @@ public sealed class BuildConfiguration
             }
             if (ToolFields.TryGetValue(name, out var option))
                 throw new PublishRefusedException($"settings: build.{name} is written by the tool; give {option}");
-            var field = Array.FindIndex(Fields, f => f.Name == name);
-            if (field < 0) throw new PublishRefusedException($"settings: build.{name} is not a field of the build configuration");
-            Check(name, Fields[field].Kind, value);
+            var member = BuildConfigurationMembers.Named(name)
+                ?? throw new PublishRefusedException($"settings: build.{name} is not a field of the build configuration");
+            Check(name, member.Kind, value);
             values[name] = value;
         }
         foreach (var required in new[] { "m_AppId", "m_Version" })
             if (!values.ContainsKey(required)) throw new PublishRefusedException($"settings: build.{required} is missing; the version check sends it");
         if (values.TryGetValue("m_Branch", out var branch) && branch.GetInt32() < 0)
             throw new PublishRefusedException($"settings: build.m_Branch must not be negative");
-        if (packageUpToDate) values["m_AssetAccess"] = JsonSerializer.SerializeToElement(IgnoreDownloads);
+        if (packageUpToDate) values["m_AssetAccess"] = JsonSerializer.SerializeToElement((int)BuildAssetAccess.IgnoreDownloads);
         if (trust != null) trust.ApplyTo(values);
         return new BuildConfiguration(values);
     }
@@ -107,23 +89,24 @@ public sealed class BuildConfiguration
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             writer.WriteStartObject();
-            foreach (var (name, kind) in Fields)
+            foreach (var (name, kind, defaultCap) in BuildConfigurationMembers.All)
             {
                 if (values.TryGetValue(name, out var value))
                 {
                     writer.WritePropertyName(name);
                     value.WriteTo(writer);
                 }
-                else if (kind == Kind.Cap)
+                else if (defaultCap is { } limit)
                 {
-                    writer.WriteNumber(name, DefaultCaps[name]);
+                    // The limit the player applies when its build says nothing, written out so the resource says what holds.
+                    writer.WriteNumber(name, limit);
                 }
-                else if (kind != Kind.Text && kind != Kind.PublicKeys)
+                else if (kind is not (BuildMemberKind.Text or BuildMemberKind.PublicKeys or BuildMemberKind.Secret))
                 {
                     // Say every non-text field's value, so the resource reads the same whatever the reader's defaults.
                     writer.WritePropertyName(name);
-                    if (kind == Kind.Flag) writer.WriteBooleanValue(false);
-                    else if (kind == Kind.Vector) { writer.WriteStartObject(); writer.WriteNumber("x", 0); writer.WriteNumber("y", 0); writer.WriteEndObject(); }
+                    if (kind == BuildMemberKind.Flag) writer.WriteBooleanValue(false);
+                    else if (kind == BuildMemberKind.Vector) { writer.WriteStartObject(); writer.WriteNumber("x", 0); writer.WriteNumber("y", 0); writer.WriteEndObject(); }
                     else writer.WriteNumberValue(0);
                 }
             }
@@ -133,24 +116,24 @@ public sealed class BuildConfiguration
     }
 
     // Matched loosely (case, the m_ prefix) so that no spelling of a secret slips through as an unknown member.
-    private static bool IsSigningField(string name)
+    internal static bool IsSigningField(string name)
     {
         var bare = name.StartsWith("m_", StringComparison.OrdinalIgnoreCase) ? name[2..] : name;
-        return SigningFields.Any(f => string.Equals(f[2..], bare, StringComparison.OrdinalIgnoreCase));
+        return BuildConfigurationMembers.All.Any(m => m.Kind == BuildMemberKind.Secret && string.Equals(m.Name[2..], bare, StringComparison.OrdinalIgnoreCase));
     }
 
-    private static void Check(string name, Kind kind, JsonElement value)
+    private static void Check(string name, BuildMemberKind kind, JsonElement value)
     {
         var fits = kind switch
         {
-            Kind.Text => value.ValueKind is JsonValueKind.String,
-            Kind.Integer => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out _),
-            Kind.Flag => value.ValueKind is JsonValueKind.True or JsonValueKind.False,
-            Kind.Authority => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var a) && a is 0 or 1,
-            Kind.AssetAccess => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var s) && s is >= 0 and <= 3,
-            Kind.Cap => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var c) && c > 0,
-            Kind.PublicKeys => value.ValueKind is JsonValueKind.Array && value.EnumerateArray().All(k => k.ValueKind is JsonValueKind.String),
-            Kind.Vector => value.ValueKind is JsonValueKind.Object
+            BuildMemberKind.Text => value.ValueKind is JsonValueKind.String,
+            BuildMemberKind.WholeNumber => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out _),
+            BuildMemberKind.Flag => value.ValueKind is JsonValueKind.True or JsonValueKind.False,
+            BuildMemberKind.Authority => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var a) && a is 0 or 1,
+            BuildMemberKind.AssetAccess => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var s) && Enum.IsDefined((BuildAssetAccess)s),
+            BuildMemberKind.Cap or BuildMemberKind.Rate or BuildMemberKind.Seconds => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var c) && c > 0,
+            BuildMemberKind.PublicKeys => value.ValueKind is JsonValueKind.Array && value.EnumerateArray().All(k => k.ValueKind is JsonValueKind.String),
+            BuildMemberKind.Vector => value.ValueKind is JsonValueKind.Object
                 && value.TryGetProperty("x", out var x) && x.ValueKind is JsonValueKind.Number
                 && value.TryGetProperty("y", out var y) && y.ValueKind is JsonValueKind.Number,
             _ => false,
@@ -159,18 +142,21 @@ public sealed class BuildConfiguration
         {
             var expected = kind switch
             {
-                Kind.Text => "a string",
-                Kind.Integer => "a whole number",
-                Kind.Flag => "true or false",
-                Kind.Authority => "0 (inter test) or 1 (release)",
-                Kind.AssetAccess => "0, 1, 2 or 3 (3 skips downloads)",
-                Kind.Cap => "a whole number of bytes above 0",
-                Kind.PublicKeys => "a list of public keys in PEM form",
-                _ => "an object with numbers x and y",
+                BuildMemberKind.Text => "a string",
+                BuildMemberKind.WholeNumber => "a whole number",
+                BuildMemberKind.Flag => "true or false",
+                BuildMemberKind.Authority => "0 (inter test) or 1 (release)",
+                BuildMemberKind.AssetAccess => "0, 1, 2 or 3 (3 skips downloads)",
+                BuildMemberKind.Cap => "a whole number of bytes above 0",
+                BuildMemberKind.Rate => "a whole number of bytes a second above 0",
+                BuildMemberKind.Seconds => "a whole number of seconds above 0",
+                BuildMemberKind.PublicKeys => "a list of public keys in PEM form",
+                BuildMemberKind.Vector => "an object with numbers x and y",
+                _ => "a value the player can read",
             };
             throw new PublishRefusedException($"settings: build.{name} must be {expected}");
         }
-        if (kind == Kind.PublicKeys)
+        if (kind == BuildMemberKind.PublicKeys)
             foreach (var key in value.EnumerateArray())
                 PackageTrust.CheckPublicKey(key.GetString()!, $"settings: build.{name}");
     }

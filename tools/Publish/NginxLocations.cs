@@ -42,6 +42,8 @@ public static class NginxLocations
         # The servers' own settings are not for clients.
         location = /{{PublishPlan.VersionServerSettingsFile}} { return 404; }
         location = /{{File}} { return 404; }
+        # The publisher's history of earlier releases, kept for patches and rollbacks.
+        location ^~ /{{History.ReleaseHistory.Folder}}/ { return 404; }
 
         """;
 }

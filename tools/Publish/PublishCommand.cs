@@ -8,79 +8,96 @@ public static partial class PublishCommand
     /// <summary>Runs the tool; 0 on success, 1 when the input was refused (one line on <paramref name="error"/>, no stack).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var settingsOption = new Option<FileInfo>("--settings") { Description = "The game's publish settings (JSON; see README.md beside this tool)", Required = true };
-        var gameBinOption = new Option<DirectoryInfo>("--game-bin") { Description = "The game's built assemblies: Assembly-CSharp.dll and its metadata assemblies", Required = true };
-        var packageGameBinOption = new Option<DirectoryInfo?>("--package-game-bin") { Description = "Ship this (older) build inside the package instead, so the player has an update to download" };
-        var packageOption = new Option<DirectoryInfo?>("--package") { Description = "Write the player's package directory here" };
-        var serverOption = new Option<DirectoryInfo?>("--server") { Description = "Write the resource server's tree and the version server's settings here" };
-        var versionUrlOption = new Option<string?>("--version-url") { Description = "The version server the player asks (written into player.json), e.g. http://127.0.0.1:11000" };
-        var resourceOriginOption = new Option<string>("--resource-origin") { Description = "Base of the resource URLs in the version server's reply", DefaultValueFactory = _ => "{origin}" };
-        var upToDateOption = new Option<bool>("--package-up-to-date") { Description = "The package counts as up to date: the player skips downloads and runs what it ships" };
-        var signWithOption = new Option<FileInfo?>("--sign-with") { Description = "Private key (PEM) that signs each tree's release.json; the package's build names its public key" };
-        var trustKeyOption = new Option<FileInfo[]>("--trust-key") { Description = "Another public key (PEM) the package's build accepts releases from (for a key rotation); may be repeated" };
-        var releaseOption = new Option<long?>("--release") { Description = "The release number (default: the Unix time, or one above the server tree's last release)" };
-        var validDaysOption = new Option<double>("--valid-days") { Description = "Days the signed release stays good; players refuse it after that", DefaultValueFactory = _ => 30 };
-        var authorityOption = new Option<FileInfo?>("--ca-certificate") { Description = "A certificate authority (PEM) to ship; the player trusts it for HTTPS beside the system's" };
-
-        var command = new RootCommand("Publishes a build of the game: the player's package and the servers' trees.")
-        {
-            settingsOption, gameBinOption, packageGameBinOption, packageOption, serverOption, versionUrlOption, resourceOriginOption, upToDateOption,
-            signWithOption, trustKeyOption, releaseOption, validDaysOption, authorityOption,
-        };
+        var line = new PublishLine();
+        var command = line.Command();
         command.Subcommands.Add(MakeKeyCommand(output, error));
         command.Subcommands.Add(PlayerCommand(output, error));
-
-        command.SetAction(parsed =>
-        {
-            var package = parsed.GetValue(packageOption);
-            var server = parsed.GetValue(serverOption);
-            try
-            {
-                if (package is null && server is null) throw new PublishRefusedException("nothing to write: give --package, --server or both");
-                var settingsFile = parsed.GetValue(settingsOption)!;
-                if (!settingsFile.Exists) throw new PublishRefusedException($"settings: {settingsFile.FullName} not found");
-                var settings = PublishSettings.Parse(File.ReadAllText(settingsFile.FullName), settingsFile.Name);
-                var signingKey = parsed.GetValue(signWithOption);
-                if (signingKey != null) RequireOutside(signingKey, package, server);
-                var plan = PublishPlan.Create(settings, new PublishOptions
-                {
-                    GameBin = parsed.GetValue(gameBinOption)!.FullName,
-                    PackageGameBin = parsed.GetValue(packageGameBinOption)?.FullName,
-                    VersionUrl = parsed.GetValue(versionUrlOption),
-                    ResourceOrigin = parsed.GetValue(resourceOriginOption)!,
-                    PackageUpToDate = parsed.GetValue(upToDateOption),
-                    SigningKeyPem = signingKey is null ? null : ReadText(signingKey, "--sign-with"),
-                    TrustedKeys = [.. (parsed.GetValue(trustKeyOption) ?? []).Select(f => ReadText(f, "--trust-key"))],
-                    Release = parsed.GetValue(releaseOption),
-                    EarlierServer = server?.FullName,
-                    ValidFor = TimeSpan.FromDays(parsed.GetValue(validDaysOption)),
-                    CertificateAuthorityPem = parsed.GetValue(authorityOption) is { } authority ? ReadText(authority, "--ca-certificate") : null,
-                    LaunchArtFolder = settings.LaunchArt is { } art ? Path.GetFullPath(Path.Combine(settingsFile.DirectoryName!, art)) : null,
-                });
-                foreach (var notice in plan.Notices) error.WriteLine($"publish: notice: {notice}");
-                if (package != null)
-                {
-                    Publisher.WritePackage(plan, package.FullName);
-                    output.WriteLine($"package: {package.FullName} ({plan.PackageLogic.Count} logic files)");
-                }
-                if (server != null)
-                {
-                    Publisher.WriteServer(plan, server.FullName);
-                    output.WriteLine($"server: {server.FullName} ({string.Join(", ", plan.ServerTrees)})");
-                    if (plan.Release is { } release)
-                        output.WriteLine($"release {release} signed, good until {plan.Releases.Values.First().Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC");
-                }
-                return 0;
-            }
-            catch (Exception failure) when (failure is PublishRefusedException or IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine($"publish: {failure.Message}");
-                return 1;
-            }
-        });
-
-
+        command.SetAction(parsed => Publish(line, parsed, output, error));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static int Publish(PublishLine line, ParseResult parsed, TextWriter output, TextWriter error)
+    {
+        var package = parsed.GetValue(line.Package);
+        var server = parsed.GetValue(line.Server);
+        try
+        {
+            if (package is null && server is null) throw new PublishRefusedException("nothing to write: give --package, --server or both");
+            var settingsFile = parsed.GetValue(line.Settings)!;
+            if (!settingsFile.Exists) throw new PublishRefusedException($"settings: {settingsFile.FullName} not found");
+            var settings = PublishSettings.Parse(File.ReadAllText(settingsFile.FullName), settingsFile.Name);
+            var plan = PublishPlan.Create(settings, line.OptionsOf(parsed, settingsFile, settings, package, server));
+            foreach (var notice in plan.Notices) error.WriteLine($"publish: notice: {notice}");
+            Write(plan, package, server, output);
+            return 0;
+        }
+        catch (Exception failure) when (failure is PublishRefusedException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"publish: {failure.Message}");
+            return 1;
+        }
+    }
+
+    private static void Write(PublishPlan plan, DirectoryInfo? package, DirectoryInfo? server, TextWriter output)
+    {
+        if (package != null)
+        {
+            Publisher.WritePackage(plan, package.FullName);
+            output.WriteLine($"package: {package.FullName} ({plan.PackageLogic.Count} logic files)");
+        }
+        if (server != null)
+        {
+            Publisher.WriteServer(plan, server.FullName);
+            output.WriteLine($"server: {server.FullName} ({string.Join(", ", plan.ServerTrees)})");
+            foreach (var summary in plan.FormsSummary) output.WriteLine(summary);
+            if (plan.IsSigned)
+                output.WriteLine($"release {plan.Release} signed, good until {plan.Releases.Values.First().Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC");
+        }
+    }
+
+    /// <summary>The options of a publish, and how their values become the plan's.</summary>
+    private sealed class PublishLine
+    {
+        public readonly Option<FileInfo> Settings = new("--settings") { Description = "The game's publish settings (JSON; see README.md beside this tool)", Required = true };
+        public readonly Option<DirectoryInfo> GameBin = new("--game-bin") { Description = "The game's built assemblies: Assembly-CSharp.dll and its metadata assemblies", Required = true };
+        public readonly Option<DirectoryInfo?> PackageGameBin = new("--package-game-bin") { Description = "Ship this (older) build inside the package instead, so the player has an update to download" };
+        public readonly Option<DirectoryInfo?> Package = new("--package") { Description = "Write the player's package directory here" };
+        public readonly Option<DirectoryInfo?> Server = new("--server") { Description = "Write the resource server's tree and the version server's settings here" };
+        public readonly Option<string?> VersionUrl = new("--version-url") { Description = "The version server the player asks (written into player.json), e.g. http://127.0.0.1:11000" };
+        public readonly Option<string> ResourceOrigin = new("--resource-origin") { Description = "Base of the resource URLs in the version server's reply", DefaultValueFactory = _ => "{origin}" };
+        public readonly Option<bool> UpToDate = new("--package-up-to-date") { Description = "The package counts as up to date: the player skips downloads and runs what it ships" };
+        public readonly Option<FileInfo?> SignWith = new("--sign-with") { Description = "Private key (PEM) that signs each tree's release.json; the package's build names its public key" };
+        public readonly Option<FileInfo[]> TrustKey = new("--trust-key") { Description = "Another public key (PEM) the package's build accepts releases from (for a key rotation); may be repeated" };
+        public readonly Option<long?> Release = new("--release") { Description = "The release number (default: the Unix time, or one above the server tree's last release)" };
+        public readonly Option<double> ValidDays = new("--valid-days") { Description = "Days the signed release stays good; players refuse it after that", DefaultValueFactory = _ => 30 };
+        public readonly Option<FileInfo?> Authority = new("--ca-certificate") { Description = "A certificate authority (PEM) to ship; the player trusts it for HTTPS beside the system's" };
+
+        public RootCommand Command() => new("Publishes a build of the game: the player's package and the servers' trees.")
+        {
+            Settings, GameBin, PackageGameBin, Package, Server, VersionUrl, ResourceOrigin, UpToDate,
+            SignWith, TrustKey, Release, ValidDays, Authority,
+        };
+
+        public PublishOptions OptionsOf(ParseResult parsed, FileInfo settingsFile, PublishSettings settings, DirectoryInfo? package, DirectoryInfo? server)
+        {
+            var signingKey = parsed.GetValue(SignWith);
+            if (signingKey != null) RequireOutside(signingKey, package, server);
+            return new PublishOptions
+            {
+                GameBin = parsed.GetValue(GameBin)!.FullName,
+                PackageGameBin = parsed.GetValue(PackageGameBin)?.FullName,
+                VersionUrl = parsed.GetValue(VersionUrl),
+                ResourceOrigin = parsed.GetValue(ResourceOrigin)!,
+                PackageUpToDate = parsed.GetValue(UpToDate),
+                SigningKeyPem = signingKey is null ? null : ReadText(signingKey, "--sign-with"),
+                TrustedKeys = [.. (parsed.GetValue(TrustKey) ?? []).Select(f => ReadText(f, "--trust-key"))],
+                Release = parsed.GetValue(Release),
+                EarlierServer = server?.FullName,
+                ValidFor = TimeSpan.FromDays(parsed.GetValue(ValidDays)),
+                CertificateAuthorityPem = parsed.GetValue(Authority) is { } authority ? ReadText(authority, "--ca-certificate") : null,
+                LaunchArtFolder = settings.LaunchArt is { } art ? Path.GetFullPath(Path.Combine(settingsFile.DirectoryName!, art)) : null,
+            };
+        }
     }
 
     private static Command MakeKeyCommand(TextWriter output, TextWriter error)

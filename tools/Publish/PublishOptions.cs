@@ -30,7 +30,10 @@ public sealed record PublishOptions
     /// <summary>The release number to give; null takes the current Unix time, or one above the last release when that is higher.</summary>
     public long? Release { get; init; }
 
-    /// <summary>A server tree written before (null: none). A new release must go above every release in it that a key of the package signed.</summary>
+    /// <summary>
+    /// The server tree this publish writes, as written before (null: it writes none). A new release must go above
+    /// every release in it that a key of the package signed.
+    /// </summary>
     public string? EarlierServer { get; init; }
 
     /// <summary>How long the release documents stay good; players refuse them after that.</summary>

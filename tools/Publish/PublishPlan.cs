@@ -3,6 +3,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Host.HotUpdate;
 using Launcher.Contract;
+using Publish.Forms;
+using Publish.History;
 
 namespace Publish;
 
@@ -32,10 +34,22 @@ public sealed class PublishPlan
     /// <summary>Things dropped or assumed on the way, for the user to read; never a secret's value.</summary>
     public required IReadOnlyList<string> Notices { get; init; }
 
-    /// <summary>The release number the trees are signed as; null when they are not signed.</summary>
-    public long? Release { get; init; }
+    /// <summary>The number of this release: above every release in the server tree's history (and every signed one there).</summary>
+    public required long Release { get; init; }
 
-    /// <summary>The release documents, by tree; empty when the trees are not signed.</summary>
+    /// <summary>Whether the trees' release documents are signed.</summary>
+    public bool IsSigned { get; init; }
+
+    /// <summary>What the server tree's history keeps of this release; the bytes of its files are <see cref="ServerLogic"/>'s.</summary>
+    public required HistoryRelease History { get; init; }
+
+    /// <summary>How many releases the history keeps, this one included.</summary>
+    public int KeptReleases { get; init; } = ReleaseHistory.DefaultKeptReleases;
+
+    /// <summary>What the release costs players in each form, one line per way of holding the game.</summary>
+    public IReadOnlyList<string> FormsSummary { get; init; } = [];
+
+    /// <summary>The release documents, by tree (signed or not, see <see cref="IsSigned"/>).</summary>
     public IReadOnlyDictionary<string, ReleaseDocument> Releases { get; init; } = new Dictionary<string, ReleaseDocument>();
 
     public static PublishPlan Create(PublishSettings settings, PublishOptions options)
@@ -44,6 +58,56 @@ public sealed class PublishPlan
         RequirePathSegment("company", settings.Company);
         RequirePathSegment("product", settings.Product);
         using var signer = options.SigningKeyPem is { } pem ? ReadSigningKey(pem) : null;
+        if (options.VersionUrl == null)
+            notices.Add($"no --version-url: the package names no version server, so its player asks {ServerLayout.VersionUrlAt(ServerLayout.LoopbackVersionOrigin)}, a loopback address that only a server on the player's own machine answers");
+        var (build, trust) = CheckedBuild(settings, options, signer, notices);
+        var release = NextRelease(options, build, signing: signer != null, notices);
+        build = PublishedFrom(build, release, signedTreesWritten: signer != null && options.EarlierServer != null, notices);
+        var branches = Branches(settings, build);
+
+        var serverLogic = ReadLogic(options.GameBin, settings.Metadata);
+        var packageLogic = options.PackageGameBin is null ? serverLogic : ReadLogic(options.PackageGameBin, settings.Metadata);
+        var trees = TreesOf(branches, settings).Select(t => t.Tree).ToList();
+        var package = PackageContents(settings, options, build, trust, packageLogic);
+
+        var now = options.Now ?? DateTimeOffset.UtcNow;
+        var server = VersionServerFiles(branches, options.ResourceOrigin, notices);
+        var releases = new Dictionary<string, ReleaseDocument>();
+        var history = options.EarlierServer is { } earlier ? ReleaseHistory.Open(earlier) : null;
+        var forms = LogicForms.Make(release, serverLogic, history, settings.PatchReleases, options.PackageGameBin is null ? [] : packageLogic, notices.Add);
+        server.AddRange(TreeFiles(settings, branches, serverLogic, forms, signer, release, now + options.ValidFor, releases));
+        if (signer == null)
+            notices.Add("the resource tree is not signed (no --sign-with): a player whose build names a release key refuses it");
+
+        return new PublishPlan
+        {
+            PackageLogic = packageLogic,
+            ServerLogic = serverLogic,
+            ServerTrees = trees,
+            PackageFiles = package,
+            ServerFiles = server,
+            Notices = notices,
+            Release = release,
+            IsSigned = signer != null,
+            Releases = releases,
+            History = new HistoryRelease
+            {
+                Release = release,
+                Published = now,
+                Trees = trees,
+                Manifest = Manifest(serverLogic),
+                Files = [.. serverLogic.Select(f => new HistoryFile(f.RelativePath, FileDigest.Of(f.Content).Sha256, f.Size, f.Md5))],
+                Settings = settings.Recorded,
+            },
+            KeptReleases = settings.KeptReleases,
+            FormsSummary = forms.Summary,
+        };
+    }
+
+    /// <summary>The build configuration the package ships, with what the options say about trust, once every text of it that travels is checked.</summary>
+    private static (BuildConfiguration Build, PackageTrust Trust) CheckedBuild(PublishSettings settings, PublishOptions options,
+        System.Security.Cryptography.ECDsa? signer, List<string> notices)
+    {
         var trust = PackageTrustOf(options, signer);
         var build = BuildConfiguration.From(settings.Build, options.PackageUpToDate, notices.Add, trust);
         if (build.ReleaseKeys.Count == 0)
@@ -52,15 +116,12 @@ public sealed class PublishPlan
         RequireQuerySafe("build.m_Version", build.Version);
         if (settings.Game != null) RequireQuerySafe("game", settings.Game);
         CheckLanguages(settings);
-        var branches = Branches(settings, build);
+        return (build, trust);
+    }
 
-        var serverLogic = ReadLogic(options.GameBin, settings.Metadata);
-        var packageLogic = options.PackageGameBin is null ? serverLogic : ReadLogic(options.PackageGameBin, settings.Metadata);
-
-        var trees = branches
-            .SelectMany(b => settings.Languages.Count == 0 ? [ServerLayout.BranchTree(b)] : settings.Languages.Select(l => $"{ServerLayout.BranchTree(b)}/{l.Key}"))
-            .ToList();
-
+    private static List<OutputFile> PackageContents(PublishSettings settings, PublishOptions options, BuildConfiguration build, PackageTrust trust,
+        IReadOnlyList<ShippedFile> packageLogic)
+    {
         var package = new List<OutputFile>
         {
             // Every package this tool makes is one a desktop player can ship beside itself: its files are installed.
@@ -80,50 +141,69 @@ public sealed class PublishPlan
         }
         // The player takes the whole text as the game id, so it is written without a line end.
         if (settings.Game != null) package.Add(OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.GameIdResource), settings.Game));
+        return package;
+    }
 
+    /// <summary>
+    /// The build naming the release its package is published from, so that its player refuses every release below
+    /// it even before it has accepted any. Only a release signed into the trees written beside the package counts:
+    /// a package written alone would otherwise refuse the release its server still offers.
+    /// </summary>
+    private static BuildConfiguration PublishedFrom(BuildConfiguration build, long release, bool signedTreesWritten, List<string> notices)
+    {
+        if (signedTreesWritten) return build.WithPackageRelease(release);
+        if (build.ReleaseKeys.Count > 0)
+            notices.Add("the package names release keys but is not published with a signed server tree (--sign-with and --server): its player takes any release their keys signed, however old, until it has accepted one");
+        return build;
+    }
+
+    /// <summary>This release's number, above every release the earlier server tree and its history hold.</summary>
+    private static long NextRelease(PublishOptions options, BuildConfiguration build, bool signing, List<string> notices)
+    {
         if (options.ValidFor <= TimeSpan.Zero) throw new PublishRefusedException("--valid-days must be above 0: a release that is already expired helps nobody");
-        var previous = signer != null && options.EarlierServer is { } earlier ? Publisher.LatestRelease(earlier, build.ReleaseKeys, notices.Add) : 0;
-        var release = ReleaseNumber(options, previous, signer != null);
-        var expires = (options.Now ?? DateTimeOffset.UtcNow) + options.ValidFor;
-        var releases = new Dictionary<string, ReleaseDocument>();
-        // The game the package's player takes itself for: without a "Game" resource it is the default one.
-        var game = settings.Game ?? PackageLayout.DefaultGameId;
+        var history = options.EarlierServer is { } earlier ? ReleaseHistory.Open(earlier) : null;
+        var previous = signing && options.EarlierServer is { } signedTree ? Publisher.LatestRelease(signedTree, build.ReleaseKeys, notices.Add) : 0;
+        previous = Math.Max(previous, history?.Latest?.Release ?? 0);
+        return ReleaseNumber(options, previous, signing);
+    }
+
+    /// <summary>The version server's settings, and its reply as a file for static servers when the resource origin is a real address.</summary>
+    private static List<OutputFile> VersionServerFiles(IReadOnlyList<int> branches, string resourceOrigin, List<string> notices)
+    {
         var server = new List<OutputFile>
         {
-            OutputFile.Text(VersionServerSettingsFile, VersionServerSettings(branches, options.ResourceOrigin)),
+            OutputFile.Text(VersionServerSettingsFile, VersionServerSettings(branches, resourceOrigin)),
             OutputFile.Text(NginxLocations.File, NginxLocations.Text),
         };
         // The reply as a file needs the resource servers' real address; "{origin}" is only the dev server's.
-        if (IsHttpUrl(options.ResourceOrigin)) server.Add(OutputFile.Text(VersionReplyFile, VersionReply(branches, options.ResourceOrigin)));
-        else notices.Add($"no {VersionReplyFile} for static servers: --resource-origin \"{options.ResourceOrigin}\" is not an http or https URL, so only the dev server can answer the version check");
+        if (IsHttpUrl(resourceOrigin)) server.Add(OutputFile.Text(VersionReplyFile, VersionReply(branches, resourceOrigin)));
+        else notices.Add($"no {VersionReplyFile} for static servers: --resource-origin \"{resourceOrigin}\" is not an http or https URL, so only the dev server can answer the version check");
+        return server;
+    }
+
+    /// <summary>Every tree's manifest, files and their forms, its release document and, when signing, its signature (the documents also kept in <paramref name="releases"/>).</summary>
+    private static List<OutputFile> TreeFiles(PublishSettings settings, IReadOnlyList<int> branches, IReadOnlyList<ShippedFile> serverLogic,
+        LogicForms forms, System.Security.Cryptography.ECDsa? signer, long release, DateTimeOffset expires, Dictionary<string, ReleaseDocument> releases)
+    {
+        // The game the package's player takes itself for: without a "Game" resource it is the default one.
+        var game = settings.Game ?? PackageLayout.DefaultGameId;
+        var files = new List<OutputFile>();
         foreach (var (tree, branch, language) in TreesOf(branches, settings))
         {
             var manifest = OutputFile.Text($"{tree}/{PackageLayout.ManifestFile}", Manifest(serverLogic));
-            server.Add(manifest);
-            server.AddRange(serverLogic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
-            if (signer == null) continue;
-            // Signed over the very bytes that are written, so what the player fetches is what was signed.
-            var document = ReleaseDocument.Describe(release!.Value, expires, game, branch, language, manifest.Content,
-                serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)));
+            files.Add(manifest);
+            files.AddRange(serverLogic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
+            files.AddRange(forms.ByFile.Values.SelectMany(f => f).Select(f => new OutputFile($"{tree}/{f.Form.Path}", f.Content)));
+            // Written for every publish, since it is where players learn of the forms; signed over the very
+            // bytes that are written, so what the player fetches is what was signed.
+            var document = ReleaseDocument.Describe(release, expires, game, branch, language, manifest.Content,
+                serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), forms.Entries);
             var bytes = document.ToBytes();
-            server.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
-            server.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
+            files.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
+            if (signer != null) files.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
             releases[tree] = document;
         }
-        if (signer == null)
-            notices.Add("the resource tree is not signed (no --sign-with): a player whose build names a release key refuses it");
-
-        return new PublishPlan
-        {
-            PackageLogic = packageLogic,
-            ServerLogic = serverLogic,
-            ServerTrees = trees,
-            PackageFiles = package,
-            ServerFiles = server,
-            Notices = notices,
-            Release = release,
-            Releases = releases,
-        };
+        return files;
     }
 
     private static IEnumerable<(string Tree, int Branch, string Language)> TreesOf(IEnumerable<int> branches, PublishSettings settings) =>
@@ -176,13 +256,9 @@ public sealed class PublishPlan
         }
     }
 
-    private static long? ReleaseNumber(PublishOptions options, long previous, bool signing)
+    private static long ReleaseNumber(PublishOptions options, long previous, bool signing)
     {
-        if (!signing)
-        {
-            if (options.Release != null) throw new PublishRefusedException("--release numbers a signed release; give --sign-with too");
-            return null;
-        }
+        if (!signing && options.Release != null) throw new PublishRefusedException("--release numbers a signed release; give --sign-with too");
         if (options.Release is { } given)
         {
             if (given < 1) throw new PublishRefusedException($"--release {given}: a release number is 1 or more");
@@ -279,11 +355,9 @@ public sealed class PublishPlan
     /// <summary>A version server URL as the player uses it: ending in "?", so the query follows directly.</summary>
     public static string VersionUrl(string given)
     {
-        if (!Uri.TryCreate(given, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        if (!ServerLayout.TryVersionUrl(given, out var versionUrl))
             throw new PublishRefusedException($"--version-url: \"{given}\" is not an http or https URL");
-        if (uri.AbsolutePath == "/" && uri.Query.Length == 0 && !given.EndsWith('?'))
-            return ServerLayout.VersionUrlAt(given);
-        return given.EndsWith('?') ? given : given + "?";
+        return versionUrl;
     }
 
     private static string VersionServerSettings(IEnumerable<int> branches, string resourceOrigin)

@@ -31,9 +31,23 @@ public sealed class PublishSettings
     public string ProgressLabel { get; init; } = DefaultProgressLabel;
     public string NetworkTip { get; init; } = DefaultNetworkTip;
 
+    public const string DefaultRefusedReleaseTip = Launcher.Contract.NoticeRow.RefusedRelease;
+    public const string DefaultFailingManifestTip = Launcher.Contract.NoticeRow.FailingManifest;
+    public const string DefaultFailingFileTip = Launcher.Contract.NoticeRow.FailingFile;
+
+    /// <summary>What the window says in the tip's place when the offered release is refused (its signature, game, tree, number or age).</summary>
+    public string RefusedReleaseTip { get; init; } = DefaultRefusedReleaseTip;
+
+    /// <summary>What the window says there when the manifest, then a downloaded file, has failed its checks 8 times in a row.</summary>
+    public string FailingManifestTip { get; init; } = DefaultFailingManifestTip;
+    public string FailingFileTip { get; init; } = DefaultFailingFileTip;
+
     /// <summary>The ids a per-language text gives, in order; empty for one text for all.</summary>
     public IReadOnlyList<string> ProgressLabelLanguages { get; init; } = [];
     public IReadOnlyList<string> NetworkTipLanguages { get; init; } = [];
+    public IReadOnlyList<string> RefusedReleaseTipLanguages { get; init; } = [];
+    public IReadOnlyList<string> FailingManifestTipLanguages { get; init; } = [];
+    public IReadOnlyList<string> FailingFileTipLanguages { get; init; } = [];
 
     /// <summary>The folder of the launch window's art (see <see cref="ArtFolder"/>), as written: relative to the settings file.</summary>
     public string? LaunchArt { get; init; }
@@ -41,6 +55,18 @@ public sealed class PublishSettings
 
     /// <summary>The build configuration members as written in the settings, in their order.</summary>
     public IReadOnlyList<KeyValuePair<string, JsonElement>> Build { get; init; } = [];
+
+    /// <summary>How many releases the server tree's history keeps (their plain files and records), newest first.</summary>
+    public int KeptReleases { get; init; } = History.ReleaseHistory.DefaultKeptReleases;
+
+    /// <summary>How many of the last releases of the server tree's history each file gets a patch from.</summary>
+    public int PatchReleases { get; init; } = Forms.LogicForms.DefaultPatchReleases;
+
+    /// <summary>
+    /// The settings as written, less the build's signing fields: what the history keeps of them, since it
+    /// lies inside the served tree.
+    /// </summary>
+    public JsonElement? Recorded { get; init; }
 
     public static PublishSettings Parse(string json, string source = "settings")
     {
@@ -61,7 +87,7 @@ public sealed class PublishSettings
             foreach (var member in root.EnumerateObject())
                 if (!Known.Contains(member.Name)) throw new PublishRefusedException($"{source}: unknown setting \"{member.Name}\"");
 
-            return new PublishSettings
+            var settings = new PublishSettings
             {
                 Company = reader.RequiredString(root, "company"),
                 Product = reader.RequiredString(root, "product"),
@@ -74,15 +100,38 @@ public sealed class PublishSettings
                 ProgressLabelLanguages = labelLanguages,
                 NetworkTip = reader.OptionalText(root, "networkTip", out var tipLanguages) ?? DefaultNetworkTip,
                 NetworkTipLanguages = tipLanguages,
+                RefusedReleaseTip = reader.OptionalText(root, "refusedReleaseTip", out var refusedLanguages) ?? DefaultRefusedReleaseTip,
+                RefusedReleaseTipLanguages = refusedLanguages,
+                FailingManifestTip = reader.OptionalText(root, "failingManifestTip", out var manifestLanguages) ?? DefaultFailingManifestTip,
+                FailingManifestTipLanguages = manifestLanguages,
+                FailingFileTip = reader.OptionalText(root, "failingFileTip", out var fileLanguages) ?? DefaultFailingFileTip,
+                FailingFileTipLanguages = fileLanguages,
                 LaunchArt = reader.OptionalString(root, "launchArt"),
                 CircleProgressOnIos = reader.OptionalBool(root, "circleProgressOnIos"),
                 Build = reader.Object(root, "build"),
+                KeptReleases = reader.OptionalCount(root, "keptReleases", History.ReleaseHistory.DefaultKeptReleases, minimum: 1),
+                PatchReleases = reader.OptionalCount(root, "patchReleases", Forms.LogicForms.DefaultPatchReleases, minimum: 0),
+                Recorded = WithoutSigningFields(root),
             };
+            // The patches of the next publish are made from the history, so it must hold every release they name.
+            if (settings.KeptReleases < settings.PatchReleases)
+                throw new PublishRefusedException($"{source}: \"keptReleases\" ({settings.KeptReleases}) must be at least \"patchReleases\" ({settings.PatchReleases})");
+            return settings;
         }
     }
 
     private static readonly HashSet<string> Known =
-        ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "circleProgressOnIos", "launchArt", "build"];
+        ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "refusedReleaseTip",
+         "failingManifestTip", "failingFileTip", "circleProgressOnIos", "launchArt", "build", "keptReleases", "patchReleases"];
+
+    private static JsonElement WithoutSigningFields(JsonElement root)
+    {
+        // From the parsed value, not its raw text: that keeps the comments a settings file may hold.
+        var copy = JsonSerializer.SerializeToNode(root)!.AsObject();
+        if (copy["build"] is System.Text.Json.Nodes.JsonObject build)
+            foreach (var name in build.Select(m => m.Key).Where(BuildConfiguration.IsSigningField).ToList()) build.Remove(name);
+        return JsonSerializer.SerializeToElement(copy);
+    }
 
     // Texts are kept as written: a Chinese label stays readable in the table rather than becoming \u escapes.
     private static readonly JsonSerializerOptions Compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -107,6 +156,14 @@ public sealed class PublishSettings
             if (texts.Count == 0) throw Wrong(name, "a text, or an object of language ids and texts");
             languages = [.. texts.Select(t => t.Key)];
             return JsonSerializer.Serialize(texts.ToDictionary(t => t.Key, t => t.Value), Compact);
+        }
+
+        public int OptionalCount(JsonElement root, string name, int fallback, int minimum)
+        {
+            if (!root.TryGetProperty(name, out var value)) return fallback;
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var count) || count < minimum)
+                throw Wrong(name, $"a whole number, {minimum} or more");
+            return count;
         }
 
         public bool OptionalBool(JsonElement root, string name)

@@ -1,4 +1,5 @@
 using Launcher.Contract;
+using Publish.History;
 
 namespace Publish;
 
@@ -19,12 +20,15 @@ public static class Publisher
         foreach (var tree in plan.ServerTrees)
         {
             RemoveUnlisted(directory, $"{tree}/{ManifestLine.Folder}", plan.ServerFiles);
+            RemoveUnlisted(directory, $"{tree}/{Forms.LogicForms.Folder}", plan.ServerFiles);
             // An unsigned publish must not leave an earlier signature beside its new manifest.
             foreach (var name in new[] { ReleaseDocument.FileName, ReleaseDocument.SignatureFileName })
                 if (!plan.ServerFiles.Any(f => f.Path == $"{tree}/{name}")) DeleteFile(Path.Combine(directory, tree, name));
         }
         if (!plan.ServerFiles.Any(f => f.Path == PublishPlan.VersionReplyFile)) DeleteFile(Path.Combine(directory, PublishPlan.VersionReplyFile));
         WriteAll(directory, plan.ServerFiles);
+        // Last: a release enters the history only once its trees are written.
+        ReleaseHistory.Record(directory, plan.History, plan.ServerLogic.Select(f => f.Content).DistinctBy(c => FileDigest.Of(c).Sha256).ToDictionary(c => FileDigest.Of(c).Sha256), plan.KeptReleases);
     }
 
     /// <summary>

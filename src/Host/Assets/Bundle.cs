@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using Host.Templates;
@@ -9,17 +10,37 @@ namespace Host.Assets;
 /// their first load and kept until <see cref="Unload"/>, which releases every texture and font loaded from the
 /// bundle and closes the file. Main thread only.
 /// </summary>
+/// <remarks>
+/// A bundle may come from anywhere a file can be written, so nothing it declares is taken on its word before
+/// memory is given to it: an archive file is read only when its declared length is within
+/// <see cref="MaxEntryBytes"/> (<see cref="MaxIndexBytes"/> for the index), within what its stored bytes
+/// could inflate to, and its stored bytes within the bundle's own length; and never past that length.
+/// </remarks>
 public sealed class Bundle : ITemplateAssets
 {
+    /// <summary>Most bytes one archive file of a bundle may hold once inflated.</summary>
+    public const long MaxEntryBytes = 64L * 1024 * 1024;
+
+    /// <summary>Most bytes the index may hold once inflated.</summary>
+    public const long MaxIndexBytes = 1024 * 1024;
+
+    // Deflate codes at best 258 bytes in 2 bits: no stored byte inflates to more than 1032.
+    private const long MostInflatedPerStoredByte = 1032;
+
     private readonly ZipArchive archive;
+    private readonly long fileLength;
     private readonly IReadOnlyDictionary<string, BundleEntry> entries;
     private readonly Dictionary<string, object> loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture> textures = new(StringComparer.Ordinal);
 
-    private Bundle(string path, ZipArchive archive, IReadOnlyDictionary<string, BundleEntry> entries)
+    // Assets and archive files found damaged: said once, by the load that found them, and missing afterwards.
+    private readonly HashSet<string> damaged = new(StringComparer.Ordinal);
+
+    private Bundle(string path, ZipArchive archive, long fileLength, IReadOnlyDictionary<string, BundleEntry> entries)
     {
         Path = path;
         this.archive = archive;
+        this.fileLength = fileLength;
         this.entries = entries;
     }
 
@@ -49,13 +70,13 @@ public sealed class Bundle : ITemplateAssets
         }
         try
         {
+            var fileLength = file.Length;
             var archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
             var index = archive.GetEntry(BundleIndex.FileName) ?? throw new FormatException($"it has no {BundleIndex.FileName}");
-            string text;
-            using (var reader = new StreamReader(index.Open(), Encoding.UTF8)) text = reader.ReadToEnd();
-            return new Bundle(path, archive, BundleIndex.Read(text));
+            var text = Encoding.UTF8.GetString(ReadChecked(index, MaxIndexBytes, fileLength));
+            return new Bundle(path, archive, fileLength, BundleIndex.Read(text));
         }
-        catch (Exception failure) when (failure is InvalidDataException or FormatException or IOException)
+        catch (Exception failure) when (failure is InvalidDataException or FormatException or IOException or NotSupportedException)
         {
             file.Dispose();
             throw new BundleException($"bundle {path} is not a bundle: {failure.Message}", failure);
@@ -69,11 +90,27 @@ public sealed class Bundle : ITemplateAssets
     /// <see cref="WindowTemplate"/> or text); null when the bundle holds none or is unloaded. An asset whose bytes
     /// cannot be read is a <see cref="BundleException"/>.
     /// </summary>
+    /// <remarks>An asset that could not be read is reported once: later loads find nothing.</remarks>
     public object? Load(string name)
     {
-        if (IsUnloaded || !entries.TryGetValue(name, out var entry)) return null;
+        if (IsUnloaded || !entries.TryGetValue(name, out var entry) || damaged.Contains(name)) return null;
         if (loaded.TryGetValue(name, out var known)) return known;
-        var asset = Read(entry, []);
+        object asset;
+        try
+        {
+            asset = Read(entry, []);
+        }
+        catch (BundleException)
+        {
+            damaged.Add(name);
+            throw;
+        }
+        catch (DamagedFileException)
+        {
+            // Its file was found damaged by an earlier asset, which said so.
+            damaged.Add(name);
+            return null;
+        }
         loaded[name] = asset;
         return asset;
     }
@@ -107,7 +144,7 @@ public sealed class Bundle : ITemplateAssets
                 _ => ReadText(entry.File),
             };
         }
-        catch (Exception failure) when (failure is FormatException or InvalidDataException or IOException or ArgumentException or TemplateException)
+        catch (Exception failure) when (failure is FormatException or InvalidDataException or IOException or ArgumentException or TemplateException or NotSupportedException)
         {
             throw new BundleException($"bundle {Path}: asset \"{entry.Name}\" cannot be read: {failure.Message}", failure);
         }
@@ -129,7 +166,17 @@ public sealed class Bundle : ITemplateAssets
     private Texture TextureOf(string file)
     {
         if (textures.TryGetValue(file, out var texture)) return texture;
-        texture = new Texture(file, ReadBytes(file));
+        var png = ReadBytes(file);
+        try
+        {
+            texture = new Texture(file, png);
+        }
+        catch (FormatException)
+        {
+            // Every sprite cut from it would say the same again.
+            damaged.Add(file);
+            throw;
+        }
         textures[file] = texture;
         return texture;
     }
@@ -138,10 +185,43 @@ public sealed class Bundle : ITemplateAssets
 
     private byte[] ReadBytes(string file)
     {
+        if (damaged.Contains(file)) throw new DamagedFileException();
         var item = archive.GetEntry(file) ?? throw new FormatException($"the archive has no file {file}");
+        try
+        {
+            return ReadChecked(item, MaxEntryBytes, fileLength);
+        }
+        catch (Exception failure) when (failure is FormatException or InvalidDataException or IOException or NotSupportedException)
+        {
+            damaged.Add(file);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The inflated bytes of an archive file, once what it declares is possible within <paramref name="cap"/> and
+    /// the bundle's <paramref name="fileLength"/>; never more than it declares.
+    /// </summary>
+    private static byte[] ReadChecked(ZipArchiveEntry item, long cap, long fileLength)
+    {
+        var (declared, stored) = (item.Length, item.CompressedLength);
+        if (stored > fileLength)
+            throw new FormatException($"{item.FullName} declares {Count(stored)} stored bytes, more than the bundle's {Count(fileLength)}");
+        if (declared > cap)
+            throw new FormatException($"{item.FullName} declares {Count(declared)} bytes, more than the {Count(cap)} it may hold");
+        if (declared > stored * MostInflatedPerStoredByte)
+            throw new FormatException($"{item.FullName} declares {Count(declared)} bytes, more than its {Count(stored)} stored bytes can hold");
+        var bytes = new byte[declared];
         using var stream = item.Open();
-        var bytes = new byte[item.Length];
-        stream.ReadExactly(bytes);
+        // The archive's stream ends at the declared length, however far the data would inflate past it.
+        var read = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        if (read < bytes.Length)
+            throw new FormatException($"{item.FullName} declares {Count(declared)} bytes, but its stored data holds only {Count(read)}");
         return bytes;
     }
+
+    private static string Count(long bytes) => bytes.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>An archive file already reported damaged, met again through another asset.</summary>
+    private sealed class DamagedFileException : Exception;
 }

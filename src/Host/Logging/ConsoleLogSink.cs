@@ -1,19 +1,37 @@
 namespace Host.Logging;
 
-/// <summary>Writes entries to standard output, warnings and errors to standard error.</summary>
+/// <summary>
+/// Writes entries to standard output, warnings and errors to standard error. An output that refuses writes
+/// (sent to a full disk) loses its lines; that is said once, on standard error, instead of at every line.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    private bool refused;
+
     public void Write(in LogEntry entry)
     {
         var line = LogFormat.Line(entry);
-        if (entry.Level == LogLevel.Info) Console.Out.WriteLine(line);
-        else Console.Error.WriteLine(line);
+        Quietly(entry.Level == LogLevel.Info ? Console.Out : Console.Error, writer => writer.WriteLine(line));
     }
 
     public void Flush()
     {
-        Console.Out.Flush();
-        Console.Error.Flush();
+        Quietly(Console.Out, writer => writer.Flush());
+        Quietly(Console.Error, writer => writer.Flush());
+    }
+
+    private void Quietly(TextWriter writer, Action<TextWriter> write)
+    {
+        try
+        {
+            write(writer);
+        }
+        catch (IOException failure)
+        {
+            if (refused) return;
+            refused = true;
+            ConsoleLine.Error($"the console cannot be written ({failure.Message}); its lines are lost there");
+        }
     }
 }
 

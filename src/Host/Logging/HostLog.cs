@@ -13,10 +13,12 @@ public static class HostLog
     private static readonly List<ILogSink> sinks = [new ConsoleLogSink()];
     private static readonly Lock sinkLock = new();
     private static readonly ManualResetEventSlim drained = new(true);
-    private static readonly Thread writer = StartWriter();
 
-    /// <summary>Raised on the writing thread for every entry, before it is queued for the sinks.</summary>
+    /// <summary>Raised on the caller's thread for every entry, before it is queued for the sinks.</summary>
     public static event Action<LogEntry>? Written;
+
+    // The one writer starts with the class, after the queue and the sinks it drains.
+    static HostLog() => StartWriter();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -50,7 +52,7 @@ public static class HostLog
             }
             catch (Exception failure)
             {
-                Console.Error.WriteLine($"log observer {observer.Method.Name} failed: {failure.Message}");
+                ConsoleLine.Error($"log observer {observer.Method.Name} failed: {failure.Message}");
             }
         }
     }
@@ -80,12 +82,10 @@ public static class HostLog
         lock (sinkLock) return [.. sinks];
     }
 
-    private static Thread StartWriter()
+    private static void StartWriter()
     {
-        var thread = new Thread(Drain) { IsBackground = true, Name = "host-log" };
-        thread.Start();
+        new Thread(Drain) { IsBackground = true, Name = "host-log" }.Start();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(TimeSpan.FromSeconds(2));
-        return thread;
     }
 
     private static void Drain()
@@ -102,7 +102,7 @@ public static class HostLog
                 catch (Exception failure)
                 {
                     // A broken sink must not take the log down with it; the console still has the line.
-                    Console.Error.WriteLine($"log sink {sink.GetType().Name} failed: {failure.Message}");
+                    ConsoleLine.Error($"log sink {sink.GetType().Name} failed: {failure.Message}");
                 }
             }
             if (queue.Count > 0) continue;
@@ -125,7 +125,7 @@ public static class HostLog
         catch (Exception failure)
         {
             // As for a failing write: anything escaping here would end the writer thread, and the process with it.
-            Console.Error.WriteLine($"log sink {sink.GetType().Name} failed to flush: {failure.Message}");
+            ConsoleLine.Error($"log sink {sink.GetType().Name} failed to flush: {failure.Message}");
         }
     }
 }

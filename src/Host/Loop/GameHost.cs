@@ -1,6 +1,9 @@
 using System.Reflection;
 using Host.Drawing;
 using Host.Logging;
+using Host.Platform;
+using Host.Preferences;
+using Host.Resources;
 using Host.Timing;
 
 namespace Host;
@@ -20,15 +23,23 @@ public sealed partial class GameHost : IDisposable
     private bool disposed;
     private static GameHost? current;
 
+    /// <param name="settings">Everything the host is made with; null for the defaults of a host without a package.</param>
     /// <exception cref="InvalidOperationException">Another host is alive; dispose it first.</exception>
-    public GameHost(IFrameClock? clock = null, TimeProvider? wallClock = null, IDisplay? display = null)
+    public GameHost(HostSettings? settings = null)
     {
+        settings ??= new HostSettings();
         Hand(from: null, to: this);
         try
         {
-            this.clock = clock ?? new RealFrameClock();
-            WallClock = wallClock ?? TimeProvider.System;
-            Display = display ?? new HeadlessDisplay();
+            clock = settings.FrameClock ?? new RealFrameClock();
+            WallClock = settings.WallClock ?? TimeProvider.System;
+            Display = settings.Display ?? new HeadlessDisplay();
+            TargetFramesPerSecond = settings.TargetFramesPerSecond;
+            Platform = settings.Platform;
+            Folders = settings.Folders ?? HostFolders.BesideExecutable();
+            DeviceLanguage = settings.Language ?? DeviceLanguages.Detect();
+            Preferences = settings.Preferences ?? PreferenceStore.InMemory();
+            TextResources = settings.TextResources ?? new FolderTextResources(Folders.TextFolder);
             Scene = new Scenes.Scene(this);
         }
         catch
@@ -68,7 +79,7 @@ public sealed partial class GameHost : IDisposable
     public Loop.SplashScreen Splash { get; } = new();
 
     /// <summary>Frames wanted per second when nothing else paces the loop.</summary>
-    public int TargetFramesPerSecond { get; set; } = 60;
+    public int TargetFramesPerSecond { get; }
 
     public bool QuitRequested { get; private set; }
 
@@ -86,7 +97,7 @@ public sealed partial class GameHost : IDisposable
         {
             try
             {
-                method.Invoke(null, null);
+                method.Invoke(null, method.GetParameters().Length == 0 ? null : [this]);
             }
             catch (TargetInvocationException failure)
             {
@@ -191,8 +202,11 @@ public sealed partial class GameHost : IDisposable
         }
         return types
             .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            .Where(m => m.GetCustomAttribute<Loop.BeforeSplashAttribute>() != null && m.GetParameters().Length == 0);
+            .Where(m => m.GetCustomAttribute<Loop.BeforeSplashAttribute>() != null && TakesNothingOrTheHost(m));
     }
+
+    private static bool TakesNothingOrTheHost(MethodInfo method) =>
+        method.GetParameters() is var parameters && (parameters.Length == 0 || parameters is [{ ParameterType: var type }] && type == typeof(GameHost));
 
     /// <summary>Destroys the scene (every component hears it), closes the display and lets the next host be made.</summary>
     public void Dispose()

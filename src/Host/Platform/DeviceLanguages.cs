@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Host.Platform;
 
 /// <summary>Maps culture names (what the operating system and the command line give) to <see cref="DeviceLanguage"/>.</summary>

@@ -23,17 +23,20 @@ public sealed record HostOptions
     public HostFolders Folders() => HostFolders.ForPackage(PackageFolder ?? AppContext.BaseDirectory, SaveFolder);
 
     /// <summary>
-    /// Gives the host the platform, folders and language, and a preference store kept in the save folder;
-    /// when the save folder cannot be written (<paramref name="saveFolderWritable"/> false), the store reads
-    /// what is there and keeps changes for this run only. Call it before the loop runs.
+    /// The host's settings these options make: the platform, folders and language, and a preference store
+    /// kept in the save folder; when the save folder cannot be written (<paramref name="saveFolderWritable"/>
+    /// false), the store reads what is there and keeps changes for this run only. The clocks and the display
+    /// are the player's to add.
     /// </summary>
-    public void ApplyTo(GameHost host, bool saveFolderWritable = true)
+    public HostSettings Settings(bool saveFolderWritable = true)
     {
-        ArgumentNullException.ThrowIfNull(host);
         var folders = Folders();
-        host.Platform = Platform;
-        host.Folders = folders;
-        if (Language is { } language) host.DeviceLanguage = language;
-        host.Preferences = PreferenceStore.InFolder(folders.SaveFolder, keepChangesInMemory: !saveFolderWritable);
+        return new HostSettings
+        {
+            Platform = Platform,
+            Folders = folders,
+            Language = Language,
+            Preferences = PreferenceStore.InFolder(folders.SaveFolder, keepChangesInMemory: !saveFolderWritable),
+        };
     }
 }

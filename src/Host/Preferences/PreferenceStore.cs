@@ -60,6 +60,26 @@ public sealed class PreferenceStore
         return new PreferenceStore(path, values, writesThrough: readable && !keepChangesInMemory);
     }
 
+    /// <summary>
+    /// What the store in <paramref name="folder"/> holds, for a look from outside a run: nothing on the disk
+    /// changes, not even a damaged file, which reads as empty with <paramref name="problem"/> saying why.
+    /// </summary>
+    public static PreferenceStore Peek(string folder, out string? problem)
+    {
+        var path = Path.GetFullPath(Path.Combine(folder, FileName));
+        problem = null;
+        try
+        {
+            var values = File.Exists(path) ? PreferenceFileFormat.Read(File.ReadAllBytes(path)) : new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+            return new PreferenceStore(path, values, writesThrough: false);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or FormatException)
+        {
+            problem = $"preferences file {path} cannot be read ({failure.Message})";
+            return new PreferenceStore(path, new Dictionary<string, PreferenceValue>(StringComparer.Ordinal), writesThrough: false);
+        }
+    }
+
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public int GetInt(string key, int fallback = 0) =>

@@ -12,15 +12,10 @@ namespace Host.Web;
 public static partial class SharedHttp
 {
     private static readonly Lock s_Gate = new();
+    // The limit that new connections obey; unlimited until the launcher sets its own.
     private static int s_ConnectionLimit = int.MaxValue;
     private static HttpClient? s_Client;
     private static ServerCertificates s_Certificates = new(null);
-
-    /// <summary>The limit that new connections obey; <see cref="int.MaxValue"/> until someone lowers or raises it.</summary>
-    public static int ConnectionLimit
-    {
-        get { lock (s_Gate) return s_ConnectionLimit; }
-    }
 
     public static HttpClient Client
     {
@@ -44,12 +39,6 @@ public static partial class SharedHttp
             s_ConnectionLimit = limit;
             s_Client = null;
         }
-    }
-
-    /// <summary>The certificate authority trusted beside the system's store; null when there is none.</summary>
-    public static X509Certificate2? ExtraAuthority
-    {
-        get { lock (s_Gate) return s_Certificates.Authority; }
     }
 
     /// <summary>

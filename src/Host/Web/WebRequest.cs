@@ -140,6 +140,11 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
     /// </summary>
     public bool RestartedFile => restartedFile;
 
+    /// <summary>True once the request has ended because it ran past <see cref="TimeoutSeconds"/> (not because it was aborted).</summary>
+    public bool TimedOut => done && timedOut && !aborted;
+
+    private volatile bool timedOut;
+
     /// <summary>True once the request has ended because its body ran past <see cref="LengthLimit"/>.</summary>
     public bool CutAtLimit => done && cutAtLimit;
 
@@ -228,6 +233,7 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             // An abort has published its own outcome; only the time-out is left to report.
+            timedOut = true;
             Publish(WebResult.ConnectionError, "Request timeout", receivedStatus);
         }
         catch (Exception failure) when (failure is HttpRequestException or IOException or UnauthorizedAccessException or OperationCanceledException)

@@ -1,20 +1,28 @@
+using Launcher.Contract;
+
 namespace DirerAdaVEZ;
 
 /// <summary>
-/// What the build says about trusting its servers: the keys that sign its releases, an extra certificate
-/// authority for HTTPS, and how large a server's reply may grow before it is cut off.
+/// What the build says about trusting its servers: the keys that sign its releases, the release it was
+/// published from, an extra certificate authority for HTTPS, and how large a server's reply may grow before it is cut off.
 /// </summary>
 public sealed partial class VersionConfigEx
 {
-    public const int DefaultMaxVersionReplyBytes = 64 * 1024;
-    public const int DefaultMaxReleaseDocumentBytes = 1024 * 1024;
-    public const int DefaultMaxManifestBytes = 16 * 1024 * 1024;
+    public const int DefaultMaxVersionReplyBytes = BuildConfigurationMembers.DefaultMaxVersionReplyBytes;
+    public const int DefaultMaxReleaseDocumentBytes = BuildConfigurationMembers.DefaultMaxReleaseDocumentBytes;
+    public const int DefaultMaxManifestBytes = BuildConfigurationMembers.DefaultMaxManifestBytes;
 
     /// <summary>
     /// Public keys (PEM) any of which may sign this build's releases; absent or empty, updates are taken
     /// on the word of the servers alone.
     /// </summary>
     public string[]? m_ReleaseKeys;
+
+    /// <summary>
+    /// The release the package was published from (the publish tool writes it; 0 when it signed none): no release
+    /// below it is taken, even on a fresh install that has accepted nothing yet.
+    /// </summary>
+    public long m_PackageRelease;
 
     /// <summary>A certificate authority (PEM file, relative to the shipped files) trusted for HTTPS beside the system's own.</summary>
     public string? m_ServerCertificateAuthority;

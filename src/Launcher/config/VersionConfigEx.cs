@@ -27,10 +27,10 @@ public sealed partial class VersionConfigEx
 
     public enum InstalledAsset
     {
-        NullAsset = 0,
-        HalfAsset = 1,
-        FullAsset = 2,
-        IngoreDownLoad = 3,
+        NullAsset = (int)BuildAssetAccess.Nothing,
+        HalfAsset = (int)BuildAssetAccess.Half,
+        FullAsset = (int)BuildAssetAccess.Full,
+        IngoreDownLoad = (int)BuildAssetAccess.IgnoreDownloads,
     }
 
     private const string ResourceName = PackageLayout.BuildConfigurationResource;

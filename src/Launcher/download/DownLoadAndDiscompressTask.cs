@@ -9,7 +9,7 @@ namespace Launcher;
 /// ones that fail, and repeats until all are valid; then it calls back once. Files are stored exactly as
 /// the server sends them. Its routine runs on the download manager's scene object.
 /// </summary>
-public sealed class DownLoadAndDiscompressTask : Singleton<DownLoadAndDiscompressTask>
+public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDiscompressTask>
 {
     public const int BYTE_PER_KILOBYTE = 1024;
 
@@ -40,14 +40,18 @@ public sealed class DownLoadAndDiscompressTask : Singleton<DownLoadAndDiscompres
     public bool isDone => step == Step.Completed;
 
     /// <summary>
-    /// The share of <see cref="totalSize"/> downloaded in this pass, from 0 to 1. Not a number when nothing
-    /// was downloaded of a total of 0; whoever shows it decides what that looks like.
+    /// The share of <see cref="totalSize"/> downloaded in this pass, from 0 to 1, and 1 once every entry has
+    /// verified. Not a number when nothing was downloaded of a total of 0; whoever shows it decides what that
+    /// looks like. Reading it makes the download manager when there is none yet.
     /// </summary>
     public float progress
     {
         get
         {
-            var downloaded = DownloadMgr.IsValid() ? DownloadMgr.Instance.DownloadedBytes : 0;
+            var downloaded = DownloadMgr.Instance.DownloadedBytes;
+            // The manager measures at most once a second: a download shorter than that ends before any
+            // measure has seen its bytes, and its last frame would still show what the measure before it saw.
+            if (isDone) return 1f;
             return Math.Clamp((float)downloaded / totalSize, 0f, 1f);
         }
     }
@@ -74,22 +78,38 @@ public sealed class DownLoadAndDiscompressTask : Singleton<DownLoadAndDiscompres
     private IEnumerator<Wait?> Co_StartDownLoad()
     {
         var manager = DownloadMgr.Instance;
+        var held = ReadHeldCopies(tasks);
+        if (held is { IsDone: false }) yield return Wait.For(held);
+        var firstPass = true;
         while (tasks.Count != 0)
         {
             DownloadMgr.MaxDownLoadTask = 10;
             manager.Prepare();
+            decodes.Clear();
+            transferSize = 0;
             // A new list: the first pass's is the caller's own.
-            tasks = [.. tasks.Where(entry => AddTask(manager, entry))];
-            manager.Begin(null);
+            tasks = [.. tasks.Where(entry => AddTask(manager, entry, held))];
+            // The bytes that will really travel: a patch of a few kilobytes counts as that, not as its whole file.
+            if (firstPass) totalSize = (int)Math.Min(int.MaxValue, transferSize);
+            firstPass = false;
+            manager.Begin(OnTaskDone);
             while (!manager.IsFinished) yield return null;
+            foreach (var decode in decodes)
+            {
+                if (!decode.IsDone) yield return Wait.For(decode);
+                Report(decode);
+            }
 
             var checks = LocalCopyChecks.Start(tasks.Select(e => e.CopyToCheck));
             yield return Wait.For(checks);
             var failed = new List<AssetVersion>();
+            var model = ResourcesModel.Instance;
             for (var i = 0; i < tasks.Count; i++)
             {
                 var entry = tasks[i];
-                if (entry.Judge(checks[i])) entry.localValid = true;
+                var valid = entry.Judge(checks[i]);
+                model.FileChecked(entry.relativePath, valid);
+                if (valid) entry.localValid = true;
                 else failed.Add(entry);
             }
             if (failed.Count != 0) DebugEx.LogErrorFormat("资源下载完后有{0}个文件无效({1})，重新开始下载", failed.Count, failed[0].fileName);
@@ -104,7 +124,7 @@ public sealed class DownLoadAndDiscompressTask : Singleton<DownLoadAndDiscompres
     }
 
     /// <summary>Hands the entry's task to the manager; false for an entry that cannot be written inside the store.</summary>
-    private static bool AddTask(DownloadMgr manager, AssetVersion entry)
+    private bool AddTask(DownloadMgr manager, AssetVersion entry, HeldCopies? held)
     {
         var model = ResourcesModel.Instance;
         var resources = model.versionInfo?.GetResourcesURL(VersionConfigEx.Get()?.branch ?? 0) ?? "";
@@ -117,7 +137,10 @@ public sealed class DownLoadAndDiscompressTask : Singleton<DownLoadAndDiscompres
             DebugEx.LogErrorFormat("{0}: \"{1}\" leads outside the external store; it is not downloaded", remoteUrl, entry.relativePath);
             return false;
         }
-        manager.AddTask(new DownloadTask(remoteUrl, localPath, null, false, entry.size));
+        if (AddFormTask(manager, entry, localPath, held)) return true;
+        LaunchText.Info("{0}: the plain file, {1} bytes", entry.relativePath, entry.size);
+        transferSize += entry.size;
+        manager.AddTask(new DownloadTask(remoteUrl, localPath, null, false, entry.size, VersionConfigEx.Get()?.transferFloor));
         return true;
     }
 }

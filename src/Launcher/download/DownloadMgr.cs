@@ -1,5 +1,3 @@
-using Host.Scenes;
-
 namespace Launcher;
 
 /// <summary>
@@ -19,6 +17,9 @@ public sealed partial class DownloadMgr : SceneSingleton<DownloadMgr>
 
     /// <summary>Seconds a task's header probe may take, and a transfer may go without receiving a byte.</summary>
     public static int TimeOut { get; set; } = 20;
+
+    /// <summary>Stretches the header probes' <see cref="TimeOut"/> after probes that timed out in a row, of any task.</summary>
+    public Patience ProbePatience { get; } = new("header probes");
 
     private readonly Dictionary<string, DownloadTask> allTask = new();
     private readonly Queue<DownloadTask> waitTask = new();

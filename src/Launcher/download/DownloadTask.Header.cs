@@ -8,8 +8,9 @@ public sealed partial class DownloadTask
 {
     /// <summary>
     /// Probes the file's headers with HEAD. The time-out is <see cref="DownloadMgr.TimeOut"/> seconds of frame
-    /// time, the time every launcher wait is measured in. Inside an attempt the task stays working; a probe
-    /// begun alone returns it to waiting when it succeeds.
+    /// time, the time every launcher wait is measured in, stretched after probes that timed out in a row
+    /// (<see cref="DownloadMgr.ProbePatience"/>). Inside an attempt the task stays working; a probe begun alone
+    /// returns it to waiting when it succeeds.
     /// </summary>
     private IEnumerator<Wait?> Co_GetHeader(bool alone)
     {
@@ -18,9 +19,10 @@ public sealed partial class DownloadTask
         DebugEx.LogFormat("开始获取头信息：{0}", remoteUrl);
 
         var host = DownloadMgr.Instance.GameHost;
+        var patience = DownloadMgr.Instance.ProbePatience;
         using var request = WebRequest.Head(remoteUrl);
         request.Send();
-        var deadline = host.Time.Elapsed + DownloadMgr.TimeOut;
+        var deadline = host.Time.Elapsed + patience.Seconds(DownloadMgr.TimeOut);
         var timedOut = false;
         while (!request.IsDone)
         {
@@ -33,6 +35,8 @@ public sealed partial class DownloadTask
             yield return null;
         }
 
+        if (timedOut) patience.TimedOut();
+        else if (request.Result == WebResult.Success) patience.Answered();
         if (timedOut || request.Result != WebResult.Success)
         {
             var error = timedOut ? "Request timeout" : request.Error ?? request.Result.ToString();

@@ -63,6 +63,7 @@ public sealed partial class DownloadTask
         while (transferTakenBack);
     }
 
+    /// <summary>One transfer: the request goes out, is watched until it ends, and what it left is judged.</summary>
     private IEnumerator<Wait?> Transfer(GameHost host)
     {
         DebugEx.LogFormat("下载任务开始：{0}", remoteUrl);
@@ -72,40 +73,12 @@ public sealed partial class DownloadTask
         fileRequest = request;
         transferStopped = false;
         transferTakenBack = false;
-        var stalled = false;
+        transferCut = null;
         // A routine stopped mid-transfer (its scene object destroyed) disposes this iterator, and with it the request.
         try
         {
-            var limit = LengthLimit();
-            if (limit > 0) request.LengthLimit = limit;
-            // A rewritten file starts from nothing, whatever it holds until the answer replaces it; so does the
-            // range the log names.
-            var localLength = isAcceptRange ? LocalLength : 0;
-            if (localLength != 0) request.SetRequestHeader(HttpHeader.Range, "bytes=" + localLength.ToString(CultureInfo.InvariantCulture) + "-");
-            DebugEx.LogFormat("下载请求范围：{0} ；bytes={1}", remoteUrl, localLength);
-            downloadedBytes = localLength;
-            request.Send();
-
-            var lastProgressAt = host.Time.Elapsed;
-            while (!request.IsDone)
-            {
-                var total = PresentBytes(request, localLength);
-                var frame = host.Time.DeltaSeconds;
-                downloadedSpeed = frame > 0 ? Math.Max(0, (total - downloadedBytes) / frame) : 0;
-                if (total != downloadedBytes) lastProgressAt = host.Time.Elapsed;
-                downloadedBytes = total;
-                // A server that stops sending mid-body would hold the slot for ever; what arrived stays for the next attempt.
-                if (host.Time.Elapsed - lastProgressAt >= DownloadMgr.TimeOut)
-                {
-                    stalled = true;
-                    request.Abort();
-                    break;
-                }
-                yield return null;
-            }
-            // The last count too: a transfer that ended between two frames would otherwise count for nothing
-            // in the manager's total, and the progress would never reach its end.
-            downloadedBytes = PresentBytes(request, localLength);
+            var localLength = SendTransfer(request);
+            yield return Wait.For(WatchTransfer(host, request, localLength));
         }
         finally
         {
@@ -114,31 +87,86 @@ public sealed partial class DownloadTask
             request.Dispose();
         }
 
-        if (stalled || request.Result != WebResult.Success)
+        if (transferCut != null || request.Result != WebResult.Success)
         {
-            if (isStop)
-            {
-                EndStopped();
-                yield break;
-            }
-            if (transferStopped)
-            {
-                // Stopped, then begun again before this routine saw the stop: the abort was the stop's, not a
-                // failure of the server's, so the same attempt resumes after what arrived.
-                transferTakenBack = true;
-                yield break;
-            }
-            // Any result but success fails the attempt: a body that could not be stored (disk full, folder
-            // gone, past its length) is no more a download than a reset connection is.
-            var error = stalled
-                ? $"Request timeout: nothing received for {DownloadMgr.TimeOut} s"
-                : request.Error ?? request.Result.ToString();
-            SetFailed(error);
-            DebugEx.LogErrorFormat("文件下载失败：{0}；error：{1}", remoteUrl, error);
-            EndWithCallback();
+            EndUnfinishedTransfer(request);
             yield break;
         }
+        yield return Wait.For(KeepTransferredFile());
+    }
 
+    /// <summary>Asks for what the temporary file lacks and sends the request; gives the byte base the transfer counts from.</summary>
+    private long SendTransfer(WebRequest request)
+    {
+        var limit = LengthLimit();
+        if (limit > 0) request.LengthLimit = limit;
+        // A rewritten file starts from nothing, whatever it holds until the answer replaces it. The log names
+        // what the temporary file holds now all the same, ranges or not.
+        var localLength = isAcceptRange ? LocalLength : 0;
+        if (localLength != 0) request.SetRequestHeader(HttpHeader.Range, "bytes=" + localLength.ToString(CultureInfo.InvariantCulture) + "-");
+        DebugEx.LogFormat("下载请求范围：{0} ；bytes={1}", remoteUrl, LocalLength);
+        downloadedBytes = localLength;
+        request.Send();
+        return localLength;
+    }
+
+    /// <summary>Counts the bytes and the speed once per frame until the request ends, or cuts it when it stalls or trickles.</summary>
+    private IEnumerator<Wait?> WatchTransfer(GameHost host, WebRequest request, long localLength)
+    {
+        var lastProgressAt = host.Time.Elapsed;
+        var rate = new TransferRateWatch(floor, lastProgressAt);
+        while (!request.IsDone)
+        {
+            var total = PresentBytes(request, localLength);
+            var frame = host.Time.DeltaSeconds;
+            downloadedSpeed = frame > 0 ? Math.Max(0, (total - downloadedBytes) / frame) : 0;
+            if (total != downloadedBytes) lastProgressAt = host.Time.Elapsed;
+            downloadedBytes = total;
+            // A server that stops sending mid-body would hold the slot for ever; what arrived stays for the next attempt.
+            if (host.Time.Elapsed - lastProgressAt >= DownloadMgr.TimeOut)
+                transferCut = $"Request timeout: nothing received for {DownloadMgr.TimeOut} s";
+            // Nor may one that sends a byte now and then, never quite stalling: at one byte every two seconds
+            // a file of a few kilobytes would hold its slot for hours.
+            else if (rate.IsBelowFloor(host.Time.Elapsed, request.DownloadedBytes))
+                transferCut = $"Request too slow: {rate.ReceivedInSpan} bytes in the last {floor.Seconds} s, below the floor of {floor}";
+            if (transferCut != null)
+            {
+                request.Abort();
+                break;
+            }
+            yield return null;
+        }
+        // The last count too: a transfer that ended between two frames would otherwise count for nothing
+        // in the manager's total, and the progress would never reach its end.
+        downloadedBytes = PresentBytes(request, localLength);
+    }
+
+    /// <summary>A transfer that was cut, stopped or failed: the attempt ends, or goes on when the stop was taken back.</summary>
+    private void EndUnfinishedTransfer(WebRequest request)
+    {
+        if (isStop)
+        {
+            EndStopped();
+            return;
+        }
+        if (transferStopped)
+        {
+            // Stopped, then begun again before this routine saw the stop: the abort was the stop's, not a
+            // failure of the server's, so the same attempt resumes after what arrived.
+            transferTakenBack = true;
+            return;
+        }
+        // Any result but success fails the attempt: a body that could not be stored (disk full, folder
+        // gone, past its length) is no more a download than a reset connection is.
+        var error = transferCut ?? request.Error ?? request.Result.ToString();
+        SetFailed(error);
+        DebugEx.LogErrorFormat("文件下载失败：{0}；error：{1}", remoteUrl, error);
+        EndWithCallback();
+    }
+
+    /// <summary>A transfer that ended well: a temporary file of the right length is moved into place, any other fails the attempt.</summary>
+    private IEnumerator<Wait?> KeepTransferredFile()
+    {
         DebugEx.LogFormat("文件下载成功：{0}；", tempFile);
         if (File.Exists(tempFile))
         {

@@ -48,7 +48,13 @@ public sealed partial class DownloadTask
     private bool transferStopped;
     private bool transferTakenBack;
 
-    public DownloadTask(string remoteUrl, string localUrl, object? obj, bool clearCache, long expectedLength = 0)
+    // Why the watch aborted the transfer under way (nothing arrived for too long, or too little); null when it did not.
+    private string? transferCut;
+
+    /// <summary>The slowest a transfer may go before it is cut and left to a later attempt.</summary>
+    public readonly TransferFloor floor;
+
+    public DownloadTask(string remoteUrl, string localUrl, object? obj, bool clearCache, long expectedLength = 0, TransferFloor? floor = null)
     {
         this.remoteUrl = remoteUrl;
         localFile = localUrl;
@@ -56,6 +62,7 @@ public sealed partial class DownloadTask
         this.obj = obj;
         this.clearCache = clearCache;
         this.expectedLength = expectedLength;
+        this.floor = floor ?? TransferFloor.Default;
         state = TaskState.Wait;
     }
 

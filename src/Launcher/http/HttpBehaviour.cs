@@ -10,7 +10,8 @@ namespace Launcher;
 /// <summary>
 /// One HTTP exchange over the shared client, reported once on the main thread: within 5 seconds of
 /// host time, or as "TimeOut". Each exchange lives on a hidden scene object of its own, destroyed
-/// after the report. Callers go through <see cref="HttpRequest"/>.
+/// after the report. Callers go through <see cref="HttpRequest"/>, whose <see cref="Patience"/> stretches
+/// both limits after time-outs in a row.
 ///
 /// The client threads and the main thread meet on <c>claimed</c>: whichever side wins it (a
 /// completion, or the deadline) writes <c>ok</c> and <c>message</c> and then <c>getResult</c>; the
@@ -42,6 +43,8 @@ public sealed partial class HttpBehaviour : Component, IDisposable
     private string? contentType;
     private int totalRetryTimes = 3;
     private long maxReplyBytes;
+    private Patience? patience;
+    private int clientTimeoutMilliseconds = ClientTimeoutMilliseconds;
     private volatile bool overCap;
     private Action<bool, string>? callBack;
     private volatile bool getResult;
@@ -68,24 +71,31 @@ public sealed partial class HttpBehaviour : Component, IDisposable
     public int TotalRetryTimes => totalRetryTimes;
 
     /// <summary>Starts one exchange and returns at once; <paramref name="_result"/> comes on a later frame.</summary>
-    /// <remarks>A reply longer than <paramref name="maxReplyBytes"/> (0: no limit) is cut off there and reported as a failure.</remarks>
-    public static void Create(string _url, string _method, string _content, string _contentType, int _retry, Action<bool, string>? _result, long maxReplyBytes = 0)
+    /// <remarks>
+    /// A reply longer than <paramref name="maxReplyBytes"/> (0: no limit) is cut off there and reported as a failure.
+    /// The limits are those of <paramref name="patience"/> when given, which hears whether the exchange timed out.
+    /// </remarks>
+    public static void Create(string _url, string _method, string _content, string _contentType, int _retry, Action<bool, string>? _result, long maxReplyBytes = 0,
+        Patience? patience = null)
     {
         var holder = GameHost.Require().Scene.Create(HostDefaultObjectName);
         holder.KeepAcrossScenes();
-        holder.AddComponent<HttpBehaviour>().Begin(_url, _method, _content, _contentType, _retry, _result, maxReplyBytes);
+        var exchange = holder.AddComponent<HttpBehaviour>();
+        exchange.patience = patience;
+        exchange.Begin(_url, _method, _content, _contentType, _retry, _result, maxReplyBytes);
     }
 
     private void Begin(string _url, string _method, string _content, string _contentType, int _retry, Action<bool, string>? _result, long maxBytes)
     {
         maxReplyBytes = maxBytes;
+        clientTimeoutMilliseconds = patience?.Milliseconds(ClientTimeoutMilliseconds) ?? ClientTimeoutMilliseconds;
         url = _url;
         method = _method;
         content = _content;
         contentType = _contentType;
         totalRetryTimes = _retry;
         callBack = _result;
-        timeOut = GameHost.Time.ElapsedSeconds + DeadlineSeconds;
+        timeOut = GameHost.Time.ElapsedSeconds + (float)(patience?.Seconds(DeadlineSeconds) ?? DeadlineSeconds);
         clientClock = GameHost.WallClock;
 
         try
@@ -190,18 +200,18 @@ public sealed partial class HttpBehaviour : Component, IDisposable
         }
     }
 
-    /// <summary>The client's own 2000 ms limit for one step (the answer's headers, or one read of its body).</summary>
-    private StepDeadline ClientDeadline() => new(clientClock, abort.Token);
+    /// <summary>The client's own limit for one step (the answer's headers, or one read of its body): 2000 ms at first.</summary>
+    private StepDeadline ClientDeadline() => new(clientClock, clientTimeoutMilliseconds, abort.Token);
 
-    /// <summary>Cancelled when the exchange is aborted or the step has taken its 2000 ms, whichever comes first.</summary>
+    /// <summary>Cancelled when the exchange is aborted or the step has taken its time, whichever comes first.</summary>
     private sealed class StepDeadline : IDisposable
     {
         private readonly CancellationTokenSource timed;
         private readonly CancellationTokenSource either;
 
-        public StepDeadline(TimeProvider clock, CancellationToken abort)
+        public StepDeadline(TimeProvider clock, int milliseconds, CancellationToken abort)
         {
-            timed = new CancellationTokenSource(TimeSpan.FromMilliseconds(ClientTimeoutMilliseconds), clock);
+            timed = new CancellationTokenSource(TimeSpan.FromMilliseconds(milliseconds), clock);
             either = CancellationTokenSource.CreateLinkedTokenSource(abort, timed.Token);
         }
 
@@ -266,6 +276,8 @@ public sealed partial class HttpBehaviour : Component, IDisposable
             var before = ConnectAllTimes;
             if (ok) ConnectAllTimes = 0;
             else ConnectAllTimes++;
+            if (ok) patience?.Answered();
+            else if (message is TimeOutText or ClientTimeoutText) patience?.TimedOut();
             s_countBeforeSuccess = ok ? before : null;
             var text = message;
             message = ""; // the callback's copy is the only one left, so a large body is let go with it

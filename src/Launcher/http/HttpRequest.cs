@@ -19,37 +19,49 @@ public sealed class HttpRequest : SceneSingleton<HttpRequest>
     // One builder for every call; callers are all on the main thread.
     private static readonly StringBuilder buffer = new();
 
+    /// <summary>The limits of the GET and POST exchanges, which grow after time-outs in a row.</summary>
+    public Patience ExchangePatience { get; } = new("HTTP exchanges");
+
+    /// <summary>The time-out of the engine-request GETs, which grows after time-outs in a row.</summary>
+    public Patience EngineRequestPatience { get; } = new("engine web requests");
+
     public void RequestHttpPost(string _url, IEnumerable<KeyValuePair<string, string?>> _parameters, string _contentType, int _retry, Action<bool, string>? _result) =>
-        HttpBehaviour.Create(_url, "POST", HashtablaToString(_parameters), _contentType, _retry, _result);
+        HttpBehaviour.Create(_url, "POST", HashtablaToString(_parameters), _contentType, _retry, _result, patience: ExchangePatience);
 
     public void RequestHttpPost(string _url, string _content, string _contentType, int _retry, Action<bool, string>? _result) =>
-        HttpBehaviour.Create(_url, "POST", _content, _contentType, _retry, _result);
+        HttpBehaviour.Create(_url, "POST", _content, _contentType, _retry, _result, patience: ExchangePatience);
 
     /// <summary>The URL goes out as given: a query must already be in it. A reply over <paramref name="maxReplyBytes"/> (0: no limit) fails.</summary>
     public void RequestHttpGet(string _url, string _contentType, int _retry, Action<bool, string>? _result, long maxReplyBytes = 0) =>
-        HttpBehaviour.Create(_url, "GET", "", _contentType, _retry, _result, maxReplyBytes);
+        HttpBehaviour.Create(_url, "GET", "", _contentType, _retry, _result, maxReplyBytes, ExchangePatience);
 
     /// <summary>
-    /// A GET over the host's web request with a time-out in seconds. The failure text is the result
-    /// code's name. If this object is destroyed first, the callback never comes.
+    /// A GET over the host's web request with a time-out in seconds (stretched by <see cref="EngineRequestPatience"/>
+    /// after time-outs in a row). The failure text is the result code's name. If this object is destroyed first,
+    /// the callback never comes.
     /// </summary>
     /// <remarks>A body over <paramref name="maxBytes"/> (0: no limit) is cut off, logged as an error, and reported as a failure.</remarks>
     public void EngineWebRequestGet(string _url, int timeout, Action<bool, string>? _result, long maxBytes = 0) =>
         StartRoutine(GetDataB(_url, timeout, _result, maxBytes), nameof(GetDataB));
 
-    private static IEnumerator<Wait?> GetDataB(string remoteURL, int timeout, Action<bool, string>? _result, long maxBytes)
+    private IEnumerator<Wait?> GetDataB(string remoteURL, int timeout, Action<bool, string>? _result, long maxBytes)
     {
+        var patience = EngineRequestPatience;
         // Released when the routine ends, however it ends (its object destroyed included).
         using var request = WebRequest.Get(remoteURL);
-        request.TimeoutSeconds = timeout;
+        request.TimeoutSeconds = timeout * patience.Factor;
+        // On the host's clock, as the exchanges' own limits are: the device's in a player.
+        request.TimeoutClock = GameHost.WallClock;
         ReplyCap.Apply(request, maxBytes).Send();
         yield return Wait.For(request);
         if (request.Result == WebResult.Success)
         {
+            patience.Answered();
             _result?.Invoke(true, request.Text);
         }
         else
         {
+            if (request.TimedOut) patience.TimedOut();
             // The callback gets the code's name only; the log keeps why (a cut at the cap has its own error).
             if (!ReplyCap.ReportCut(request)) HostLog.Info($"engine web request {remoteURL} failed: {request.Error}");
             _result?.Invoke(false, request.Result.ToString());

@@ -19,9 +19,10 @@ public static class LaunchWarmUp
     public static CodeWarmUp? Pending => Volatile.Read(ref pending);
 
     [BeforeSplash]
-    public static void Start()
+    public static void Start(GameHost host)
     {
-        var display = GameHost.Current?.Display.GetType().Assembly;
+        ArgumentNullException.ThrowIfNull(host);
+        var display = host.Display.GetType().Assembly;
         var assemblies = new[] { typeof(GameHost).Assembly, typeof(LaunchWarmUp).Assembly, display }.OfType<System.Reflection.Assembly>().Distinct().ToArray();
         // Nothing waits for it: the version check only finds the HTTP stack ready when it comes.
         Workers.Run(SharedHttp.WarmUp);

@@ -5,7 +5,7 @@ namespace Launcher;
 /// <summary>
 /// Everything of the launcher that outlives a launch: the class-wide fields the design keeps past the
 /// teardown (launch step, version reply, configuration, table, loaded file names), the alarms, the failure
-/// count the launch window reads, the plain singletons and the settings. The scene singletons live on the
+/// count the launch window reads, and the plain singletons. The scene singletons live on the
 /// host's scene and go with it.
 /// </summary>
 internal static class LauncherState
@@ -21,7 +21,6 @@ internal static class LauncherState
         HttpBehaviour.ConnectAllTimes = 0;
         DownLoadAndDiscompressTask.Destroy();
         AotSdkUtility.Destroy();
-        LauncherSettings.Forget();
         // The shared HTTP client outlives the launch; the next build says for itself which authority it ships.
         Host.Web.SharedHttp.TrustAuthority(null);
     }

@@ -12,7 +12,7 @@ public sealed partial class LoadDll
 {
     /// <summary>The file name (name plus extension) of the logic assembly, the one file that is loaded rather than registered.</summary>
     internal const string LogicAssemblyFile = "Assembly-CSharp.dll.bytes";
-    private const string EntryTypeName = "Launch";
+    private const string EntryTypeName = EntryComponent.TypeName;
     private const int LogicLeadingBytes = 3;
 
     /// <summary>The bytes of every logic and metadata file read, by file name; dropped once the logic is loaded.</summary>
@@ -163,10 +163,10 @@ public sealed partial class LoadDll
             Fail(missing);
             return;
         }
-        var entryType = LogicRuntime.FindComponentType(_hotUpdateAss, EntryTypeName);
+        var entryType = EntryComponent.Find(_hotUpdateAss, LogicAssemblyFile, out var noEntry);
         if (entryType == null)
         {
-            Fail($"{LogicAssemblyFile} has no component type \"{EntryTypeName}\"");
+            Fail(noEntry!);
             return;
         }
 
@@ -240,21 +240,21 @@ public sealed partial class LoadDll
         stop = true;
     }
 
-    /// <summary>The game cannot start: say why, stop driving the launch, and let the player show it.</summary>
+    /// <summary>
+    /// The game cannot start: say why and stop driving the launch. Every reason is logged; the first is the
+    /// result's, since one pass can refuse several files and the player shows one failure.
+    /// </summary>
     private void Fail(string reason)
     {
         HostLog.Error("the game could not be started: " + reason);
-        HandOverFailure = reason;
         stop = true;
-        Outcome = LaunchOutcome.HandOverFailed;
-        HandOverFailed?.Invoke(reason);
+        Result.End(LaunchOutcome.HandOverFailed, reason, GameHost.Time.Elapsed);
     }
 
     // The entry component starts in the frame after it was added, before the per-frame calls of that frame.
     private void NoteGameStart()
     {
-        if (Outcome != LaunchOutcome.Launching || entry is not { HasStarted: true }) return;
-        Outcome = LaunchOutcome.GameStarted;
-        GameStarted?.Invoke();
+        if (Result.IsOver || entry is not { HasStarted: true }) return;
+        Result.End(LaunchOutcome.GameStarted, null, GameHost.Time.Elapsed);
     }
 }

@@ -19,23 +19,11 @@ public sealed partial class LoadDll : Component
     /// <summary>True once the launcher has torn itself down; the per-frame call then only watches the game start.</summary>
     public bool stop;
 
-    /// <summary>What the launch has come to; it changes once, and the matching event is raised then.</summary>
-    public LaunchOutcome Outcome { get; private set; }
+    /// <summary>The settings the launch runs with; the launch scene gives them before the first frame.</summary>
+    public LauncherSettings Settings { get; internal set; } = new();
 
-    /// <summary>Why the game could not be started; null unless the outcome says the hand-over failed.</summary>
-    public string? HandOverFailure { get; private set; }
-
-    /// <summary>Raised once, on the main thread, in the frame the game's entry component has started.</summary>
-    public event Action? GameStarted;
-
-    /// <summary>Raised once, on the main thread, when the game cannot be started, with the reason.</summary>
-    public event Action<string>? HandOverFailed;
-
-    /// <summary>Why the install cannot launch; null unless the outcome says so.</summary>
-    public string? InstallFailure { get; private set; }
-
-    /// <summary>Raised once, on the main thread, when the install cannot launch, with the reason.</summary>
-    public event Action<string>? InstallUnusable;
+    /// <summary>What the launch has come to; the launch scene gives the one its player reads.</summary>
+    public LaunchResult Result { get; internal set; } = new();
 
     protected override void OnStarted()
     {
@@ -57,11 +45,15 @@ public sealed partial class LoadDll : Component
 
     private void Begin()
     {
-        ResourcesModel.Instance.Init();
+        ResourcesModel.Instance.Init(Settings);
         // A build that cannot say who it is must not ask the version server as nobody.
         if (VersionConfigEx.Get() == null)
         {
-            CannotLaunch(VersionConfigEx.Problem ?? "the build configuration cannot be read");
+            // Seen: a mistyped package folder was reported as a text resource missing from the build.
+            var package = GameHost.Folders.PackageFolder;
+            CannotLaunch(InstallFacts.PackageMissing(package) is { } missing
+                ? $"the package folder {package} {missing}"
+                : VersionConfigEx.Problem ?? "the build configuration cannot be read");
             return;
         }
         // Before the first request: which keys sign updates, and which authorities vouch for HTTPS servers.
@@ -73,10 +65,8 @@ public sealed partial class LoadDll : Component
     private void CannotLaunch(string reason)
     {
         HostLog.Error("the install cannot launch: " + reason);
-        InstallFailure = reason;
         stop = true;
-        Outcome = LaunchOutcome.InstallUnusable;
-        InstallUnusable?.Invoke(reason);
+        Result.End(LaunchOutcome.InstallUnusable, reason, GameHost.Time.Elapsed);
     }
 
     private void OnTablesRead()

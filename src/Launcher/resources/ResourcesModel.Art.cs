@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Host.Assets;
 using Host.Logging;
 using Host.Platform;
@@ -12,7 +11,7 @@ namespace Launcher;
 
 public sealed partial class ResourcesModel
 {
-    /// <summary>Bundle keys of the built-in art, looked up in the external store first, then in the package.</summary>
+    /// <summary>Bundle keys of the built-in art, looked up in the external store first, then in the package (<see cref="GetBuiltInFilePath"/>).</summary>
     public const string SpriteBundleKey = "builtin/sprites";
     public const string PrefabBundleKey = "builtin/prefabs";
 
@@ -38,22 +37,31 @@ public sealed partial class ResourcesModel
         var offer = row?.Numerical1 ?? "";
         LaunchText.Info("系统语言：{0} {1}", GameHost.DeviceLanguage, offer);
         if (offer.Length == 0) return;
-        if (LocalSave.GetString(LanguageKey).Length != 0) return;
+        var saved = LocalSave.GetString(LanguageKey);
+        if (saved.Length != 0)
+        {
+            // Right for a player who chose, but puzzling to whoever changed the device's language and sees no change.
+            if (FirstLaunchChoice(offer, row?.Numerical2 ?? "", warn: false) is var device && device != saved)
+                HostLog.Info($"language: the saved choice \"{saved}\" stands over the device language {GameHost.DeviceLanguage}, which would choose \"{device}\"");
+            return;
+        }
+        Id = FirstLaunchChoice(offer, row?.Numerical2 ?? "", warn: true);
+    }
 
+    private string FirstLaunchChoice(string offer, string fallback, bool warn)
+    {
         var candidate = GameHost.DeviceLanguage is DeviceLanguage.Chinese or DeviceLanguage.ChineseSimplified or DeviceLanguage.ChineseTraditional
             ? "zh"
             : "";
         try
         {
-            if (JsonNode.Parse(offer) is not JsonObject offered || !offered.ContainsKey(candidate))
-                candidate = row?.Numerical2 ?? "";
+            return LanguageOffer.Members(offer) is { } offered && offered.ContainsKey(candidate) ? candidate : fallback;
         }
         catch (JsonException failure)
         {
-            HostLog.Warning($"Language offer is not a JSON object ({failure.Message}); the default language is used");
-            candidate = row?.Numerical2 ?? "";
+            if (warn) HostLog.Warning($"Language offer is not a JSON object ({failure.Message}); the default language is used");
+            return fallback;
         }
-        Id = candidate;
     }
 
     /// <summary>The sprite called <paramref name="name"/> in the built-in sprite bundle, opened on first use; null and an error line when it holds none.</summary>
@@ -111,7 +119,7 @@ public sealed partial class ResourcesModel
 
     private Bundle? OpenBuiltIn(string key)
     {
-        var path = GetAssetFilePath(key);
+        var path = GetBuiltInFilePath(key);
         if (unopenable.Contains(path)) return null;
         try
         {

@@ -53,7 +53,7 @@ public sealed partial class ResourcesModel
     {
         var path = filePath.Length != 0
             ? filePath + table + PackageLayout.TableExtension
-            : GetAssetFilePath(PackageLayout.TablePath(table));
+            : GetBuiltInFilePath(PackageLayout.TablePath(table));
         if (!path.Contains("file:")) path = "file://" + path;
         LaunchText.Info("ReadText() => path: {0}", path);
 
@@ -115,6 +115,7 @@ public sealed partial class ResourcesModel
             StartRoutine(Co_RequestSignedLogicBytes(treeUrl, branch), nameof(Co_RequestSignedLogicBytes));
             return;
         }
+        RequestUnsignedRelease(treeUrl);
         HttpRequest.Instance.EngineWebRequestGet(assetBytesUrl, 5, OnGetAssetVersionFile, config?.maxManifestBytes ?? VersionConfigEx.DefaultMaxManifestBytes);
     }
 
@@ -138,6 +139,7 @@ public sealed partial class ResourcesModel
         {
             // A half-read manifest would download half a game; take none of it and ask again.
             HostLog.Error($"manifest {assetBytesUrl} rejected: {failure.Message}");
+            ManifestCheckFailed();
             RetryLogicBytes();
             return;
         }
@@ -148,10 +150,17 @@ public sealed partial class ResourcesModel
             HostLog.Error($"manifest {assetBytesUrl} rejected: {mismatch}");
             assetVersions.Clear();
             acceptedRelease = null;
+            ManifestCheckFailed();
             RetryLogicBytes();
             return;
         }
-        step = LoadDllStep.DownLoad;
+        ManifestCheckPassed();
+        if (signsReleases)
+        {
+            formsRelease = acceptedRelease;
+            step = LoadDllStep.DownLoad;
+        }
+        else StartRoutine(Co_TakeUnsignedForms(), nameof(Co_TakeUnsignedForms));
     }
 
     /// <summary>

@@ -11,16 +11,13 @@ namespace Launcher;
 
 public sealed partial class ResourcesModel
 {
-    /// <summary>What the launch window tells the player when the update server offers an expired or older release.</summary>
-    public const string OutdatedReleaseNotice = "The update server offers an outdated release; the game cannot be updated from it.";
-
-    /// <summary>The highest release number this player has accepted, kept across launches against replayed releases.</summary>
-    internal const string AcceptedReleaseKey = "ACCEPTED_RELEASE";
-
     // A DER signature over P-256 is at most 72 bytes; anything much longer is not one.
     private const int MaxSignatureBytes = 1024;
 
     private ReleaseKeys? releaseKeys;
+
+    // Stretches the fetches' time-outs after release documents that timed out in a row.
+    private readonly Patience releasePatience = new("release documents");
 
     /// <summary>True when the build names release keys: no manifest is used until a signed release vouches for it.</summary>
     public bool signsReleases { get; private set; }
@@ -31,8 +28,8 @@ public sealed partial class ResourcesModel
     /// <summary>URL of the release document last asked for.</summary>
     public string releaseUrl = "";
 
-    /// <summary>A text for the launch window about the update server, or null while there is nothing to say.</summary>
-    public string? updateNotice { get; private set; }
+    /// <summary>The lowest release this player takes, read at start; null in a build that signs nothing or whose keys cannot be read.</summary>
+    public ReleaseFloor? releaseFloor { get; private set; }
 
     /// <summary>Reads the build's release keys and server certificate authority; called once at start, before any request.</summary>
     public void ApplyTrustSettings()
@@ -49,6 +46,7 @@ public sealed partial class ResourcesModel
         {
             releaseKeys = ReleaseKeys.FromPem(config!.releaseKeys);
             LaunchText.Info("updates must be signed by one of the build's {0} release key(s)", releaseKeys.Count);
+            releaseFloor = ReleaseFloor.Read(config.m_PackageRelease, releaseKeys.Ids);
         }
         catch (ReleaseKeyException failure)
         {
@@ -87,15 +85,22 @@ public sealed partial class ResourcesModel
         var config = VersionConfigEx.Get();
         HostLog.Info("http地址:releaseUrl  " + releaseUrl);
 
-        using var document = Fetch(releaseUrl, config?.maxReleaseDocumentBytes ?? VersionConfigEx.DefaultMaxReleaseDocumentBytes);
-        using var signature = Fetch(signatureUrl, MaxSignatureBytes);
+        using var document = Fetch(releaseUrl, config?.maxReleaseDocumentBytes ?? VersionConfigEx.DefaultMaxReleaseDocumentBytes, releasePatience);
+        using var signature = Fetch(signatureUrl, MaxSignatureBytes, releasePatience);
         yield return Wait.For(document);
         yield return Wait.For(signature);
+        if (document.TimedOut || signature.TimedOut) releasePatience.TimedOut();
+        else if (document.Result == WebResult.Success && signature.Result == WebResult.Success) releasePatience.Answered();
         if (!Fetched(document, "release document") || !Fetched(signature, "release signature"))
         {
+            // Answered, but with no release (a tree published unsigned, an error page, a reply over its cap): no
+            // passing fault of the network, and the player must not be left looking at the bar alone.
+            if (document.Result is not (WebResult.Success or WebResult.ConnectionError) || signature.Result is not (WebResult.Success or WebResult.ConnectionError))
+                ReleaseMissing();
             RetryLogicBytes();
             yield break;
         }
+        ReleaseFound();
         var release = Accept(document.Data, signature.Data, branch);
         if (release == null)
         {
@@ -103,8 +108,11 @@ public sealed partial class ResourcesModel
             yield break;
         }
 
-        using var manifest = Fetch(assetBytesUrl, config?.maxManifestBytes ?? VersionConfigEx.DefaultMaxManifestBytes);
+        var manifestPatience = HttpRequest.Instance.EngineRequestPatience;
+        using var manifest = Fetch(assetBytesUrl, config?.maxManifestBytes ?? VersionConfigEx.DefaultMaxManifestBytes, manifestPatience);
         yield return Wait.For(manifest);
+        if (manifest.TimedOut) manifestPatience.TimedOut();
+        else if (manifest.Result == WebResult.Success) manifestPatience.Answered();
         ReplyCap.ReportCut(manifest);
         if (manifest.Result != WebResult.Success)
         {
@@ -116,6 +124,7 @@ public sealed partial class ResourcesModel
         if (actual != release.Manifest)
         {
             HostLog.Error($"manifest {assetBytesUrl} is not the one release {Number(release.Release)} vouches for ({actual}; signed: {release.Manifest}); it is not read");
+            ManifestCheckFailed();
             RetryLogicBytes();
             yield break;
         }
@@ -123,10 +132,12 @@ public sealed partial class ResourcesModel
         OnGetAssetVersionFile(true, manifest.Text);
     }
 
-    private static WebRequest Fetch(string url, long maxBytes)
+    private WebRequest Fetch(string url, long maxBytes, Patience patience)
     {
         var request = WebRequest.Get(url);
-        request.TimeoutSeconds = 5;
+        request.TimeoutSeconds = (int)patience.Seconds(5);
+        // On the host's clock, as the exchanges' own limits are: the device's in a player.
+        request.TimeoutClock = GameHost.WallClock;
         return ReplyCap.Apply(request, maxBytes).Send();
     }
 
@@ -138,19 +149,17 @@ public sealed partial class ResourcesModel
         return false;
     }
 
-    /// <summary>The release, once it is signed by a key of the build, readable, for this game and tree, current and not older than one accepted before; else null.</summary>
+    /// <summary>
+    /// The release, once it is signed by a key of the build, readable, for this game and tree, current and not
+    /// below the release floor; else null, and the player is told that the offered release is refused.
+    /// </summary>
     private ReleaseDocument? Accept(byte[] bytes, byte[] signature, int branch)
     {
-        if (releaseKeys == null)
-        {
-            HostLog.Error($"release document {releaseUrl} cannot be checked: none of the build's release keys could be read");
-            return null;
-        }
-        if (!releaseKeys.Verify(bytes, signature))
-        {
-            HostLog.Error($"release document {releaseUrl} is refused: its signature is not by any of the build's {releaseKeys.Count} release key(s)");
-            return null;
-        }
+        if (releaseKeys == null || releaseFloor == null)
+            return Refuse($"release document {releaseUrl} cannot be checked: none of the build's release keys could be read");
+        var signer = releaseKeys.SignerOf(bytes, signature);
+        if (signer == null)
+            return Refuse($"release document {releaseUrl} is refused: its signature is not by any of the build's {releaseKeys.Count} release key(s)");
         ReleaseDocument release;
         try
         {
@@ -158,52 +167,31 @@ public sealed partial class ResourcesModel
         }
         catch (ReleaseDocumentException failure)
         {
-            HostLog.Error($"release document {releaseUrl} cannot be read: {failure.Message}");
-            return null;
+            return Refuse($"release document {releaseUrl} cannot be read: {failure.Message}");
         }
         // The game id the version check sends: a build without a "Game" resource is the default game on both.
         var game = VersionConfigEx.Get()?.gameId ?? PackageLayout.DefaultGameId;
         if (release.Game != game)
-        {
-            HostLog.Error($"release document {releaseUrl} is for game \"{release.Game}\", not this client's game \"{game}\"");
-            return null;
-        }
+            return Refuse($"release document {releaseUrl} is for game \"{release.Game}\", not this client's game \"{game}\"");
         if (release.Branch != branch || release.Language != Id)
-        {
-            HostLog.Error($"release document {releaseUrl} describes branch {Number(release.Branch)} language \"{release.Language}\", not this client's branch {Number(branch)} language \"{Id}\"");
-            return null;
-        }
+            return Refuse($"release document {releaseUrl} describes branch {Number(release.Branch)} language \"{release.Language}\", not this client's branch {Number(branch)} language \"{Id}\"");
         var now = GameHost.WallClock.GetUtcNow();
         if (release.HasExpiredAt(now))
-        {
-            Outdated($"release document {releaseUrl} (release {Number(release.Release)}) expired at {release.Expires.ToString("u", CultureInfo.InvariantCulture)}");
-            return null;
-        }
-        var highest = HighestAcceptedRelease();
-        if (release.Release < highest)
-        {
-            Outdated($"release document {releaseUrl} offers release {Number(release.Release)}, older than release {Number(highest)} accepted before");
-            return null;
-        }
-        if (release.Release > highest) LocalSave.SetString(AcceptedReleaseKey, release.Release.ToString(CultureInfo.InvariantCulture));
-        updateNotice = null;
+            return Refuse($"release document {releaseUrl} (release {Number(release.Release)}) expired at {release.Expires.ToString("u", CultureInfo.InvariantCulture)}; the launch does not go on with it");
+        var floor = releaseFloor.Value;
+        if (release.Release < floor)
+            return Refuse($"release document {releaseUrl} offers release {Number(release.Release)}, below the release floor {Number(floor)} ({releaseFloor.Source}); the launch does not go on with it");
+        releaseFloor.Raise(signer, release.Release);
+        Withdraw(LaunchNotice.ReleaseRefused);
         LaunchText.Info("release {0} accepted: signed by a release key of the build, good until {1}", release.Release, release.Expires.ToString("u", CultureInfo.InvariantCulture));
         return release;
     }
 
-    private void Outdated(string why)
+    private ReleaseDocument? Refuse(string why)
     {
-        HostLog.Error(why + "; the launch does not go on with it");
-        updateNotice = OutdatedReleaseNotice;
-    }
-
-    private static long HighestAcceptedRelease()
-    {
-        var stored = LocalSave.GetString(AcceptedReleaseKey);
-        if (stored.Length == 0) return 0;
-        if (long.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out var highest)) return highest;
-        HostLog.Warning($"preference {AcceptedReleaseKey} holds \"{stored}\", not a release number; it is read as 0");
-        return 0;
+        HostLog.Error(why);
+        Tell(LaunchNotice.ReleaseRefused);
+        return null;
     }
 
     /// <summary>

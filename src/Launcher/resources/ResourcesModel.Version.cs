@@ -18,6 +18,11 @@ public sealed partial class ResourcesModel
     /// <summary>The last version request URL.</summary>
     public string versionUrl = "";
 
+    // The retries themselves are logged at information level, once a second for ever; whoever reads the log
+    // for problems must still learn that the launch is stuck at its first conversation, and why.
+    private const int FailuresPerWarning = 8;
+    private int versionFailures;
+
     public VersionInfo? versionInfo { get; private set; }
 
     /// <summary>
@@ -63,7 +68,7 @@ public sealed partial class ResourcesModel
         if (!_ok)
         {
             HostLog.Info("http 数据通讯: VersionUtility:" + versionUrl + "  result:" + _result);
-            RetryVersionCheck();
+            RetryVersionCheck(_result.Length > 0 ? _result : "no reply");
             return;
         }
 
@@ -77,10 +82,11 @@ public sealed partial class ResourcesModel
             // the network tip count it: a server that only ever answers nonsense is as good as none.
             HostLog.Error($"version reply from {versionUrl} unusable: {problem}");
             HttpBehaviour.CountReplyAsFailed();
-            RetryVersionCheck();
+            RetryVersionCheck("unusable reply: " + problem);
             return;
         }
         versionInfo = reply;
+        versionFailures = 0;
 
         if (needsResourceServer)
         {
@@ -112,6 +118,10 @@ public sealed partial class ResourcesModel
         return large;
     }
 
-    private void RetryVersionCheck() =>
+    private void RetryVersionCheck(string cause)
+    {
+        if (++versionFailures % FailuresPerWarning == 0)
+            HostLog.Warning(string.Create(LaunchText.EnUs, $"the version check has failed {versionFailures} times in a row, still retrying every second; last: {versionUrl}: {cause}"));
         Clock.AlarmAt(Clock.LocalNow.AddTicks(10_000_000), RequestVersionCheck);
+    }
 }

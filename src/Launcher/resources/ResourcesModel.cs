@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Host;
 using Host.Logging;
+using Host.Platform;
 using Launcher.Contract;
 
 namespace Launcher;
@@ -17,7 +18,7 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
     /// <summary>Folder of the logic and metadata files, relative to both stores.</summary>
     public static readonly string bytesFolderName = ManifestLine.Folder;
 
-    /// <summary>Version server base URLs, tried in turn; each ends with "?". Taken from the settings when the model is made.</summary>
+    /// <summary>Version server base URLs, tried in turn; each ends with "?". Taken from the settings by <see cref="Init"/>.</summary>
     public static string[] VERSION_URL { get; private set; } = [];
 
     public string assetBundlesPath { get; private set; } = "";
@@ -53,25 +54,29 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
     /// <summary>The language segment of resource URLs: "/" and the id, or nothing.</summary>
     public static string fixPath => string.IsNullOrEmpty(Id) ? "" : string.Format(CultureInfo.InvariantCulture, "/{0}", Id);
 
-    private const string LanguageKey = "LANGUAGE_ID1";
+    internal const string LanguageKey = "LANGUAGE_ID1";
     private const string DebugBranchKey = "#@#BrancH";
 
     protected override void OnCreated()
     {
-        var settings = LauncherSettings.Read();
-        VERSION_URL = settings.VersionUrls();
-        isPCTestDownLoad = settings.ReadLocalManifestOnDesktop;
         var host = GameHost;
         var folders = host.Folders;
         StreamingAssetPath = folders.ShippedFolder + "/" + PackageLayout.PlatformFolder;
-        ExternalStorePath = host.Platform.IsEditor || !host.Platform.IsWindowsPlayer
-            ? folders.SaveFolder + "/"
-            : Path.GetDirectoryName(folders.ShippedFolder.TrimEnd('/', '\\')) + "/ExternalAssets/";
+        ExternalStorePath = ExternalStoreOf(host.Platform, folders);
         assetBundlesPath = folders.AppDataFolder + "/../AssetBundles/Android/";
         ResourcesOutPath = folders.AppDataFolder + "/ResourcesOut/";
         CONFIG_FODLER = ResourcesOutPath + "refdata/Config";
         HostLog.Info("ResourcesModel 路径初始化");
     }
+
+    /// <summary>
+    /// Where downloads go on this platform, ending in "/": beside the package's shipped files in the Windows
+    /// desktop player, in the data folder everywhere else.
+    /// </summary>
+    public static string ExternalStoreOf(HostPlatform platform, HostFolders folders) =>
+        platform.IsEditor || !platform.IsWindowsPlayer
+            ? folders.SaveFolder + "/"
+            : Path.GetDirectoryName(folders.ShippedFolder.TrimEnd('/', '\\')) + "/ExternalAssets/";
 
     /// <summary>The class-wide state back to a fresh process's, for another launch in the same one.</summary>
     internal static void ForgetClassState()
@@ -81,9 +86,18 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
         VERSION_URL = [];
     }
 
-    /// <summary>Reads the debug branch and starts the alarm clock. Called once by the launch controller.</summary>
-    public void Init()
+    /// <summary>The settings of this launch, as <see cref="Init"/> took them.</summary>
+    public LauncherSettings Settings { get; private set; } = new();
+
+    /// <summary>
+    /// Takes the launch's settings (the build's defaults when none are given), reads the debug branch and
+    /// starts the alarm clock. Called once by the launch controller.
+    /// </summary>
+    public void Init(LauncherSettings? settings = null)
     {
+        Settings = settings ?? new LauncherSettings();
+        VERSION_URL = Settings.VersionUrls();
+        isPCTestDownLoad = Settings.ReadLocalManifestOnDesktop;
         ReadDebugBranchPreference();
         ReadDebugFile();
         Clock.Init();

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Launcher;
 
@@ -15,18 +14,18 @@ public static class LanguageText
     {
         if (string.IsNullOrEmpty(field)) return "";
         if (!field.TrimStart().StartsWith('{')) return field;
-        JsonObject? texts;
+        OrderedDictionary<string, string?>? texts;
         try
         {
-            texts = JsonNode.Parse(field) as JsonObject;
+            texts = LanguageOffer.Members(field);
         }
         catch (JsonException)
         {
             return field;
         }
-        if (texts == null || texts.Any(t => t.Value?.GetValueKind() != JsonValueKind.String)) return field;
+        if (texts == null || texts.Values.Any(t => t == null)) return field;
         foreach (var key in new[] { id, defaultId })
-            if (key != null && texts[key] is { } text) return text.GetValue<string>();
-        return texts.FirstOrDefault().Value?.GetValue<string>() ?? "";
+            if (key != null && texts.TryGetValue(key, out var text)) return text!;
+        return texts.Count == 0 ? "" : texts.GetAt(0).Value!;
     }
 }

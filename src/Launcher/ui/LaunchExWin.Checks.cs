@@ -1,4 +1,5 @@
 using Host.Logging;
+using Launcher.Contract;
 
 namespace Launcher;
 
@@ -11,9 +12,12 @@ public sealed partial class LaunchExWin
     {
         var row = InitialFunctionConfig.Get(key);
         if (row == null && reportedRows.Add(key))
-            HostLog.Error($"LaunchExWin: the initial function table has no \"{key}\" row; " + (key == "Language"
-                ? "the progress label and the network tip stay empty"
-                : "the bar style is used"));
+            HostLog.Error($"LaunchExWin: the initial function table has no \"{key}\" row; " + key switch
+            {
+                "Language" => "the progress label and the network tip stay empty",
+                NoticeRow.Key => "its notices are shown in English",
+                _ => "the bar style is used",
+            });
         return row;
     }
 

@@ -64,6 +64,8 @@ public sealed partial class LaunchExWin : Component
     protected override void OnEnabled()
     {
         if (m_NetworkContainer != null) m_NetworkContainer.Owner.Active = false;
+        networkTipShown = false;
+        noticeShown = null;
         var language = Row("Language");
         if (m_NetworkTip != null) m_NetworkTip.Text = LanguageText.Pick(language?.Numerical4, ResourcesModel.Id, language?.Numerical2);
         if (GameHost.Platform.IsIosPlayer && Row("CheckTime")?.Numerical1 == "1") ShowCircleView = true;
@@ -93,21 +95,12 @@ public sealed partial class LaunchExWin : Component
         if (elapsed - m_Time < RefreshSeconds) return;
         m_Time = elapsed;
         UpdateProgress();
-        if (HttpBehaviour.ConnectAllTimes >= AllTimes && m_NetworkContainer != null) m_NetworkContainer.Owner.Active = true;
+        if (HttpBehaviour.ConnectAllTimes >= AllTimes && m_NetworkContainer != null)
+        {
+            m_NetworkContainer.Owner.Active = true;
+            networkTipShown = true;
+        }
         ShowUpdateNotice();
-    }
-
-    /// <summary>
-    /// A release the launcher refuses (expired, or older than one it has accepted) stops the launch; the player
-    /// learns why in the tip's place, which stays until the server offers a release it can take. A problem the
-    /// player found before the launch (a data folder it cannot use) is shown there too, for the whole launch.
-    /// </summary>
-    private void ShowUpdateNotice()
-    {
-        var notice = (ResourcesModel.IsValid() ? ResourcesModel.Instance.updateNotice : null) ?? LauncherSettings.Applied.Notice;
-        if (notice == null || m_NetworkTip == null) return;
-        m_NetworkTip.Text = notice;
-        if (m_NetworkContainer != null) m_NetworkContainer.Owner.Active = true;
     }
 
     /// <summary>The version, "_", the build index and the language id: "1.2.0_45zh".</summary>
@@ -129,6 +122,7 @@ public sealed partial class LaunchExWin : Component
     private void UpdateProgress()
     {
         var value = Shown(ResourcesModel.step == LoadDllStep.None ? LeastProgress : JobProgress());
+        shownProgress = value;
         Label? target;
         if (ShowCircleView)
         {

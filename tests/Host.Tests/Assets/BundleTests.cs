@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.IO.Compression;
 using Host.Assets;
+using Tests.Shared;
 
 namespace Host.Tests.Assets;
 
@@ -110,5 +111,101 @@ public sealed class BundleTests : IDisposable
 
         Assert.Contains("\"Broken\"", failure.Message);
         Assert.NotNull(bundle.LoadSprite("Fine"));
+    }
+
+    private const string OneWindow = """{ "format": 1, "assets": [ { "name": "W", "kind": "template", "file": "w.json" } ] }""";
+
+    private static readonly (byte[] Data, long Inflated) Blank = RawZip.Blank(2_000);
+
+    private const string TwoGibInAFewHundredBytes = "declares 2 GiB in a bundle of some 300 bytes";
+
+    private static readonly Dictionary<string, (Func<RawZip> Zip, string Cause)> damagedAssets = new()
+    {
+        [TwoGibInAFewHundredBytes] = (() => OneWindowBundle().AddRaw("w.json", "{}"u8.ToArray(), false, 2L << 30),
+            "w.json declares 2147483648 bytes, more than the 67108864 it may hold"),
+        ["declares more than its stored data holds"] = (() => OneWindowBundle().AddRaw("w.json", "{}"u8.ToArray(), false, 1_000),
+            "w.json declares 1000 bytes, but its stored data holds only 2"),
+        ["declares more than deflate could make of its stored data"] = (() => OneWindowBundle().AddRaw("w.json", Blank.Data, true, 60L << 20),
+            $"w.json declares 62914560 bytes, more than its {Blank.Data.Length} stored bytes can hold"),
+        ["declares more stored bytes than the bundle has"] = (() => OneWindowBundle().AddRaw("w.json", "{}"u8.ToArray(), false, 2, stored: 10_000_000),
+            "w.json declares 10000000 stored bytes, more than the bundle's "),
+    };
+
+    private static RawZip OneWindowBundle() => new RawZip().Add(BundleIndex.FileName, OneWindow);
+
+    public static TheoryData<string> DamagedAssets => [.. damagedAssets.Keys];
+
+    [Theory]
+    [MemberData(nameof(DamagedAssets))]
+    public void An_asset_whose_archive_file_lies_about_its_length_is_reported_once_naming_the_bundle_and_the_cause(string fault)
+    {
+        var path = folder.File("damaged.bundle");
+        File.WriteAllBytes(path, damagedAssets[fault].Zip().ToBytes());
+        var bundle = Bundle.Open(path);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+
+        var failure = Assert.Throws<BundleException>(() => bundle.Load("W"));
+
+        var taken = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Assert.True(taken < 1 << 20, $"reading an asset that {fault} took {taken} bytes");
+        Assert.Contains(path, failure.Message);
+        Assert.Contains("\"W\"", failure.Message);
+        Assert.Contains(damagedAssets[fault].Cause, failure.Message);
+        // Said once: from then on the asset is missing.
+        Assert.Null(bundle.Load("W"));
+    }
+
+    [Fact]
+    public void The_bundle_that_declares_2_GiB_is_some_300_bytes_long() =>
+        Assert.InRange(damagedAssets[TwoGibInAFewHundredBytes].Zip().ToBytes().Length, 200, 400);
+
+    [Theory]
+    [InlineData(true, "index.json declares {0} bytes, more than the 1048576 it may hold")]
+    // Read no further than it declares, the index is a run of spaces.
+    [InlineData(false, "index.json is not JSON")]
+    public void An_index_that_inflates_past_1_MiB_is_not_a_bundle_and_costs_little_memory(bool declaresIt, string cause)
+    {
+        // Some 1.5 MB that would inflate to about a thousand times that.
+        var (data, inflated) = RawZip.Blank(1_500_000);
+        var path = folder.File("index.bundle");
+        File.WriteAllBytes(path, new RawZip().AddRaw(BundleIndex.FileName, data, true, declaresIt ? inflated : 1_000).ToBytes());
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+
+        var failure = Assert.Throws<BundleException>(() => Bundle.Open(path));
+
+        var taken = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Assert.True(inflated > 1_000_000_000, $"the index inflates to only {inflated} bytes");
+        Assert.True(taken < 4 << 20, $"opening the bundle took {taken} bytes");
+        Assert.Contains(path, failure.Message);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, cause, inflated), failure.Message);
+    }
+
+    [Fact]
+    public void A_picture_found_damaged_is_reported_once_and_the_sprites_cut_from_it_are_missing_afterwards()
+    {
+        var bundle = Bundle.Open(new BundleFixture()
+            .Image("bad.png", [1, 2, 3])
+            .Sprite("Left", "bad.png")
+            .Sprite("Right", "bad.png")
+            .Sprite("Fine", "fine.png")
+            .WriteTo(folder.File("shared.bundle")));
+
+        Assert.Throws<BundleException>(() => bundle.Load("Left"));
+
+        Assert.Null(bundle.Load("Right"));
+        Assert.Null(bundle.Load("Left"));
+        Assert.NotNull(bundle.LoadSprite("Fine"));
+    }
+
+    [Fact]
+    public void A_cut_short_archive_is_not_a_bundle()
+    {
+        var whole = File.ReadAllBytes(new BundleFixture().Sprite("A", "a.png").Template("W", """{ "name": "W" }""").WriteTo(folder.File("whole.bundle")));
+        var path = folder.File("cut.bundle");
+        File.WriteAllBytes(path, whole[..(whole.Length - 30)]);
+
+        var failure = Assert.Throws<BundleException>(() => Bundle.Open(path));
+
+        Assert.Contains($"bundle {path} is not a bundle", failure.Message);
     }
 }

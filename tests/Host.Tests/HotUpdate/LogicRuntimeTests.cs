@@ -23,7 +23,7 @@ public sealed class LogicRuntimeTests
     {
         using var log = new MemoryLogSink();
         var (runtime, logic) = LoadSampleGame(1);
-        using var host = new GameHost(new SimulatedFrameClock(1.0 / 60));
+        using var host = new GameHost(new HostSettings { FrameClock = new SimulatedFrameClock(1.0 / 60) });
 
         var launch = LogicRuntime.FindComponentType(logic, "Launch");
         Assert.NotNull(launch);
@@ -39,7 +39,7 @@ public sealed class LogicRuntimeTests
     public void The_support_library_comes_only_from_the_registered_metadata()
     {
         var (runtime, logic) = LoadSampleGame(1);
-        using var host = new GameHost(new SimulatedFrameClock(1.0 / 60));
+        using var host = new GameHost(new HostSettings { FrameClock = new SimulatedFrameClock(1.0 / 60) });
         host.Scene.Create("Launch").AddComponent(LogicRuntime.FindComponentType(logic, "Launch")!);
 
         var support = runtime.Context.Assemblies.Single(a => a.GetName().Name == "GameSupport");
@@ -52,7 +52,7 @@ public sealed class LogicRuntimeTests
     public void Without_the_registered_metadata_the_logic_cannot_run()
     {
         var (_, logic) = LoadSampleGame(1, registerSupport: false);
-        using var host = new GameHost(new SimulatedFrameClock(1.0 / 60));
+        using var host = new GameHost(new HostSettings { FrameClock = new SimulatedFrameClock(1.0 / 60) });
 
         var failure = Record.Exception(() => host.Scene.Create("Launch").AddComponent(LogicRuntime.FindComponentType(logic, "Launch")!));
 
@@ -138,7 +138,7 @@ public sealed class LogicRuntimeTests
     {
         var (_, logic) = LoadSampleGame(version);
         using var display = new RecordingDisplay();
-        using var host = new GameHost(new SimulatedFrameClock(1.0 / 60), display: display);
+        using var host = new GameHost(new HostSettings { FrameClock = new SimulatedFrameClock(1.0 / 60), Display = display });
         host.Scene.Create("Launch").AddComponent(LogicRuntime.FindComponentType(logic, "Launch")!);
         host.RunFrames(2);
         return ([.. display.Painter.Texts], [.. display.Painter.Clears], display.Painter.Shapes);

@@ -8,7 +8,7 @@ public sealed class FrameLoopTests
     public void Simulated_time_moves_one_step_per_frame_and_a_skip_makes_one_frame_long()
     {
         var clock = new SimulatedFrameClock(0.25);
-        using var host = new GameHost(clock);
+        using var host = new GameHost(new HostSettings { FrameClock = clock });
 
         host.RunFrames(4);
         Assert.Equal(new FrameTime(1.0, 0.25, 4), host.Time);
@@ -110,7 +110,7 @@ public sealed class FrameLoopTests
         // Frames begin one second apart; the wait after each must be measured from that frame's start.
         // Measured from the frame before, every second wait comes out as nothing and the loop runs at twice the rate.
         var clock = new PacingClock();
-        using var host = new GameHost(clock);
+        using var host = new GameHost(new HostSettings { FrameClock = clock });
 
         host.Run(until: () => host.Time.Frame == 3);
 

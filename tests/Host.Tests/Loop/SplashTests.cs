@@ -7,7 +7,7 @@ public sealed class SplashTests
     [Fact]
     public void Without_a_stop_the_first_scene_is_built_once_the_splash_seconds_have_passed()
     {
-        using var host = new GameHost(new SimulatedFrameClock(0.25));
+        using var host = new GameHost(new HostSettings { FrameClock = new SimulatedFrameClock(0.25) });
         var builtAt = new List<double>();
         host.Boot(_ => builtAt.Add(host.Time.Elapsed));
         Assert.Equal(1.5, host.Splash.Seconds);
@@ -22,7 +22,7 @@ public sealed class SplashTests
     [Fact]
     public void Nothing_in_the_scene_runs_while_the_splash_shows()
     {
-        using var host = new GameHost(new SimulatedFrameClock(0.25));
+        using var host = new GameHost(new HostSettings { FrameClock = new SimulatedFrameClock(0.25) });
         Recorder? recorder = null;
         host.Boot(scene => recorder = scene.Create("first").AddComponent<Recorder>());
 
@@ -35,7 +35,7 @@ public sealed class SplashTests
     [Fact]
     public void A_stop_from_another_thread_ends_the_splash_at_the_next_frame()
     {
-        using var host = new GameHost(new SimulatedFrameClock(0.25));
+        using var host = new GameHost(new HostSettings { FrameClock = new SimulatedFrameClock(0.25) });
         var built = 0;
         host.Boot(_ => built++);
         host.RunFrame();
@@ -55,7 +55,7 @@ public sealed class SplashTests
     [Fact]
     public void A_first_scene_that_fails_to_build_is_logged_and_the_loop_goes_on()
     {
-        using var host = new GameHost(new SimulatedFrameClock(0.25));
+        using var host = new GameHost(new HostSettings { FrameClock = new SimulatedFrameClock(0.25) });
         using var log = new Logging.MemoryLogSink();
         host.Splash.StopNow();
         host.Boot(scene =>

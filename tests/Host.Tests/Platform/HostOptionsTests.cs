@@ -5,16 +5,15 @@ namespace Host.Tests.Platform;
 public class HostOptionsTests
 {
     [Fact]
-    public void Applying_gives_the_host_its_platform_folders_language_and_a_durable_preference_store()
+    public void Their_settings_give_the_host_its_platform_folders_language_and_a_durable_preference_store()
     {
         using var package = new TemporaryFolder();
         using var save = new TemporaryFolder();
         package.Write("text/Game.txt", "rocket");
         var options = new HostOptions { Platform = PlatformProfile.Android, PackageFolder = package.Path, SaveFolder = save.Path, Language = DeviceLanguage.ChineseSimplified };
 
-        using (var host = new GameHost(new Timing.SimulatedFrameClock(0.1)))
+        using (var host = new GameHost(options.Settings()))
         {
-            options.ApplyTo(host);
             Assert.True(host.Platform.IsMobile);
             Assert.Equal(Path.Combine(package.Path, "shipped"), host.Folders.ShippedFolder);
             Assert.Equal(DeviceLanguage.ChineseSimplified, host.DeviceLanguage);
@@ -22,8 +21,7 @@ public class HostOptionsTests
             host.Preferences.SetString("name", "kept");
         }
 
-        using var nextRun = new GameHost(new Timing.SimulatedFrameClock(0.1));
-        options.ApplyTo(nextRun);
+        using var nextRun = new GameHost(options.Settings());
         Assert.Equal("kept", nextRun.Preferences.GetString("name"));
         Assert.True(File.Exists(Path.Combine(save.Path, "preferences.json")));
     }

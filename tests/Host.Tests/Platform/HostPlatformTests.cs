@@ -40,7 +40,7 @@ public class HostPlatformTests
     [Fact]
     public void A_new_host_reports_the_desktop_player()
     {
-        using var host = new GameHost(new Timing.SimulatedFrameClock(0.1));
+        using var host = new GameHost(new HostSettings { FrameClock = new Timing.SimulatedFrameClock(0.1) });
 
         Assert.Equal(PlatformProfile.Desktop, host.Platform.Profile);
     }

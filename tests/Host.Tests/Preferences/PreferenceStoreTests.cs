@@ -207,7 +207,7 @@ public class PreferenceStoreTests
     [Fact]
     public void A_host_nobody_configured_keeps_preferences_in_memory()
     {
-        using var host = new GameHost(new Timing.SimulatedFrameClock(0.1));
+        using var host = new GameHost(new HostSettings { FrameClock = new Timing.SimulatedFrameClock(0.1) });
 
         host.Preferences.SetInt("a", 1);
 

@@ -63,9 +63,7 @@ public class FolderTextResourcesTests
     {
         using var package = new TemporaryFolder();
         package.Write("text/VersionConfigEx.txt", "{}");
-        using var host = new GameHost(new Timing.SimulatedFrameClock(0.1));
-
-        host.Folders = Host.Platform.HostFolders.ForPackage(package.Path, package.File("save"));
+        using var host = new GameHost(new HostSettings { Folders = Host.Platform.HostFolders.ForPackage(package.Path, package.File("save")) });
 
         Assert.Equal("{}", host.TextResources.Load("VersionConfigEx"));
     }

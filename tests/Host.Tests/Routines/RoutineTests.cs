@@ -1,6 +1,5 @@
 using Host.Logging;
 using Host.Routines;
-using Host.Scenes;
 
 namespace Host.Tests.Routines;
 

@@ -7,7 +7,7 @@ namespace Host.Tests.Routines;
 /// <summary>A routine that waited on work which is now done must not treat its next, different wait as done too.</summary>
 public sealed class WaitsDoNotCarryOverTests : IDisposable
 {
-    private readonly GameHost host = new(new SimulatedFrameClock());
+    private readonly GameHost host = new(new HostSettings { FrameClock = new SimulatedFrameClock() });
     private readonly Holder holder;
 
     public WaitsDoNotCarryOverTests()

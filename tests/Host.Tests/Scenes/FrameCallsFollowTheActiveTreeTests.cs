@@ -7,7 +7,7 @@ namespace Host.Tests.Scenes;
 /// <summary>The frame's walks keep their own copy of whether a component's object is in the active tree; it must never go stale.</summary>
 public sealed class FrameCallsFollowTheActiveTreeTests : IDisposable
 {
-    private readonly GameHost host = new(new SimulatedFrameClock(), display: new CountingDisplay());
+    private readonly GameHost host = new(new HostSettings { FrameClock = new SimulatedFrameClock(), Display = new CountingDisplay() });
     private readonly SceneObject root;
     private readonly SceneObject middle;
     private readonly SceneObject leaf;

@@ -14,7 +14,7 @@ public sealed class ProcessCultureTests : IDisposable
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("zh-TW");
-        using var host = new GameHost(new Timing.SimulatedFrameClock(0.1));
+        using var host = new GameHost(new HostSettings { FrameClock = new Timing.SimulatedFrameClock(0.1) });
 
         host.FixCulture("en-US");
 

@@ -11,7 +11,7 @@ public sealed class DrawOrderTests
     public void Widgets_are_drawn_parent_first_in_hierarchy_order_and_an_inactive_object_hides_its_subtree()
     {
         using var display = new RecordingDisplay();
-        using var host = new GameHost(new Timing.SimulatedFrameClock(0.1), display: display);
+        using var host = new GameHost(new HostSettings { FrameClock = new Timing.SimulatedFrameClock(0.1), Display = display });
         var layer = Layer(host);
         var first = Box(layer, "first", Vector2.Zero, Vector2.One, Vector2.Zero);
         Text(first, "first");

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Host.Drawing;
-using Host.Tests.HotUpdate;
 using Host.Widgets;
 using static Host.Tests.Widgets.WidgetTree;
 

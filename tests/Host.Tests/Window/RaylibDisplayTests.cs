@@ -3,7 +3,6 @@ using Host.Logging;
 using Host.Raylib;
 using Host.Scenes;
 using Host.Timing;
-using Raylib_cs;
 
 namespace Host.Tests.Window;
 
@@ -96,7 +95,7 @@ public sealed class RaylibDisplayTests : IDisposable
         try
         {
             using var display = new RaylibDisplay();
-            var failure = Assert.Throws<InvalidOperationException>(() => display.Open(new DisplaySettings("unreachable")));
+            var failure = Assert.Throws<DisplayUnavailableException>(() => display.Open(new DisplaySettings("unreachable")));
             Assert.Contains(":4917", failure.Message);
             Assert.False(display.Draws);
         }
@@ -107,13 +106,13 @@ public sealed class RaylibDisplayTests : IDisposable
     }
 
 #pragma warning disable CA2000 // the host owns its display and disposes it
-    private static GameHost NewWindowHost() => new(new SimulatedFrameClock(1.0 / 60), display: new RaylibDisplay());
+    private static GameHost NewWindowHost() => new(new HostSettings { FrameClock = new SimulatedFrameClock(1.0 / 60), Display = new RaylibDisplay() });
 #pragma warning restore CA2000
 
     private static void RequireDisplay()
     {
         // Checked before raylib is touched: without a display the native window code would take the test host down.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!RaylibDisplay.DisplayNamed)
             Assert.Fail("window tests need an X display and DISPLAY is not set: run them through ./test (which starts Xvfb) or under `xvfb-run -a`");
     }
 

@@ -3,7 +3,6 @@ using Host.Assets;
 using Host.Drawing;
 using Host.Logging;
 using Host.Raylib;
-using Host.Scenes;
 using Host.Tests.Assets;
 using Host.Timing;
 using Host.Widgets;
@@ -139,12 +138,12 @@ public sealed class WidgetWindowTests : IDisposable
     }
 
 #pragma warning disable CA2000 // the host owns its display and disposes it
-    private static GameHost NewWindowHost() => new(new SimulatedFrameClock(1.0 / 60), display: new RaylibDisplay());
+    private static GameHost NewWindowHost() => new(new HostSettings { FrameClock = new SimulatedFrameClock(1.0 / 60), Display = new RaylibDisplay() });
 #pragma warning restore CA2000
 
     private static void RequireDisplay()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!RaylibDisplay.DisplayNamed)
             Assert.Fail("window tests need an X display and DISPLAY is not set: run them through ./test (which starts Xvfb) or under `xvfb-run -a`");
     }
 }

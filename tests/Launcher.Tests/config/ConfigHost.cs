@@ -1,4 +1,3 @@
-using DirerAdaVEZ;
 using Host;
 using Host.Resources;
 using Host.Timing;
@@ -11,7 +10,7 @@ public sealed class ConfigHost : IDisposable
     public ConfigHost()
     {
         LauncherState.Reset();
-        Host = new GameHost(new SimulatedFrameClock(1.0 / 30)) { TextResources = Resources };
+        Host = new GameHost(new HostSettings { FrameClock = new SimulatedFrameClock(1.0 / 30), TextResources = Resources });
     }
 
     public GameHost Host { get; }

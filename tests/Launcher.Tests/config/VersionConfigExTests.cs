@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using DirerAdaVEZ;
 using Host.Logging;
 
@@ -188,5 +189,31 @@ public sealed class VersionConfigExTests : IDisposable
         using var log = new MemoryLogSink();
         Assert.Null(VersionConfigEx.Get());
         Assert.DoesNotContain(log.Messages, m => m.Contains("pa55word"));
+    }
+
+    public static TheoryData<string, int, int> Floors => new()
+    {
+        { "{}", 1024, 30 },
+        { """{"m_MinTransferBytesPerSecond": 4096, "m_MinTransferRateSeconds": 10}""", 4096, 10 },
+        // A floor of nothing would let a trickle hold a download for hours, a span of nothing cut every one.
+        { """{"m_MinTransferBytesPerSecond": 0, "m_MinTransferRateSeconds": -5}""", 1024, 30 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Floors))]
+    public void The_transfer_floor_is_read_from_the_resource_and_a_slip_keeps_the_default(string json, int bytesPerSecond, int seconds)
+    {
+        Assert.Equal(new TransferFloor(bytesPerSecond, seconds), Read(json).transferFloor);
+    }
+
+    [Fact]
+    public void The_transfer_floor_the_publish_tool_writes_is_the_one_the_player_reads()
+    {
+        var members = JsonDocument.Parse("""{"m_AppId": "1001", "m_Version": "1", "m_MinTransferRateSeconds": 12}""").RootElement
+            .EnumerateObject().Select(m => KeyValuePair.Create(m.Name, m.Value.Clone())).ToList();
+
+        var written = Publish.BuildConfiguration.From(members, packageUpToDate: false, notice: _ => { }).ToJson();
+
+        Assert.Equal(new TransferFloor(1024, 12), Read(written).transferFloor);
     }
 }

@@ -47,13 +47,17 @@ public sealed class ManifestTextTests
         Assert.Contains("outside the store", failure.Message);
     }
 
-    [Fact]
-    public void A_manifest_with_bare_line_feeds_runs_on_into_one_digest_that_can_never_match_and_is_rejected()
+    [Theory]
+    [InlineData(A + "\n" + B, 1)]
+    [InlineData(A + "\n" + B + "\n", 1)]
+    [InlineData(A + "\r\n" + B + "\n" + C + "\r\n", 2)]
+    [InlineData(A + "\r\n" + B + "\n", 2)]
+    public void A_line_ended_by_a_bare_line_feed_rejects_the_whole_text_and_says_so(string text, int badLine)
     {
-        // The remote format is CR LF only; a text saved with LF ends would read as a single entry.
-        var failure = Assert.Throws<FormatException>(() => ManifestText.Parse(A + "\n" + B));
+        // Read on past the bare LF, the line would only be blamed for an MD5 that is not one.
+        var failure = Assert.Throws<FormatException>(() => ManifestText.Parse(text));
 
-        Assert.StartsWith("line 1: the MD5 of \"logicbytes/A.dll.bytes\" is not 32 lower-case hexadecimal digits", failure.Message);
+        Assert.Equal($"line {badLine}: the lines end in LF alone and must end in CR LF", failure.Message);
     }
 
     [Theory]

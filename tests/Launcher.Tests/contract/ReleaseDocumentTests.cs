@@ -38,6 +38,8 @@ public sealed class ReleaseDocumentTests
     private const string Digest = "{ 'sha256': '039058c6f2c0cb492c533b0a4d14ef77cc0f78abccced5287d84a1a2011cfb81', 'size': 2 }";
     private const string Start = "'format': 1, 'release': 5, 'expires': '2026-03-01T12:30:15Z', ";
     private const string Tail = "'branch': 0, 'manifest': " + Digest;
+    private const string FormsHead = "{ 'sha256': '039058c6f2c0cb492c533b0a4d14ef77cc0f78abccced5287d84a1a2011cfb81', 'size': 2, ";
+    private const string FormDigest = "{ 'sha256': '039058c6f2c0cb492c533b0a4d14ef77cc0f78abccced5287d84a1a2011cfb81', 'size': 1";
     private const string Head = Start + "'game': 'rocket', " + Tail;
 
     private static byte[] Json(string text) => Encoding.UTF8.GetBytes(text.Replace('\'', '"'));
@@ -63,11 +65,40 @@ public sealed class ReleaseDocumentTests
     [InlineData("{ " + Start + "'game': 7, " + Tail + ", 'files': {} }", "game must be a string")]
     [InlineData("{ " + Start + "'game': null, " + Tail + ", 'files': {} }", "game must be a string")]
     [InlineData("{ " + Head + ", 'files': {}, 'game': 'tavo' }", "the document gives \"game\" twice")]
+    // A form is fetched into the player's store and decoded: its path must stay in the tree, its base be a digest.
+    [InlineData("{ " + Head + ", 'files': { 'a': " + FormsHead + "'forms': {} } } }", "files[\"a\"].forms must be an array")]
+    [InlineData("{ " + Head + ", 'files': { 'a': " + FormsHead + "'forms': [ " + Digest + " ] } } }", "files[\"a\"].forms[0].path is missing")]
+    [InlineData("{ " + Head + ", 'files': { 'a': " + FormsHead + "'forms': [ " + FormDigest + ", 'path': '../../x' } ] } } }", "forms[0].path \"../../x\" cannot be used")]
+    [InlineData("{ " + Head + ", 'files': { 'a': " + FormsHead + "'forms': [ " + FormDigest + ", 'path': '/etc/x' } ] } } }", "forms[0].path \"/etc/x\" cannot be used")]
+    [InlineData("{ " + Head + ", 'files': { 'a': " + FormsHead + "'forms': [ " + FormDigest + ", 'path': 'forms\\\\x' } ] } } }", "cannot be used")]
+    [InlineData("{ " + Head + ", 'files': { 'a': " + FormsHead + "'forms': [ " + FormDigest + ", 'path': 'f.zst', 'base': 'ABC' } ] } } }", "forms[0].base must be 64 lower-case hexadecimal digits")]
+    [InlineData("{ " + Head + ", 'files': { 'a': " + FormsHead + "'forms': [ " + FormDigest + ", 'path': 'f.zst', 'path': 'g.zst' } ] } } }", "gives \"path\" twice")]
     public void A_document_that_cannot_be_read_is_refused_naming_the_member_at_fault(string text, string problem)
     {
         var failure = Assert.Throws<ReleaseDocumentException>(() => ReleaseDocument.Parse(Json(text)));
 
         Assert.Contains(problem, failure.Message);
+    }
+
+    [Fact]
+    public void A_file_s_forms_read_back_as_written_and_a_document_without_them_reads_as_before()
+    {
+        var basis = FileDigest.Of([9]).Sha256;
+        FileForm[] forms = [new("forms/B.dll.bytes.from-1.zst", FileDigest.Of([4]), basis), new("forms/B.dll.bytes.zst", FileDigest.Of([5, 6]))];
+        var written = ReleaseDocument.Describe(7, Expiry, "rocket", 3, "en", Encoding.UTF8.GetBytes("manifest"),
+            [KeyValuePair.Create("logicbytes/B.dll.bytes", new byte[] { 1, 2 }), KeyValuePair.Create("logicbytes/A.dll.bytes", new byte[] { 3 })],
+            new Dictionary<string, IReadOnlyList<FileForm>> { ["logicbytes/B.dll.bytes"] = forms });
+
+        var read = ReleaseDocument.Parse(written.ToBytes());
+
+        Assert.Equal(forms, read.FormsOf("logicbytes/B.dll.bytes"));
+        Assert.Empty(read.FormsOf("logicbytes/A.dll.bytes"));
+        Assert.Equal(written.Files, read.Files);
+        Assert.Equal(written.ToBytes(), read.ToBytes());
+        // Without forms the bytes are those of a document written before forms existed.
+        Assert.DoesNotContain("forms", Encoding.UTF8.GetString(Sample().ToBytes()));
+        Assert.Throws<ArgumentException>(() => ReleaseDocument.Describe(1, Expiry, "rocket", 0, "", [], [],
+            new Dictionary<string, IReadOnlyList<FileForm>> { ["logicbytes/none"] = forms }));
     }
 
     [Fact]

@@ -1,5 +1,3 @@
-using Host.Scenes;
-
 namespace Launcher.Tests.foundation;
 
 public sealed class SingletonTests

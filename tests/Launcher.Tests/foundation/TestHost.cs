@@ -14,7 +14,7 @@ internal sealed class TestHost : IDisposable
         LauncherState.Reset();
         Frames = new SimulatedFrameClock(frameSeconds);
         Wall = new FakeWallClock();
-        Host = new GameHost(Frames, Wall);
+        Host = new GameHost(new HostSettings { FrameClock = Frames, WallClock = Wall });
     }
 
     public GameHost Host { get; }

@@ -15,8 +15,7 @@ public sealed class LauncherStateTests
             Clock.AlarmAfter(60, () => { });
             HttpBehaviour.ConnectAllTimes = 8;
             var sdk = AotSdkUtility.Instance;
-            LauncherSettings.Apply(new LauncherSettings { VersionUrlOverride = "http://v.test/?" });
-            _ = ResourcesModel.Instance;
+            ResourcesModel.Instance.Init(new LauncherSettings { VersionUrlOverride = "http://v.test/?" });
 
             LauncherState.Reset();
 
@@ -27,7 +26,6 @@ public sealed class LauncherStateTests
             Assert.Empty(Clock.clocks);
             Assert.Equal(0, HttpBehaviour.ConnectAllTimes);
             Assert.NotSame(sdk, AotSdkUtility.Instance);
-            LauncherSettings.Apply(new LauncherSettings()); // no longer fixed
         }
         Assert.False(ResourcesModel.IsValid()); // the scene singletons went with their host
     }

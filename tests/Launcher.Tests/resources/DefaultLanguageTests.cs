@@ -19,6 +19,7 @@ public sealed class DefaultLanguageTests
     [InlineData(DeviceLanguage.Chinese, """["zh"]""", "en", null, "en")]
     [InlineData(DeviceLanguage.English, ZhAndEn, "en", "fr", "fr")]
     [InlineData(DeviceLanguage.Chinese, ZhAndEn, "en", "en", "en")]
+    [InlineData(DeviceLanguage.Chinese, """{"zh":"中文","zh":"中文","en":"English"}""", "en", null, "zh")]
     public void A_first_launch_chooses_zh_for_a_chinese_system_when_offered_else_the_default_and_a_stored_id_stays(
         DeviceLanguage system, string offer, string fallback, string? stored, string chosen)
     {
@@ -32,6 +33,23 @@ public sealed class DefaultLanguageTests
         Assert.Equal(chosen, rig.Preferences.GetString(LanguageKey));
         Assert.Equal(chosen, ResourcesModel.Id);
         Assert.Contains($"系统语言：{system} {offer}", rig.Log.MessagesAt(LogLevel.Info));
+    }
+
+    [Theory]
+    [InlineData(DeviceLanguage.ChineseSimplified, "en", "language: the saved choice \"en\" stands over the device language ChineseSimplified, which would choose \"zh\"")]
+    [InlineData(DeviceLanguage.English, "zh", "language: the saved choice \"zh\" stands over the device language English, which would choose \"en\"")]
+    [InlineData(DeviceLanguage.ChineseSimplified, "zh", null)]
+    public void The_log_says_when_a_saved_choice_overrides_the_device_language(DeviceLanguage system, string stored, string? said)
+    {
+        using var rig = new ModelRig(language: system);
+        ModelRig.LanguageRow(ZhAndEn, "en");
+        rig.Preferences.SetString(LanguageKey, stored);
+        rig.Log.Clear();
+
+        rig.Model.InitDefaultLanguage();
+
+        Assert.Equal(stored, ResourcesModel.Id);
+        Assert.Equal(said, rig.Log.Messages.SingleOrDefault(m => m.StartsWith("language:", StringComparison.Ordinal)));
     }
 
     [Theory]

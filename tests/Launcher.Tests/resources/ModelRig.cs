@@ -1,8 +1,8 @@
-using DirerAdaVEZ;
 using Host;
 using Host.Logging;
 using Host.Platform;
 using Host.Preferences;
+using Host.Resources;
 using Host.Timing;
 using Launcher.Tests.foundation;
 
@@ -18,19 +18,22 @@ internal sealed class ModelRig : IDisposable
 {
     private const string TableHeader = "KEY\tNumerical1\tNumerical2\tNumerical3\tNumerical4\tNumerical5\r\nstring\tstring\tstring\tstring\tstring\tstring\r\nkey\tv1\tv2\tv3\tv4\tv5\r\n";
 
-    public ModelRig(PlatformProfile platform = PlatformProfile.Android, DeviceLanguage language = DeviceLanguage.English)
+    public ModelRig(PlatformProfile platform = PlatformProfile.Android, DeviceLanguage language = DeviceLanguage.English, ITextResources? texts = null)
     {
         Root = Directory.CreateTempSubdirectory("resources-").FullName;
         Folders = HostFolders.ForPackage(Path.Combine(Root, "package"), Path.Combine(Root, "player", "save"));
         Directory.CreateDirectory(Folders.SaveFolder);
         LauncherState.Reset();
-        Host = new GameHost(new SimulatedFrameClock(1.0 / 30), new FakeWallClock())
+        Host = new GameHost(new HostSettings
         {
+            FrameClock = new SimulatedFrameClock(1.0 / 30),
+            WallClock = new FakeWallClock(),
             Platform = platform,
             Folders = Folders,
-            DeviceLanguage = language,
+            Language = language,
             Preferences = PreferenceStore.InMemory(),
-        };
+            TextResources = texts,
+        });
         Log = new MemoryLogSink();
     }
 

@@ -10,7 +10,7 @@ public sealed class FrameEffectExTests : IDisposable
     private static readonly Texture Sheet = new("sheet", Tests.ui.Png.Square);
     private static readonly Sprite[] Frames = [.. Enumerable.Range(0, 4).Select(i => new Sprite($"f{i}", Sheet))];
 
-    private readonly GameHost host = new(new SimulatedFrameClock(1.0 / 60));
+    private readonly GameHost host = new(new HostSettings { FrameClock = new SimulatedFrameClock(1.0 / 60) });
     private readonly Picture picture;
     private readonly FrameEffectEx effect;
     private readonly List<string> shown = [];

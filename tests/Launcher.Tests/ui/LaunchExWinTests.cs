@@ -48,6 +48,8 @@ public sealed class LaunchExWinTests
         rig.RunSeconds(0.5);
 
         Assert.True(float.IsNaN(DownLoadAndDiscompressTask.Instance.progress));
+        // The window's reads made the manager, whose scene object hosts the job's routines.
+        Assert.True(DownloadMgr.IsValid());
         Assert.Equal(0.05f, window.m_TotalProgressSlider!.Value);
         Assert.Equal("Updating 5%", window.m_StageDescription!.Text);
     }
@@ -192,5 +194,46 @@ public sealed class LaunchExWinTests
 
         Assert.Equal("正在更新 5%", window.m_StageDescription!.Text);
         Assert.Equal("网络不稳定", window.m_NetworkTip!.Text);
+    }
+
+    private const string Notices = "Notice\t{\"en\":\"Refused\",\"zh\":\"更新被拒绝\"}\t{\"en\":\"Bad list\",\"zh\":\"列表损坏\"}\t{\"en\":\"Bad file\",\"zh\":\"文件损坏\"}\t\t";
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_notice_takes_the_tips_place_in_the_chosen_language_and_gives_it_back_as_the_network_left_it(bool networkTipShown)
+    {
+        using var rig = new WindowRig(notices: Notices);
+        var window = rig.Open();
+        var tip = window.m_NetworkContainer!.Owner;
+        if (networkTipShown) HttpBehaviour.ConnectAllTimes = 8;
+        rig.RunSeconds(0.3);
+
+        for (var i = 1; i < ResourcesModel.ChecksFailedBeforeNotice; i++) rig.Model.Model.FileChecked("logicbytes/a.bytes", passed: false);
+        rig.RunSeconds(0.3);
+        Assert.Equal((networkTipShown, "No network"), (tip.Active, window.m_NetworkTip!.Text));
+
+        rig.Model.Model.FileChecked("logicbytes/a.bytes", passed: false);
+        rig.RunSeconds(0.3);
+        Assert.Equal((true, "文件损坏"), (tip.Active, window.m_NetworkTip.Text));
+
+        HttpBehaviour.ConnectAllTimes = 0;
+        rig.Model.Model.FileChecked("logicbytes/a.bytes", passed: true);
+        rig.RunSeconds(0.3);
+        Assert.Equal((networkTipShown, "No network"), (tip.Active, window.m_NetworkTip.Text));
+    }
+
+    [Fact]
+    public void Without_a_notice_row_a_notice_is_said_in_english_and_the_missing_row_named_once()
+    {
+        using var rig = new WindowRig();
+        var window = rig.Open();
+
+        for (var i = 0; i < ResourcesModel.ChecksFailedBeforeNotice; i++) rig.Model.Model.FileChecked("logicbytes/a.bytes", passed: false);
+        rig.RunSeconds(1);
+
+        Assert.Equal(Launcher.Contract.NoticeRow.FailingFile, window.m_NetworkTip!.Text);
+        Assert.True(window.m_NetworkContainer!.Owner.Active);
+        Assert.Single(rig.Model.Log.MessagesAt(LogLevel.Error), "LaunchExWin: the initial function table has no \"Notice\" row; its notices are shown in English");
     }
 }

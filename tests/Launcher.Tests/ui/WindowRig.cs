@@ -17,14 +17,14 @@ internal sealed class WindowRig : IDisposable
     private readonly ModelRig rig;
 
     public WindowRig(PlatformProfile platform = PlatformProfile.Android, string? checkTime = "0", string? language = LanguageRow,
-        string version = "1.2.0", int buildIndex = 45, string languageId = "zh", bool shipArt = true)
+        string version = "1.2.0", int buildIndex = 45, string languageId = "zh", bool shipArt = true, string? notices = null)
     {
-        rig = new ModelRig(platform);
         var texts = new MemoryTextResources { ["VersionConfigEx"] = $$"""{ "m_AppId": "a", "m_Version": "{{version}}", "m_BuildIndex": {{buildIndex}} }""" };
-        rig.Host.TextResources = texts;
+        rig = new ModelRig(platform, texts: texts);
         var rows = new List<string>();
         if (language != null) rows.Add(language);
         if (checkTime != null) rows.Add($"CheckTime\t{checkTime}\t\t\t\t");
+        if (notices != null) rows.Add(notices);
         ModelRig.Table([.. rows]);
         if (languageId.Length > 0) rig.Preferences.SetString("LANGUAGE_ID1", languageId);
         if (shipArt) rig.ShipBuiltInArt();

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Host.Assets;
-using Publish;
 
 namespace Tools.Tests.Publish;
 

@@ -12,6 +12,8 @@ internal sealed class PublishFixture : IDisposable
         GameBin = CopyBuild(gameVersion, "bin");
         Settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "sample-settings.json"),
             System.Text.Encoding.UTF8), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
+        // The sample names its art relative to its place in the repository; the tests that build art give their own.
+        Settings.Remove("launchArt");
     }
 
     public string Root { get; }
@@ -45,6 +47,14 @@ internal sealed class PublishFixture : IDisposable
         string[] args = ["--settings", settingsFile, "--game-bin", GameBin, "--package", Package, "--server", Server, .. extra];
         var code = PublishCommand.Run(args, output, error);
         return (code, output.ToString(), error.ToString());
+    }
+
+    /// <summary>A release key made once per fixture, outside the package and the server; its path.</summary>
+    public string SigningKey()
+    {
+        var key = Path.Combine(Root, "keys", "fixture.pem");
+        if (!File.Exists(key)) Assert.Equal(0, PublishCommand.Run(["make-key", "--private-key", key], TextWriter.Null, TextWriter.Null));
+        return key;
     }
 
     public string ReadPackage(string path) => File.ReadAllText(Path.Combine(Package, path));

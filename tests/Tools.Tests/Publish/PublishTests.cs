@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Publish;
 
@@ -158,7 +157,7 @@ public sealed class PublishTests
 
         Assert.Equal(0, fixture.Run("--package-up-to-date").Code);
 
-        Assert.Equal(BuildConfiguration.IgnoreDownloads, (int)JsonNode.Parse(fixture.ReadPackage("text/VersionConfigEx.txt"))!["m_AssetAccess"]!);
+        Assert.Equal((int)DirerAdaVEZ.VersionConfigEx.InstalledAsset.IngoreDownLoad, (int)JsonNode.Parse(fixture.ReadPackage("text/VersionConfigEx.txt"))!["m_AssetAccess"]!);
     }
 
     [Fact]
@@ -197,7 +196,7 @@ public sealed class PublishTests
 
         Assert.True(File.Exists(Path.Combine(fixture.Server, "branch0/logicbytes.txt")));
         var table = fixture.ReadPackage("shipped/android/config/InitialFunction.txt").Split("\r\n");
-        Assert.Equal(["Language", "CheckTime"], table[3..^1].Select(r => r.Split('\t')[0]));
+        Assert.Equal(["Language", "CheckTime", "Notice"], table[3..^1].Select(r => r.Split('\t')[0]));
         Assert.All(table[3..^1], r => Assert.Equal(6, r.Split('\t').Length));
         Assert.Equal("", LanguageRow(fixture)[1]);
         Assert.Equal("Updating", LanguageRow(fixture)[3]);
@@ -214,6 +213,20 @@ public sealed class PublishTests
         Assert.False(File.Exists(Path.Combine(fixture.Server, PublishPlan.VersionReplyFile)));
         Assert.Contains($"publish: notice: no {PublishPlan.VersionReplyFile} for static servers: --resource-origin \"{{origin}}\"", error);
         Assert.True(File.Exists(Path.Combine(fixture.Server, NginxLocations.File)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Publishing_without_a_version_url_says_that_the_package_asks_a_loopback_address(bool givesOne)
+    {
+        using var fixture = new PublishFixture();
+
+        var (code, _, error) = givesOne ? fixture.Run("--version-url", "https://versions.test") : fixture.Run();
+
+        Assert.Equal(0, code);
+        var said = error.Contains("its player asks http://127.0.0.1:11000/center/appversion_new.php/?, a loopback address", StringComparison.Ordinal);
+        Assert.Equal(!givesOne, said);
     }
 
     [Fact]
@@ -243,7 +256,8 @@ public sealed class PublishTests
         Assert.Equal(0, fixture.Run("--resource-origin", "http://127.0.0.1:11001").Code);
 
         var rewritten = files.Where(f => File.GetLastWriteTimeUtc(f) != earlier).Select(f => Path.GetRelativePath(fixture.Server, f));
-        Assert.Equal([PublishPlan.VersionReplyFile, PublishPlan.VersionServerSettingsFile], rewritten.Order(StringComparer.Ordinal));
+        // The release document numbers every publish, so it is new each time; the files and their forms are not.
+        Assert.Equal(["branch0/release.json", PublishPlan.VersionReplyFile, PublishPlan.VersionServerSettingsFile], rewritten.Order(StringComparer.Ordinal));
         Assert.Contains("http://127.0.0.1:11001/branch0", fixture.ReadServer(PublishPlan.VersionReplyFile));
     }
 
@@ -267,6 +281,7 @@ public sealed class PublishTests
         { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_AssetAccess":7}""", "m_AssetAccess" },
         { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_branch":2}""", "m_branch is not a field" },
         { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_Branch":2}""", "branch 2 is not among" },
+        { "build", """{"m_AppId":"1001","m_Version":"1.0.0","m_MinTransferRateSeconds":0}""", "m_MinTransferRateSeconds must be a whole number of seconds above 0" },
         { "game", "\"sam ple\"", "game" },
         { "company", "\"../up\"", "company" },
         { "languages", """{"e/n":"English"}""", "e/n" },

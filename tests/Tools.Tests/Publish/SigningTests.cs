@@ -130,6 +130,10 @@ public sealed class SigningTests : IDisposable
         Assert.True(keys.Verify(document, File.ReadAllBytes(Path.Combine(tree, ReleaseDocument.SignatureFileName))));
         using var fromOpenSsl = ReleaseKeys.FromPem([File.ReadAllText(opensslPublic)]);
         Assert.True(fromOpenSsl.Verify(document, File.ReadAllBytes(Path.Combine(tree, ReleaseDocument.SignatureFileName))));
+        // A player keeps its floor under the key's id, which openssl gives as well.
+        var der = Path.Combine(KeyFolder, "openssl.pub.der");
+        Assert.Equal(0, OpenSsl("pkey", "-pubin", "-in", opensslPublic, "-outform", "DER", "-out", der).Status);
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(der))), fromOpenSsl.Ids[0]);
         // And the other way round: what openssl signs, the player's check accepts.
         var opensslSignature = Path.Combine(fixture.Root, "openssl.sig");
         Assert.Equal(0, OpenSsl("dgst", "-sha256", "-sign", opensslKey, "-out", opensslSignature, Path.Combine(tree, ReleaseDocument.FileName)).Status);
@@ -174,7 +178,8 @@ public sealed class SigningTests : IDisposable
 
         var (unsigned, _, notices) = fixture.Run();
         Assert.Equal(0, unsigned);
-        Assert.False(File.Exists(release));
+        // The document still tells players of the forms, and its number still grows; only the signature goes.
+        Assert.Equal(9000000002, ReleaseDocument.Parse(File.ReadAllBytes(release)).Release);
         Assert.False(File.Exists(release + ".sig"));
         Assert.Contains("the resource tree is not signed", notices);
         Assert.Contains("the package names no release key", notices);
@@ -211,6 +216,27 @@ public sealed class SigningTests : IDisposable
         Assert.Equal(0, fixture.Run("--sign-with", PrivateKey, "--release", "9000000000").Code);
         Assert.Equal(0, fixture.Run("--sign-with", newKey, "--trust-key", PublicKey).Code);
         Assert.Equal(9000000001, ReleaseDocument.Parse(File.ReadAllBytes(release)).Release);
+    }
+
+    // Its player refuses every release below it, even on a fresh install that has accepted none.
+    [Fact]
+    public void The_package_carries_the_release_it_is_published_from_which_the_settings_cannot_name()
+    {
+        MakeKey();
+        long PackageRelease() => (long)JsonNode.Parse(fixture.ReadPackage("text/VersionConfigEx.txt"))!["m_PackageRelease"]!;
+
+        Assert.Equal(0, fixture.Run("--sign-with", PrivateKey, "--release", "2000").Code);
+        Assert.Equal(2000, PackageRelease());
+
+        var (trusting, _, notices) = fixture.Run("--trust-key", PublicKey);
+        Assert.Equal(0, trusting);
+        Assert.Equal(0, PackageRelease());
+        Assert.Contains("the package names release keys but is not published with a signed server tree", notices);
+
+        fixture.Build["m_PackageRelease"] = 1;
+        var (refused, _, error) = fixture.Run("--sign-with", PrivateKey);
+        Assert.Equal(1, refused);
+        Assert.Contains("settings: build.m_PackageRelease is written by the tool; give --sign-with (and --release)", error);
     }
 
     [Fact]

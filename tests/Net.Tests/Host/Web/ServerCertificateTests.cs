@@ -29,8 +29,6 @@ public sealed class ServerCertificateTests : IDisposable
         Directory.Delete(scratch, recursive: true);
     }
 
-    private static readonly IPAddress[] Loopback = [IPAddress.Loopback];
-
     /// <summary>Which certificate the server shows, and whether the player trusts the shipped authority.</summary>
     public static TheoryData<string, string?> Cases => new()
     {

@@ -20,11 +20,12 @@ internal sealed class DownloadRig : IDisposable
     private readonly LoopbackPacer pacer;
     private readonly List<(string Line, double At)> timed = [];
 
-    public DownloadRig()
+    /// <param name="alsoHeld">Requests another loopback server of the test holds on purpose right now.</param>
+    public DownloadRig(Func<int>? alsoHeld = null)
     {
-        pacer = new LoopbackPacer(() => Loopback.Server.Faults.Holding);
+        pacer = new LoopbackPacer(() => Loopback.Server.Faults.Holding + (alsoHeld?.Invoke() ?? 0));
         Store = Directory.CreateTempSubdirectory("download-store-").FullName;
-        Host = new GameHost(Frames);
+        Host = new GameHost(new HostSettings { FrameClock = Frames });
         Log = new MemoryLogSink();
         // As in a player, work begins once the loop runs; a manager begun at time 0 would never measure.
         Host.RunFrame();

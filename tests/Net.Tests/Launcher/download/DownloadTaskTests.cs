@@ -26,7 +26,7 @@ public sealed class DownloadTaskTests : IDisposable
         return callbacks[^1].State;
     }
 
-    private void WriteTemp(DownloadTask task, byte[] bytes, DateTime? lastWrite = null)
+    private static void WriteTemp(DownloadTask task, byte[] bytes, DateTime? lastWrite = null)
     {
         File.WriteAllBytes(task.tempFile, bytes);
         if (lastWrite is { } at) File.SetLastWriteTimeUtc(task.tempFile, at);
@@ -46,7 +46,8 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.Equal(TaskState.Succeed, Attempt(task));
 
         var get = Assert.Single(rig.Gets("a.bytes"));
-        Assert.Equal([$"下载请求范围：{task.remoteUrl} ；bytes={(acceptRangesNone ? 0 : kept)}"], rig.Lines("下载请求范围："));
+        // The line names the temporary file's length even when the transfer rewrites it from its start.
+        Assert.Equal([$"下载请求范围：{task.remoteUrl} ；bytes={kept}"], rig.Lines("下载请求范围："));
         if (acceptRangesNone)
         {
             Assert.Null(get.Range);

@@ -22,7 +22,7 @@ public sealed class HttpBehaviourTests : IDisposable
         // Host time stands still unless a test moves it, so the 5 s deadline never decides a real-network test by
         // accident; nor does the client's own 2000 ms limit, which runs on the host's wall clock.
         LauncherState.Reset();
-        host = new GameHost(clock, wall);
+        host = new GameHost(new HostSettings { FrameClock = clock, WallClock = wall });
     }
 
     public void Dispose()

@@ -15,7 +15,7 @@ public sealed class HttpRequestTests : IDisposable
     public HttpRequestTests()
     {
         LauncherState.Reset();
-        host = new(new SimulatedFrameClock(0));
+        host = new(new HostSettings { FrameClock = new SimulatedFrameClock(0) });
     }
 
     public void Dispose()

@@ -1,0 +1,34 @@
+using System.Text.Json;
+
+namespace Publish.History;
+
+/// <summary>
+/// One release as the server tree's history keeps it: its number and moment, the trees it was published into,
+/// the manifest text every tree served, and each listed file's digests (its bytes are in the history by SHA-256).
+/// </summary>
+public sealed record HistoryRelease
+{
+    public required long Release { get; init; }
+
+    public required DateTimeOffset Published { get; init; }
+
+    /// <summary>The trees ("branch&lt;N&gt;" or "branch&lt;N&gt;/&lt;language&gt;") the release was written into.</summary>
+    public required IReadOnlyList<string> Trees { get; init; }
+
+    /// <summary>"logicbytes.txt" exactly as served, CR LF line ends included.</summary>
+    public required string Manifest { get; init; }
+
+    /// <summary>The files the manifest lists, in manifest order.</summary>
+    public required IReadOnlyList<HistoryFile> Files { get; init; }
+
+    /// <summary>
+    /// The settings the release was published with, as written, less the build's signing fields (the history
+    /// lies inside the served tree); null for a release recorded without them.
+    /// </summary>
+    public JsonElement? Settings { get; init; }
+
+    public HistoryFile? FileAt(string relativePath) => Files.FirstOrDefault(f => f.RelativePath == relativePath);
+}
+
+/// <summary>One file of a kept release: where the manifest lists it, and what its bytes are.</summary>
+public sealed record HistoryFile(string RelativePath, string Sha256, long Size, string Md5);

@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Launcher.Contract;
+
+namespace Publish.History;
+
+/// <summary>
+/// The plain files of a server tree's recent releases, kept by SHA-256 under <see cref="Folder"/> with one
+/// record per release, so that a later publish can make patches against them and a release can be brought back.
+/// Layout, relative to the server directory:
+/// <code>
+/// history/files/&lt;sha256&gt;           a file's bytes, once however many releases list it
+/// history/releases/&lt;release&gt;.json  one record per kept release (<see cref="HistoryRelease"/>)
+/// </code>
+/// Records are written after the files they name, and a file is removed only once no kept record names it,
+/// so a publish cut off half-way leaves every record whole.
+/// </summary>
+public sealed class ReleaseHistory
+{
+    public const string Folder = "history";
+    public const string FilesFolder = Folder + "/files";
+    public const string ReleasesFolder = Folder + "/releases";
+
+    /// <summary>How many releases a tree keeps unless the settings say otherwise.</summary>
+    public const int DefaultKeptReleases = 10;
+
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly string root;
+
+    private ReleaseHistory(string root, IReadOnlyList<HistoryRelease> releases)
+    {
+        this.root = root;
+        Releases = releases;
+    }
+
+    /// <summary>The kept releases, oldest (lowest number) first.</summary>
+    public IReadOnlyList<HistoryRelease> Releases { get; }
+
+    public HistoryRelease? Latest => Releases.Count == 0 ? null : Releases[^1];
+
+    public HistoryRelease? Find(long release) => Releases.FirstOrDefault(r => r.Release == release);
+
+    /// <summary>The last <paramref name="count"/> releases, newest first.</summary>
+    public IEnumerable<HistoryRelease> Recent(int count) => Releases.Reverse().Take(count);
+
+    /// <summary>Reads the history of the server directory <paramref name="serverDirectory"/>; one that has none yet is empty.</summary>
+    /// <exception cref="PublishRefusedException">A record cannot be read.</exception>
+    public static ReleaseHistory Open(string serverDirectory)
+    {
+        var folder = Path.Combine(serverDirectory, ReleasesFolder);
+        var releases = new List<HistoryRelease>();
+        if (Directory.Exists(folder))
+            foreach (var path in Directory.EnumerateFiles(folder, "*.json"))
+                releases.Add(ReadRecord(path));
+        releases.Sort((a, b) => a.Release.CompareTo(b.Release));
+        return new ReleaseHistory(serverDirectory, releases);
+    }
+
+    public bool Holds(string sha256) => File.Exists(FilePath(root, sha256));
+
+    /// <summary>The bytes of a kept file, checked against the digest they are kept under.</summary>
+    /// <exception cref="PublishRefusedException">The file is missing or no longer has those bytes.</exception>
+    public byte[] ReadFile(string sha256)
+    {
+        var path = FilePath(root, sha256);
+        if (!File.Exists(path)) throw new PublishRefusedException($"history: {path} is missing");
+        var bytes = File.ReadAllBytes(path);
+        var actual = FileDigest.Of(bytes).Sha256;
+        if (actual != sha256) throw new PublishRefusedException($"history: {path} is damaged (its SHA-256 is {actual})");
+        return bytes;
+    }
+
+    /// <summary>
+    /// Adds a release (its files' bytes given beside it, by SHA-256) and then forgets all but the newest
+    /// <paramref name="keep"/> releases, with every file no kept release lists any more.
+    /// </summary>
+    public static void Record(string serverDirectory, HistoryRelease release, IReadOnlyDictionary<string, byte[]> contents, int keep)
+    {
+        if (keep < 1) throw new ArgumentOutOfRangeException(nameof(keep), keep, "a history keeps at least the release just published");
+        foreach (var file in release.Files)
+        {
+            var path = FilePath(serverDirectory, file.Sha256);
+            if (File.Exists(path) && new FileInfo(path).Length == file.Size) continue;
+            if (!contents.TryGetValue(file.Sha256, out var bytes)) throw new ArgumentException($"no bytes given for {file.RelativePath} ({file.Sha256})", nameof(contents));
+            WriteWhole(path, bytes);
+        }
+        WriteWhole(RecordPath(serverDirectory, release.Release), JsonSerializer.SerializeToUtf8Bytes(ToJson(release), Indented));
+        Prune(serverDirectory, keep);
+    }
+
+    private static void Prune(string serverDirectory, int keep)
+    {
+        var history = Open(serverDirectory);
+        var kept = history.Releases.Skip(Math.Max(0, history.Releases.Count - keep)).ToList();
+        foreach (var gone in history.Releases.Except(kept)) File.Delete(RecordPath(serverDirectory, gone.Release));
+        var listed = kept.SelectMany(r => r.Files).Select(f => f.Sha256).ToHashSet(StringComparer.Ordinal);
+        var files = Path.Combine(serverDirectory, FilesFolder);
+        foreach (var path in Directory.EnumerateFiles(files))
+            if (!listed.Contains(Path.GetFileName(path))) File.Delete(path);
+    }
+
+    // Written beside and then renamed, so a reader never meets half a file under a digest it does not have.
+    private static void WriteWhole(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var partial = path + ".partial";
+        File.WriteAllBytes(partial, bytes);
+        File.Move(partial, path, overwrite: true);
+    }
+
+    private static string FilePath(string root, string sha256) =>
+        FileDigest.IsSha256Text(sha256)
+            ? Path.Combine(root, FilesFolder, sha256)
+            : throw new ArgumentException($"\"{sha256}\" is not a SHA-256 text", nameof(sha256));
+
+    private static string RecordPath(string root, long release) =>
+        Path.Combine(root, ReleasesFolder, release.ToString(CultureInfo.InvariantCulture) + ".json");
+
+    private static JsonObject ToJson(HistoryRelease release)
+    {
+        var files = new JsonObject();
+        foreach (var file in release.Files)
+            files[file.RelativePath] = new JsonObject { ["sha256"] = file.Sha256, ["size"] = file.Size, ["md5"] = file.Md5 };
+        var json = new JsonObject
+        {
+            ["release"] = release.Release,
+            ["published"] = release.Published.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture),
+            ["trees"] = new JsonArray([.. release.Trees.Select(t => (JsonNode)t)]),
+            ["manifest"] = release.Manifest,
+            ["files"] = files,
+        };
+        if (release.Settings is { } settings) json["settings"] = JsonNode.Parse(settings.GetRawText());
+        return json;
+    }
+
+    private static HistoryRelease ReadRecord(string path)
+    {
+        try
+        {
+            using var json = JsonDocument.Parse(File.ReadAllBytes(path));
+            var root = json.RootElement;
+            var files = new List<HistoryFile>();
+            foreach (var file in root.GetProperty("files").EnumerateObject())
+            {
+                var sha256 = file.Value.GetProperty("sha256").GetString()!;
+                if (!FileDigest.IsSha256Text(sha256)) throw new FormatException($"{file.Name} has no SHA-256 text");
+                files.Add(new HistoryFile(file.Name, sha256, file.Value.GetProperty("size").GetInt64(), file.Value.GetProperty("md5").GetString()!));
+            }
+            return new HistoryRelease
+            {
+                Release = root.GetProperty("release").GetInt64(),
+                Published = DateTimeOffset.ParseExact(root.GetProperty("published").GetString()!, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal),
+                Trees = [.. root.GetProperty("trees").EnumerateArray().Select(t => t.GetString()!)],
+                Manifest = root.GetProperty("manifest").GetString()!,
+                Files = files,
+                Settings = root.TryGetProperty("settings", out var settings) ? settings.Clone() : null,
+            };
+        }
+        catch (Exception failure) when (failure is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new PublishRefusedException($"history: {path} cannot be read ({failure.Message}); remove it to go on");
+        }
+    }
+}
