@@ -8,8 +8,9 @@ namespace Launcher;
 /// Opens the built-in bundles and reads the launch window's template and fonts on a worker, while the main
 /// thread reads the local tables: decompressing the fonts alone took the frame that opened the window 35 to
 /// 50 ms. The worker alone touches the bundles until it is done; from then on they belong to whoever takes
-/// them on the main thread, or, when nobody will, they are unloaded. Whatever the worker cannot open or
-/// read is left to the main thread's own lazy open, which reports it as it always has.
+/// them on the main thread, or, when nobody will, they are unloaded. A bundle the worker cannot open is left
+/// to the main thread's own lazy open, which reports it as it always has; an asset it cannot read is handed
+/// over with the reason, for the main thread to report (a bundle does not read a damaged asset twice).
 /// </summary>
 public sealed class BuiltInArtReading : IPendingWork
 {
@@ -18,6 +19,7 @@ public sealed class BuiltInArtReading : IPendingWork
     private int state;
     private Bundle? sprites;
     private Bundle? prefabs;
+    private readonly List<string> failures = [];
 
     private BuiltInArtReading()
     {
@@ -35,7 +37,7 @@ public sealed class BuiltInArtReading : IPendingWork
             {
                 reading.sprites = TryOpen(spritesPath);
                 reading.prefabs = TryOpen(prefabsPath);
-                foreach (var name in prefabAssets) TryLoad(reading.prefabs, name);
+                foreach (var name in prefabAssets) reading.TryLoad(reading.prefabs, name);
             }
             finally
             {
@@ -47,11 +49,11 @@ public sealed class BuiltInArtReading : IPendingWork
     }
 
     /// <summary>
-    /// The bundles, once <see cref="IsDone"/>, for the main thread to keep (null for one that could not be opened);
-    /// null for both while the worker runs, or once taken or abandoned.
+    /// The bundles, once <see cref="IsDone"/>, for the main thread to keep (null for one that could not be opened),
+    /// and why assets of theirs could not be read; nothing while the worker runs, or once taken or abandoned.
     /// </summary>
-    public (Bundle? Sprites, Bundle? Prefabs) Take() =>
-        Interlocked.CompareExchange(ref state, Taken, Done) == Done ? (sprites, prefabs) : (null, null);
+    public (Bundle? Sprites, Bundle? Prefabs, IReadOnlyList<string> Failures) Take() =>
+        Interlocked.CompareExchange(ref state, Taken, Done) == Done ? (sprites, prefabs, failures) : (null, null, []);
 
     /// <summary>Nobody will take the bundles: they are unloaded now, or by the worker as soon as it is done.</summary>
     public void Abandon()
@@ -78,15 +80,15 @@ public sealed class BuiltInArtReading : IPendingWork
         }
     }
 
-    private static void TryLoad(Bundle? bundle, string name)
+    private void TryLoad(Bundle? bundle, string name)
     {
         try
         {
             bundle?.Load(name);
         }
-        catch (BundleException)
+        catch (BundleException failure)
         {
-            // Asked for again on the main thread, which says what is wrong with it.
+            failures.Add(failure.Message);
         }
     }
 }

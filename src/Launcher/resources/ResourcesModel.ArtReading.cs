@@ -1,4 +1,5 @@
 using Host.Assets;
+using Host.Logging;
 using Host.Routines;
 
 namespace Launcher;
@@ -29,7 +30,8 @@ public sealed partial class ResourcesModel
     {
         if (artReading is not { IsDone: true } reading) return;
         artReading = null;
-        var (sprites, prefabs) = reading.Take();
+        var (sprites, prefabs, failures) = reading.Take();
+        foreach (var failure in failures) HostLog.Error(failure);
         spriteBundle = Keep(spriteBundle, sprites);
         prefabBundle = Keep(prefabBundle, prefabs);
 
