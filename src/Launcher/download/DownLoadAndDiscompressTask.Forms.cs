@@ -1,4 +1,5 @@
 using DirerAdaVEZ;
+
 namespace Launcher;
 
 public sealed partial class DownLoadAndDiscompressTask

@@ -46,6 +46,7 @@ public sealed partial class LoadDll : Component
     private void Begin()
     {
         ResourcesModel.Instance.Init(Settings);
+        ReviewLastStart();
         // A build that cannot say who it is must not ask the version server as nobody.
         if (VersionConfigEx.Get() == null)
         {
@@ -95,6 +96,7 @@ public sealed partial class LoadDll : Component
         if (stop)
         {
             NoteGameStart();
+            WatchProbation();
             return;
         }
         switch (ResourcesModel.step)
@@ -127,6 +129,7 @@ public sealed partial class LoadDll : Component
     /// </summary>
     private void BeginDownload()
     {
+        if (PlaysKnownGoodInstead()) return;
         var entries = ResourcesModel.Instance.assetVersions.Values.ToArray();
         // Which rule holds for an entry is decided now: the external copy when it exists, else the shipped one.
         var existed = Array.ConvertAll(entries, e => File.Exists(e.ExternalPath));
