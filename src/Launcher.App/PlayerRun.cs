@@ -39,11 +39,13 @@ public sealed class PlayerRun : IDisposable
         var folders = options.Host.Folders();
         logFile = OpenLogFile(folders.SaveFolder, out dataFolderProblem);
         if (logFile != null) HostLog.AddSink(logFile);
-        // The build names its version server in its player.json; the command line may replace it.
+        // The build names its version server in its player.json; the command line may replace it. A package
+        // made for desktop says there that what it ships is installed; the option says so for any other.
+        var package = PackagePlayerJson.Read(folders.PackageFolder);
         launch = new LauncherSettings
         {
-            VersionUrlOverride = options.VersionUrl ?? PackagePlayerJson.ReadVersionUrl(folders.PackageFolder),
-            ReadLocalManifestOnDesktop = options.ReadLocalManifest,
+            VersionUrlOverride = options.VersionUrl ?? package.VersionUrl,
+            ReadLocalManifestOnDesktop = options.ReadLocalManifest || package.ShippedFilesInstalled,
             Notice = dataFolderProblem,
         };
         try

@@ -3,7 +3,7 @@ using System.CommandLine;
 namespace Publish;
 
 /// <summary>The tool's command line; <see cref="Run"/> is the whole program, callable in-process.</summary>
-public static class PublishCommand
+public static partial class PublishCommand
 {
     /// <summary>Runs the tool; 0 on success, 1 when the input was refused (one line on <paramref name="error"/>, no stack).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -11,6 +11,7 @@ public static class PublishCommand
         var line = new PublishLine();
         var command = line.Command();
         command.Subcommands.Add(MakeKeyCommand(output, error));
+        command.Subcommands.Add(PlayerCommand(output, error));
         command.Subcommands.Add(RollbackCommand(output, error));
         command.SetAction(parsed => Publish(line, parsed, output, error));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });

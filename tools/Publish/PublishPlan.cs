@@ -149,7 +149,8 @@ public sealed partial class PublishPlan
     {
         var package = new List<OutputFile>
         {
-            OutputFile.Text(PlayerJson.FileName, PlayerJson.Write(settings.Company, settings.Product, options.VersionUrl is { } url ? VersionUrl(url) : null)),
+            // Every package this tool makes is one a desktop player can ship beside itself: its files are installed.
+            OutputFile.Text(PlayerJson.FileName, PlayerJson.Write(settings.Company, settings.Product, options.VersionUrl is { } url ? VersionUrl(url) : null, shippedFilesInstalled: true)),
             OutputFile.Text(PackageLayout.ShippedRoot + PackageLayout.ManifestFile, Manifest(packageLogic)),
             OutputFile.Text(PackageLayout.ShippedRoot + PackageLayout.TablePath(PackageLayout.InitialFunctionTable), InitialFunctionTable.Write(settings)),
             OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.BuildConfigurationResource), build.ToJson()),
