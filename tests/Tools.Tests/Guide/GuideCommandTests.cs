@@ -43,6 +43,8 @@ public sealed partial class GuideCommandTests : IDisposable
         var readme = File.ReadAllText(Path.Combine(copy, "tools", "Publish", "README.md"));
         var guideBlocks = Blocks(guide, "sh");
         Assert.True(guideBlocks.Count >= 5, $"the guide has {guideBlocks.Count} command blocks; the test would prove little");
+        // A block under another info string would be a command nobody runs.
+        Assert.DoesNotContain(Fence().Matches(guide), m => m.Groups["info"].Value.Trim() is var info && info.StartsWith("sh", StringComparison.Ordinal) && info != "sh");
 
         var script = new StringBuilder("""
             set -euo pipefail
@@ -59,7 +61,9 @@ public sealed partial class GuideCommandTests : IDisposable
         var (code, output) = RunBash(script.ToString().Replace(Port, FreePort(), StringComparison.Ordinal), TimeSpan.FromMinutes(15));
 
         Assert.True(code == 0, $"a command block failed (exit {code}); the last step began at its marker:\n{Tail(output)}");
-        Assert.Contains("headless run ends: the game has started", output);
+        // Every headless start of the guide reached the game, the shipped player's among them.
+        var headlessRuns = guideBlocks.Sum(b => Regex.Count(b.Body, @"--headless\b"));
+        Assert.Equal(headlessRuns, Regex.Count(output, "headless run ends: the game has started"));
         // The rotated key's release reached the player: version 3 is the one signed with the new key.
         Assert.Contains("sample game logic v3 started", output);
         // And the rollback brought version 2 back: the last start is version 2's.
