@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Launcher.Contract;
-using TestPeers;
+using TestSupport;
 
 namespace FormsBench;
 

@@ -21,7 +21,7 @@ public sealed class WidgetWindowTests : IDisposable
     [Fact]
     public void A_bundle_texture_goes_to_the_gpu_when_first_drawn_and_is_freed_when_the_bundle_is_unloaded()
     {
-        RequireDisplay();
+        DisplayCheck.Require();
         var bundle = Bundle.Open(new BundleFixture()
             .Image("red.png", BundleFixture.Png(4, 4, 230, 20, 20))
             .Sprite("Red", "red.png")
@@ -52,7 +52,7 @@ public sealed class WidgetWindowTests : IDisposable
     [Fact]
     public void Resizing_the_window_keeps_the_layout_on_the_screen()
     {
-        RequireDisplay();
+        DisplayCheck.Require();
         using var host = NewWindowHost();
         var layer = Layer(host);
         Picture(layer, Vector2.Zero, Vector2.One, null, Backdrop);
@@ -77,7 +77,7 @@ public sealed class WidgetWindowTests : IDisposable
     [Fact]
     public void Glyph_atlases_are_made_for_the_characters_used_and_again_only_when_new_ones_arrive()
     {
-        RequireDisplay();
+        DisplayCheck.Require();
         using var log = new MemoryLogSink();
         var cjk = new FontFace("cjk", File.ReadAllBytes(Path.Combine(BundleFixture.FontFolder, "DroidSansFallbackFull.ttf")));
         var latin = new FontFace("latin", File.ReadAllBytes(Path.Combine(BundleFixture.FontFolder, "DejaVuSans.ttf")), cjk);
@@ -141,9 +141,4 @@ public sealed class WidgetWindowTests : IDisposable
     private static GameHost NewWindowHost() => new(new HostSettings { FrameClock = new SimulatedFrameClock(1.0 / 60), Display = new RaylibDisplay() });
 #pragma warning restore CA2000
 
-    private static void RequireDisplay()
-    {
-        if (!RaylibDisplay.DisplayNamed)
-            Assert.Fail("window tests need an X display and DISPLAY is not set: run them through ./test (which starts Xvfb) or under `xvfb-run -a`");
-    }
 }
