@@ -44,6 +44,7 @@ public sealed partial class LoadDll : Component
         SharedHttp.SetConnectionLimit(100);
         AotSdkUtility.Instance.Init();
         ResourcesModel.Instance.Init(Settings);
+        ReviewLastStart();
         // A build that cannot say who it is must not ask the version server as nobody.
         if (VersionConfigEx.Get() == null)
         {
@@ -80,6 +81,7 @@ public sealed partial class LoadDll : Component
         if (stop)
         {
             NoteGameStart();
+            WatchProbation();
             return;
         }
         switch (ResourcesModel.step)
@@ -112,6 +114,7 @@ public sealed partial class LoadDll : Component
     /// </summary>
     private void BeginDownload()
     {
+        if (PlaysKnownGoodInstead()) return;
         var entries = ResourcesModel.Instance.assetVersions.Values.ToArray();
         // Which rule holds for an entry is decided now: the external copy when it exists, else the shipped one.
         var existed = Array.ConvertAll(entries, e => File.Exists(e.ExternalPath));
