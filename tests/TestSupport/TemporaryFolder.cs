@@ -24,9 +24,10 @@ public sealed class TemporaryFolder : IDisposable
         {
             Directory.Delete(Path, recursive: true);
         }
-        catch (IOException)
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            // A file a child process still holds open; the system's temporary folder is cleaned in time.
+            // A file a child process still holds open, or a folder a test took the rights of; the system's
+            // temporary folder is cleaned in time.
         }
     }
 }
