@@ -4,9 +4,9 @@ using FormsBench;
 
 // What an update costs over a slow link, in plain files, in compressed forms with nothing held, and in patches with
 // the previous release held: real assemblies of public packages at two consecutive releases, published as a game's
-// logic and metadata files by the publish tool, served by nginx at 256 KiB/s per connection, and fetched by the real
-// player. The sides run in alternation, several times; every run's files are checked byte for byte, and the verdict
-// judges every goal.
+// logic and metadata files by the publish tool, served at 256 KiB/s per connection (by nginx's own limit, and by a steady
+// link in front of nginx), and fetched by the real player. The sides run in alternation, several times; every run's
+// files are checked byte for byte, and the verdict judges every goal.
 //   dotnet build Launcher.slnx -c Release && dotnet run -c Release --project bench/FormsBench -- [--side NAME=PATH/Launcher.App.dll] [--runs N] [--output FILE]
 if (args.Length > 0 && args[0] == PeakMemory.MeasureSwitch) return PeakMemory.MeasureChild(args[1], args[2..]);
 if (!OperatingSystem.IsLinux())
@@ -38,15 +38,19 @@ try
     using var publication = Publication.Make(repo, pairs, scratch);
 
     var runs = new List<UpdateRun>();
+    var links = Enum.GetValues<Link>();
     for (var round = 0; round < bench.Runs; round++)
     {
-        // Each round starts one side later, so no side always follows the same one.
-        foreach (var side in Side.All.Skip(round % Side.All.Length).Concat(Side.All.Take(round % Side.All.Length)))
+        // Each round starts one side later and turns the links around, so no side always follows the same one.
+        foreach (var link in round % 2 == 0 ? links : [.. links.Reverse()])
         {
-            var run = UpdateRun.Start(side, player, publication, scratch);
-            runs.Add(run);
-            Console.WriteLine($"round {round + 1}, {side.Name}: {run.WireBytes:N0} bytes on the wire, {run.Downloaded} files, " +
-                $"{run.Seconds:0.00} s first request to verified, longest job frame {run.UpdateFrame.Ms:0.0} ms, peak {run.PeakWorkingSet / 1e6:0} MB");
+            foreach (var side in Side.All.Skip(round % Side.All.Length).Concat(Side.All.Take(round % Side.All.Length)))
+            {
+                var run = UpdateRun.Start(side, link, player, publication, scratch);
+                runs.Add(run);
+                Console.WriteLine($"round {round + 1}, {Report.NameOf(link)}, {side.Name}: {run.WireBytes:N0} bytes on the wire, {run.Downloaded} files, " +
+                    $"{run.Seconds:0.00} s first request to verified, longest job frame {run.UpdateFrame.Ms:0.0} ms, peak {run.PeakWorkingSet / 1e6:0} MB");
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Launcher.Contract;
 using TestSupport;
 
@@ -15,29 +16,43 @@ internal enum Holding
     PreviousRelease,
 }
 
+/// <summary>How the answers travel to the player.</summary>
+internal enum Link
+{
+    /// <summary>nginx's own limit on each connection, <c>limit_rate 256k</c>: an answer's first second's worth goes at once.</summary>
+    NginxLimit,
+
+    /// <summary>nginx unlimited behind a <see cref="PacedLink"/> at 256 KiB/s: every answer at the rate from its first bytes.</summary>
+    Paced,
+}
+
+/// <summary>A tree as the player reaches it: the nginx that serves it (and logs what it sent) and the origin the player asks.</summary>
+internal sealed record Served(NginxServer Server, string Origin);
+
 /// <summary>
 /// Two consecutive releases of a game whose logic and metadata files are the sample game's logic (version 1, then 2)
 /// and the pairs' assemblies (the earlier, then the later release), published by the publish tool into one server
 /// tree, the second over the first, so that its history gives patches; and the same second release in a tree of the
-/// plain files alone. Each tree is served by an nginx of its own that limits every connection to 256 KiB/s.
+/// plain files alone. Each tree is served over both links, by an nginx of its own per link.
 /// </summary>
 internal sealed class Publication : IDisposable
 {
-    /// <summary>The rate nginx sends at per connection: a slow mobile link.</summary>
+    /// <summary>The rate of both links per connection: a slow mobile link.</summary>
     public const string LimitRate = "256k";
+
+    public const double BytesPerSecond = 256 * 1024;
 
     private const string ManifestPath = "branch0/" + PackageLayout.ManifestFile;
 
-    private readonly NginxServer formsServer;
-    private readonly NginxServer plainServer;
+    private readonly Dictionary<(bool Forms, Link Link), Served> served;
+    private readonly List<IDisposable> owned;
 
-    private Publication(string formsTree, string plainTree, NginxServer formsServer, NginxServer plainServer, string packageHolding,
+    private Publication(string formsTree, Dictionary<(bool, Link), Served> served, List<IDisposable> owned, string packageHolding,
         string packageEmpty, IReadOnlyList<ManifestLine> manifest)
     {
         FormsTree = formsTree;
-        PlainTree = plainTree;
-        this.formsServer = formsServer;
-        this.plainServer = plainServer;
+        this.served = served;
+        this.owned = owned;
         PackageHolding = packageHolding;
         PackageEmpty = packageEmpty;
         Manifest = manifest;
@@ -46,19 +61,16 @@ internal sealed class Publication : IDisposable
     /// <summary>The tree with the forms and the release document that lists them.</summary>
     public string FormsTree { get; }
 
-    /// <summary>The same release's plain files and manifest, and no release document: a player takes every file plain from it.</summary>
-    public string PlainTree { get; }
-
     /// <summary>The package with the previous release shipped in it.</summary>
     public string PackageHolding { get; }
 
     /// <summary>The same package with no logic file shipped.</summary>
     public string PackageEmpty { get; }
 
-    /// <summary>The new release's manifest, as both trees serve it.</summary>
+    /// <summary>The new release's manifest, as every tree serves it.</summary>
     public IReadOnlyList<ManifestLine> Manifest { get; }
 
-    public NginxServer ServerOf(bool forms) => forms ? formsServer : plainServer;
+    public Served ServerOf(bool forms, Link link) => served[(forms, link)];
 
     public string PackageFor(Holding holding) => holding == Holding.Nothing ? PackageEmpty : PackageHolding;
 
@@ -81,15 +93,25 @@ internal sealed class Publication : IDisposable
         var formsTree = Path.Combine(folder, "forms-tree");
         var plainTree = Path.Combine(folder, "plain-tree");
         var package = Path.Combine(folder, "package");
-        var (formsPort, plainPort) = (NginxServer.FreePort(), NginxServer.FreePort());
-        while (plainPort == formsPort) plainPort = NginxServer.FreePort();
-        string Origin(int port) => $"http://127.0.0.1:{port}";
+        var ports = new Dictionary<(bool Forms, Link Link), int>();
+        foreach (var forms in new[] { true, false })
+        {
+            foreach (var link in Enum.GetValues<Link>())
+            {
+                var port = NginxServer.FreePort();
+                while (ports.ContainsValue(port)) port = NginxServer.FreePort();
+                ports[(forms, link)] = port;
+            }
+        }
+        static string Origin(int port) => $"http://127.0.0.1:{port}";
 
         // The previous release first, so the tree's history holds it when the next one makes its patches.
-        Run("dotnet", publish, "--settings", settings, "--game-bin", previous, "--server", formsTree, "--resource-origin", Origin(formsPort));
+        var formsOrigin = Origin(ports[(true, Link.NginxLimit)]);
+        var plainOrigin = Origin(ports[(false, Link.NginxLimit)]);
+        Run("dotnet", publish, "--settings", settings, "--game-bin", previous, "--server", formsTree, "--resource-origin", formsOrigin);
         Run("dotnet", publish, "--settings", settings, "--game-bin", next, "--package-game-bin", previous, "--package", package,
-            "--server", formsTree, "--resource-origin", Origin(formsPort));
-        Run("dotnet", publish, "--settings", settings, "--game-bin", next, "--server", plainTree, "--resource-origin", Origin(plainPort));
+            "--server", formsTree, "--resource-origin", formsOrigin);
+        Run("dotnet", publish, "--settings", settings, "--game-bin", next, "--server", plainTree, "--resource-origin", plainOrigin);
         File.Delete(Path.Combine(plainTree, "branch0", ReleaseDocument.FileName));
         Directory.Delete(Path.Combine(plainTree, "branch0", "forms"), recursive: true);
 
@@ -97,17 +119,55 @@ internal sealed class Publication : IDisposable
         CheckSameRelease(formsTree, plainTree, manifest);
         var empty = EmptyPackage(package, Path.Combine(folder, "package-empty"));
 
-        var formsServer = NginxServer.Start(formsTree, Locations(formsTree, folder, "forms"), formsPort);
+        var owned = new List<IDisposable>();
+        var served = new Dictionary<(bool, Link), Served>();
         try
         {
-            var plainServer = NginxServer.Start(plainTree, Locations(plainTree, folder, "plain"), plainPort);
-            return new Publication(formsTree, plainTree, formsServer, plainServer, package, empty, manifest);
+            foreach (var (forms, tree, origin) in new[] { (true, formsTree, formsOrigin), (false, plainTree, plainOrigin) })
+            {
+                var name = forms ? "forms" : "plain";
+                var limited = NginxServer.Start(tree, Locations(tree, folder, name, limitRate: true), ports[(forms, Link.NginxLimit)]);
+                owned.Add(limited);
+                served[(forms, Link.NginxLimit)] = new Served(limited, origin);
+
+                // The same tree again, its version reply naming the slow link in front of an nginx that does not limit.
+                var unlimitedPort = ports[(forms, Link.Paced)];
+                var link = PacedLink.To(unlimitedPort, BytesPerSecond);
+                owned.Add(link);
+                var copy = CopyTree(tree, Path.Combine(folder, name + "-tree-paced"), origin, link.BaseUrl);
+                var unlimited = NginxServer.Start(copy, Locations(copy, folder, name + "-paced", limitRate: false), unlimitedPort);
+                owned.Add(unlimited);
+                served[(forms, Link.Paced)] = new Served(unlimited, link.BaseUrl);
+            }
+            return new Publication(formsTree, served, owned, package, empty, manifest);
         }
         catch
         {
-            formsServer.Dispose();
+            foreach (var item in Enumerable.Reverse(owned)) item.Dispose();
             throw;
         }
+    }
+
+    /// <summary>A copy of a tree whose version reply sends the player to <paramref name="to"/> instead of <paramref name="from"/>.</summary>
+    private static string CopyTree(string tree, string copy, string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(tree, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(tree, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var replyFile = Path.Combine(copy, "version-reply.json");
+        var reply = JsonNode.Parse(File.ReadAllText(replyFile))!.AsObject();
+        var urls = reply["resource_url"]!.AsObject();
+        foreach (var (branch, url) in urls.ToList())
+        {
+            var text = url!.GetValue<string>();
+            if (!text.StartsWith(from, StringComparison.Ordinal)) throw new InvalidOperationException($"{replyFile}: branch {branch} is served from {text}, not {from}");
+            urls[branch] = to + text[from.Length..];
+        }
+        File.WriteAllText(replyFile, reply.ToJsonString());
+        return copy;
     }
 
     /// <summary>A game build: the sample game's logic and support assembly, and one assembly of every pair.</summary>
@@ -169,11 +229,11 @@ internal sealed class Publication : IDisposable
         return copy;
     }
 
-    // The publish tool's own nginx configuration of the tree, every answer sent at the limited rate.
-    private static string Locations(string tree, string folder, string name)
+    // The publish tool's own nginx configuration of the tree, with every answer sent at the limited rate or as fast as it goes.
+    private static string Locations(string tree, string folder, string name, bool limitRate)
     {
         var path = Path.Combine(folder, $"nginx-{name}.conf");
-        File.WriteAllText(path, $"limit_rate {LimitRate};\ninclude \"{Path.Combine(tree, "nginx-locations.conf")}\";\n");
+        File.WriteAllText(path, (limitRate ? $"limit_rate {LimitRate};\n" : "") + $"include \"{Path.Combine(tree, "nginx-locations.conf")}\";\n");
         return path;
     }
 
@@ -192,7 +252,6 @@ internal sealed class Publication : IDisposable
 
     public void Dispose()
     {
-        plainServer.Dispose();
-        formsServer.Dispose();
+        foreach (var item in Enumerable.Reverse(owned)) item.Dispose();
     }
 }

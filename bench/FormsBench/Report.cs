@@ -48,68 +48,83 @@ internal static class Report
             "",
             .. FormsTable(publication),
             "",
-            $"Each tree is served by nginx (a child of the benchmark on loopback, the tool's own `nginx-locations.conf`) with `limit_rate {Publication.LimitRate}`",
-            "on every connection. The plain tree is the same release published without its release document, so a player takes every file plain.",
-            "nginx lets each answer send one second's worth of its rate at once and paces it from then on, by its clock of whole seconds: an answer",
-            "of up to 256 KiB goes out at loopback speed, and a longer one ends on a whole second of its start or just after.",
-            $"Every run is the real player (Release build), headless, from a data folder of nothing; it updates and starts version 2. The sides ran",
-            $"{rounds} times each, in turn, the order rotating every round. After each run the harness checked that every file the player fetched is in its",
-            "store byte for byte as published and nothing else is, that each came in the side's form (the player's log) with no form failing, and that",
-            "nginx answered every request whole, once each.",
+            "Each tree is served over two links, by an nginx of its own per link (a child of the benchmark on loopback, with the tool's own",
+            "`nginx-locations.conf`); the plain tree is the same release published without its release document, so a player takes every file plain.",
+            $"- {NameOf(Link.NginxLimit)}: nginx with `limit_rate {Publication.LimitRate}` on every connection, as the goals were set. nginx lets each",
+            "  answer send one second's worth of its rate at once and paces it from then on, by its clock of whole seconds: an answer of up to",
+            "  256 KiB goes out at loopback speed, and a longer one ends on a whole second of its start or just after.",
+            $"- {NameOf(Link.Paced)}: nginx without a limit behind a relay of the benchmark's that sends every answer at 256 KiB/s from its first",
+            $"  bytes, never more than {PacedLink.Burst / 1024} KiB ahead of the rate: what a slow link does to a short answer too.",
+            "",
+            "Every run is the real player (Release build), headless, from a data folder of nothing; it updates and starts version 2. Every side ran",
+            $"{rounds} times over each link, in turn, the order of the sides and of the links rotating every round. After each run the harness",
+            "checked that every file the player fetched is in its store byte for byte as published and nothing else is, that each came in the",
+            "side's form (the player's log) with no form failing, and that nginx answered every request whole, once each.",
             "",
             "- Bytes on the wire: nginx's `$bytes_sent` (status line, headers and body) of every answer of the run: the version reply, the manifest,",
-            "  the release document (or its 404) and the files. \"Files\" counts the logic files and forms alone.",
+            "  the release document (or its 404), the HEAD probes and the files. \"Files\" counts the logic files and forms alone.",
             "- Time: from the player's first file request (\"下载任务开始\") to every file verified (\"资源全部下载完成\"), by its log's clock.",
             "  \"Choosing the forms\" runs before it: from the download job's start (\"需要下载的文件数量\") to the last line saying how a file will come,",
             "  so it holds the reading of the copies a patch could start from. (Every side then waits for the download task's spacing of its",
             "  attempts, 5 s from the player's start, before its first request; that wait is the same for all and outside the time.)",
             "- Frames: the longest frame of the download job (comparison, downloads, re-verify), worst over the runs; the whole launch's beside it.",
             "- Peak working set: the kernel's peak resident set of the player process over the whole launch.",
-            "",
-            "| Side | Bytes on the wire | Share of plain | Files (bytes) | Requests | Files fetched | First request to verified (s) | Share of plain | Choosing the forms (ms) | Longest frame of the job (ms) | Longest frame of the launch (ms) | Peak working set (MB) |",
-            "|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|",
         ];
-        foreach (var side in Side.All)
+        foreach (var link in Enum.GetValues<Link>())
         {
-            var set = Of(runs, side);
-            var yardstick = Of(runs, side.Yardstick);
-            var share = side == side.Yardstick ? "" : $"{Median(set, r => r.WireBytes) / Median(yardstick, r => r.WireBytes):P1}";
-            var timeShare = side == side.Yardstick ? "" : $"{Median(set, r => r.Seconds) / Median(yardstick, r => r.Seconds):0.00} x";
-            var job = set.MaxBy(r => r.UpdateFrame.Ms)!.UpdateFrame;
-            var launch = set.MaxBy(r => r.LaunchFrame.Ms)!.LaunchFrame;
-            lines.Add($"| {side.Name} | {Range(set, r => r.WireBytes, "N0")} | {share} | {Range(set, r => r.FileWireBytes, "N0")} | {Range(set, r => r.Requests, "0")} | " +
-                $"{set[0].Downloaded} | {Range(set, r => r.Seconds, "0.00")} | {timeShare} | {Range(set, r => r.ChoiceSeconds * 1000, "0")} | {job.Ms:0.0} ({job.Phase}) | " +
-                $"{launch.Ms:0.0} ({launch.Phase}) | {Range(set, r => r.PeakWorkingSet / 1e6, "0")} |");
+            lines.Add("");
+            lines.Add($"## Over {NameOf(link)}");
+            lines.Add("");
+            lines.Add("| Side | Bytes on the wire | Share of plain | Files (bytes) | Requests | Files fetched | First request to verified (s) | Share of plain | " +
+                "Choosing the forms (ms) | Longest frame of the job (ms) | Longest frame of the launch (ms) | Peak working set (MB) |");
+            lines.Add("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+            foreach (var side in Side.All)
+            {
+                var set = Of(runs, side, link);
+                var yardstick = Of(runs, side.Yardstick, link);
+                var share = side == side.Yardstick ? "" : $"{Median(set, r => r.WireBytes) / Median(yardstick, r => r.WireBytes):P1}";
+                var timeShare = side == side.Yardstick ? "" : $"{Median(set, r => r.Seconds) / Median(yardstick, r => r.Seconds):0.00} x";
+                var job = set.MaxBy(r => r.UpdateFrame.Ms)!.UpdateFrame;
+                var launch = set.MaxBy(r => r.LaunchFrame.Ms)!.LaunchFrame;
+                lines.Add($"| {side.Name} | {Range(set, r => r.WireBytes, "N0")} | {share} | {Range(set, r => r.FileWireBytes, "N0")} | {Range(set, r => r.Requests, "0")} | " +
+                    $"{set[0].Downloaded} | {Range(set, r => r.Seconds, "0.00")} | {timeShare} | {Range(set, r => r.ChoiceSeconds * 1000, "0")} | {job.Ms:0.0} ({job.Phase}) | " +
+                    $"{launch.Ms:0.0} ({launch.Phase}) | {Range(set, r => r.PeakWorkingSet / 1e6, "0")} |");
+            }
+            lines.Add("");
+            lines.Add("Medians, the range over the runs in brackets; frames are the worst run's.");
         }
-        lines.Add("");
-        lines.Add("Medians, the range over the runs in brackets; frames are the worst run's.");
-        lines.Add("");
 
         var goals = new List<(string Name, string Figures, bool Met)>();
-        void Share(Side side, Func<UpdateRun, double> figure, double goal, string what, string unit)
+        foreach (var link in Enum.GetValues<Link>())
         {
-            var (mine, theirs) = (Median(Of(runs, side), figure), Median(Of(runs, side.Yardstick), figure));
-            goals.Add(($"{side.Name}: {what} at most {goal:0.##} x the plain files' ({side.Yardstick.Name})",
-                $"{mine.ToString(unit, CultureInfo.InvariantCulture)} against {theirs.ToString(unit, CultureInfo.InvariantCulture)} = {mine / theirs:0.000} x", mine <= goal * theirs));
+            void Share(Side side, Func<UpdateRun, double> figure, double goal, string what, string unit)
+            {
+                var (mine, theirs) = (Median(Of(runs, side, link), figure), Median(Of(runs, side.Yardstick, link), figure));
+                goals.Add(($"{NameOf(link)}, {side.Name}: {what} at most {goal:0.##} x the plain files' ({side.Yardstick.Name})",
+                    $"{mine.ToString(unit, CultureInfo.InvariantCulture)} against {theirs.ToString(unit, CultureInfo.InvariantCulture)} = {mine / theirs:0.000} x", mine <= goal * theirs));
+            }
+            Share(Side.Patches, r => r.WireBytes, Goals.PatchBytes, "bytes on the wire", "N0");
+            Share(Side.Compressed, r => r.WireBytes, Goals.CompressedBytes, "bytes on the wire", "N0");
+            // The time goal names no side, so it is judged for both forms sides.
+            Share(Side.Patches, r => r.Seconds, Goals.Time, "time from the first file request to every file verified", "0.00");
+            Share(Side.Compressed, r => r.Seconds, Goals.Time, "time from the first file request to every file verified", "0.00");
+            var over = runs.Where(r => r.Link == link).ToList();
+            var worstFrame = over.MaxBy(r => r.UpdateFrame.Ms)!;
+            goals.Add(($"{NameOf(link)}, every side, every run: no frame of the download job over {Goals.FrameMs:0} ms",
+                $"worst {worstFrame.UpdateFrame.Ms:0.0} ms ({worstFrame.Side.Name}, {worstFrame.UpdateFrame.Phase})", worstFrame.UpdateFrame.Ms <= Goals.FrameMs));
+            var worstPeak = over.MaxBy(r => r.PeakWorkingSet)!;
+            goals.Add(($"{NameOf(link)}, every side, every run: peak working set at most {memoryGoal / 1e6:0} MB (the largest file has {N(largest)} bytes)",
+                $"worst {worstPeak.PeakWorkingSet / 1e6:0.0} MB ({worstPeak.Side.Name})", worstPeak.PeakWorkingSet <= memoryGoal));
         }
-        Share(Side.Patches, r => r.WireBytes, Goals.PatchBytes, "bytes on the wire", "N0");
-        Share(Side.Compressed, r => r.WireBytes, Goals.CompressedBytes, "bytes on the wire", "N0");
-        // The time goal names no side, so it is judged for both forms sides.
-        Share(Side.Patches, r => r.Seconds, Goals.Time, "time from the first file request to every file verified", "0.00");
-        Share(Side.Compressed, r => r.Seconds, Goals.Time, "time from the first file request to every file verified", "0.00");
-        var worstFrame = runs.MaxBy(r => r.UpdateFrame.Ms)!;
-        goals.Add(($"every side, every run: no frame of the download job over {Goals.FrameMs:0} ms",
-            $"worst {worstFrame.UpdateFrame.Ms:0.0} ms ({worstFrame.Side.Name}, {worstFrame.UpdateFrame.Phase})", worstFrame.UpdateFrame.Ms <= Goals.FrameMs));
-        var worstPeak = runs.MaxBy(r => r.PeakWorkingSet)!;
-        goals.Add(($"every side, every run: peak working set at most {memoryGoal / 1e6:0} MB (the largest file has {N(largest)} bytes)",
-            $"worst {worstPeak.PeakWorkingSet / 1e6:0.0} MB ({worstPeak.Side.Name})", worstPeak.PeakWorkingSet <= memoryGoal));
 
+        lines.Add("");
         lines.Add("## Goals");
         lines.Add("");
         lines.AddRange(goals.Select(g => $"- {g.Name}: {g.Figures}: {(g.Met ? "met" : "NOT MET")}."));
         var launchWorst = runs.MaxBy(r => r.LaunchFrame.Ms)!;
         lines.Add("");
-        lines.Add($"Shown beside the goals: the longest frame of a whole launch, {launchWorst.LaunchFrame.Ms:0.0} ms ({launchWorst.Side.Name}, {launchWorst.LaunchFrame.Phase}),");
+        lines.Add($"Shown beside the goals: the longest frame of a whole launch, {launchWorst.LaunchFrame.Ms:0.0} ms ({launchWorst.Side.Name}, " +
+            $"{NameOf(launchWorst.Link)}, {launchWorst.LaunchFrame.Phase}),");
         lines.Add("falls outside the download job, where every side does the same work; bench/results/launch-frames.md measures those frames.");
         lines.Add("");
         var met = goals.Count(g => g.Met);
@@ -119,6 +134,8 @@ internal static class Report
         lines.Add("packages above from the machine's package source); `--runs N` sets the rounds, `--side NAME=PATH/Launcher.App.dll` another player build.");
         return (lines, met == goals.Count);
     }
+
+    public static string NameOf(Link link) => link == Link.NginxLimit ? "nginx limit_rate 256k" : "a steady 256 KiB/s link";
 
     /// <summary>Per file: its plain size, its compressed form and the patch from the previous release, as the release document lists them.</summary>
     private static List<string> FormsTable(Publication publication)
@@ -148,7 +165,7 @@ internal static class Report
         return lines;
     }
 
-    private static List<UpdateRun> Of(IReadOnlyList<UpdateRun> runs, Side side) => [.. runs.Where(r => r.Side == side)];
+    private static List<UpdateRun> Of(IReadOnlyList<UpdateRun> runs, Side side, Link link) => [.. runs.Where(r => r.Side == side && r.Link == link)];
 
     private static double Median(List<UpdateRun> set, Func<UpdateRun, double> figure)
     {

@@ -14,7 +14,7 @@ internal readonly record struct LongestFrame(double Ms, string Phase);
 /// verified, its frames and its peak working set. Only a run that did the side's work right counts; anything else
 /// throws, naming what went wrong.
 /// </summary>
-internal sealed record UpdateRun(Side Side, long WireBytes, long FileWireBytes, int Requests, int Downloaded, double Seconds, double ChoiceSeconds,
+internal sealed record UpdateRun(Side Side, Link Link, long WireBytes, long FileWireBytes, int Requests, int Downloaded, double Seconds, double ChoiceSeconds,
     LongestFrame UpdateFrame, LongestFrame LaunchFrame, long PeakWorkingSet)
 {
     private const string FirstRequestLine = "下载任务开始：";
@@ -25,20 +25,21 @@ internal sealed record UpdateRun(Side Side, long WireBytes, long FileWireBytes, 
     // The frames of the download job: the copies compared and read, the transfers, the decoding and the checks.
     private static readonly string[] UpdatePhases = ["comparison", "downloads", "re-verify"];
 
-    public static UpdateRun Start(Side side, string player, Publication publication, string scratch)
+    public static UpdateRun Start(Side side, Link link, string player, Publication publication, string scratch)
     {
         var data = Path.Combine(scratch, "data");
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         var times = Path.Combine(scratch, "frames.tsv");
         File.Delete(times);
-        var server = publication.ServerOf(side.Forms);
+        var served = publication.ServerOf(side.Forms, link);
+        var server = served.Server;
         var before = server.Requests.Count;
         List<string> command = ["dotnet", player, "--headless", "--package", publication.PackageFor(side.Holding), "--data", data,
-            "--version-url", ServerLayout.VersionUrlAt(server.BaseUrl), "--frame-times", times, "--headless-limit", "120"];
+            "--version-url", ServerLayout.VersionUrlAt(served.Origin), "--frame-times", times, "--headless-limit", "120"];
         if (side.Holding == Holding.PreviousRelease) command.Add("--read-local-manifest");
 
         var run = PeakMemory.Measure(command, Path.Combine(scratch, "player-output.txt"));
-        var what = side.Name;
+        var what = $"{side.Name} ({Report.NameOf(link)})";
         var log = Path.Combine(data, "launcher.log");
         var lines = File.Exists(log) ? File.ReadAllLines(log) : [];
         if (run.ExitCode != 0 || !lines.Any(l => l.Contains(GameStartedLine, StringComparison.Ordinal)))
@@ -56,7 +57,7 @@ internal sealed record UpdateRun(Side Side, long WireBytes, long FileWireBytes, 
         var chosen = Last(lines, expected.SelectMany(Choice), what);
         var (update, launch) = ReadFrames(times);
         var files = answers.Where(a => a.Path.Contains("/" + ManifestLine.Folder, StringComparison.Ordinal) || a.Path.Contains("/forms/", StringComparison.Ordinal));
-        return new UpdateRun(side, answers.Sum(a => a.ResponseBytes), files.Sum(a => a.ResponseBytes), answers.Count, expected.Count,
+        return new UpdateRun(side, link, answers.Sum(a => a.ResponseBytes), files.Sum(a => a.ResponseBytes), answers.Count, expected.Count,
             Between(firstRequest, verified), Between(jobStart, chosen), update, launch, run.PeakBytes);
     }
 
