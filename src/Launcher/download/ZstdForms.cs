@@ -49,17 +49,40 @@ public static class ZstdForms
     }
 
     /// <summary>A patch that turns <paramref name="basis"/> into <paramref name="plain"/>; the window covers both, whole.</summary>
-    public static byte[] Patch(byte[] basis, ReadOnlySpan<byte> plain)
+    public static unsafe byte[] Patch(byte[] basis, ReadOnlySpan<byte> plain)
     {
         if (!CanBeBase(basis)) throw new ArgumentException("the base begins with the zstd dictionary magic and would not be read as raw content", nameof(basis));
         var windowLog = WindowLogFor(Math.Max(basis.Length, plain.Length));
-        using var compressor = new Compressor(Level);
-        compressor.SetParameter(ZSTD_cParameter.ZSTD_c_checksumFlag, 1);
-        compressor.SetParameter(ZSTD_cParameter.ZSTD_c_windowLog, windowLog);
-        if (windowLog > LongMatchingAboveWindowLog) compressor.SetParameter(ZSTD_cParameter.ZSTD_c_enableLongDistanceMatching, 1);
-        compressor.LoadDictionary(basis);
-        return compressor.Wrap(plain).ToArray();
+        var context = Methods.ZSTD_createCCtx();
+        if (context == null) throw new InsufficientMemoryException("no zstd compression context could be made");
+        try
+        {
+            Made(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_compressionLevel, Level));
+            Made(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_checksumFlag, 1));
+            Made(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_windowLog, windowLog));
+            if (windowLog > LongMatchingAboveWindowLog) Made(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_enableLongDistanceMatching, 1));
+            var bound = Methods.ZSTD_compressBound((nuint)plain.Length);
+            var patch = new byte[checked((int)bound)];
+            fixed (byte* prefix = basis)
+            fixed (byte* source = plain)
+            fixed (byte* target = patch)
+            {
+                // The base as the frame's prefix, as the command-line tool takes it: a loaded dictionary of more than a
+                // few tens of megabytes is indexed only in part and never by long-distance matching, so most of the
+                // base would go unseen. The decoder reads the frame with the base as raw content all the same.
+                Made(Methods.ZSTD_CCtx_refPrefix(context, prefix, (nuint)basis.Length));
+                var written = Made(Methods.ZSTD_compress2(context, target, bound, source, (nuint)plain.Length));
+                return patch[..(int)written];
+            }
+        }
+        finally
+        {
+            Methods.ZSTD_freeCCtx(context);
+        }
     }
+
+    private static nuint Made(nuint result) =>
+        Methods.ZSTD_isError(result) ? throw new InvalidOperationException($"zstd could not make the form ({Methods.ZSTD_getErrorName(result)})") : result;
 
     /// <summary>
     /// Decodes a form into <paramref name="output"/> and returns what came out. It never writes past

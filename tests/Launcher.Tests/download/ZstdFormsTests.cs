@@ -58,6 +58,23 @@ public sealed class ZstdFormsTests
         Assert.Equal([.. first, .. second], Decoded([.. ZstdForms.Compress(first), .. ZstdForms.Compress(second)], null, first.Length + second.Length));
     }
 
+    [Fact]
+    public void A_patch_from_a_base_of_tens_of_megabytes_sees_the_whole_base()
+    {
+        // zstd indexes only the last 32 MiB or so of a loaded dictionary at this level, and never by long-distance
+        // matching: a file changed in a few places came out as large as its first few megabytes (2.4 MB here).
+        var basis = new byte[36_000_000];
+        var random = new Random(8);
+        random.NextBytes(basis);
+        var plain = basis.ToArray();
+        for (var i = 0; i < 2000; i++) plain[random.Next(plain.Length)] ^= 0x21;
+
+        var patch = ZstdForms.Patch(basis, plain);
+
+        Assert.True(patch.Length < 50_000, $"the patch has {patch.Length} bytes");
+        Assert.Equal(plain, Decoded(patch, basis, plain.Length));
+    }
+
     public static TheoryData<string, int> Cuts() => new()
     {
         { "nothing at all", 0 },
