@@ -13,6 +13,9 @@ public static class BuildConfigurationMembers
     public const int DefaultMinTransferBytesPerSecond = 1024;
     public const int DefaultMinTransferRateSeconds = 30;
 
+    /// <summary>The game time new logic is tried for before the player keeps it as known good, when the build says nothing.</summary>
+    public const int DefaultProbationSeconds = 30;
+
     public static IReadOnlyList<BuildMember> All { get; } =
     [
         new("m_AppId", BuildMemberKind.Text),
@@ -44,6 +47,7 @@ public static class BuildConfigurationMembers
         new("m_MaxManifestBytes", BuildMemberKind.Cap, DefaultMaxManifestBytes),
         new("m_MinTransferBytesPerSecond", BuildMemberKind.Rate, DefaultMinTransferBytesPerSecond),
         new("m_MinTransferRateSeconds", BuildMemberKind.Seconds, DefaultMinTransferRateSeconds),
+        new("m_ProbationSeconds", BuildMemberKind.Seconds, DefaultProbationSeconds),
     ];
 
     /// <summary>The member of that exact name; null when the player's reader has none.</summary>

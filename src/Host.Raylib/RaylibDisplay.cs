@@ -63,6 +63,7 @@ public sealed class RaylibDisplay : IDisplay
         open = true;
         painter = new RaylibPainter(new DefaultFontText(GetFontDefault()));
         MakeTarget(GetScreenWidth(), GetScreenHeight());
+        ShowTarget();
     }
 
     public IPainter BeginFrame()
@@ -87,12 +88,7 @@ public sealed class RaylibDisplay : IDisplay
         if (!inFrame) return;
         inFrame = false;
         EndTextureMode();
-        BeginDrawing();
-        ClearBackground(Color.Black);
-        // Render textures are stored bottom-up; a negative source height turns the copy the right way round.
-        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-        DrawTextureRec(target.Texture, source, Vector2.Zero, Color.White);
-        EndDrawing(); // waits for the frame rate and polls the window's events
+        ShowTarget();
         hasFrame = true;
         closeRequested = WindowShouldClose();
     }
@@ -130,6 +126,21 @@ public sealed class RaylibDisplay : IDisplay
         painter?.Release();
         UnloadRenderTexture(target);
         CloseWindow();
+    }
+
+    /// <summary>
+    /// Copies the frame target to the window. Done once as the window opens, too: the first copy pays for the
+    /// driver's first use of the drawing path (50 to 70 ms under a software renderer), which then fell into the
+    /// launch's first frame; the window shows the cleared target meanwhile, as its first frame would.
+    /// </summary>
+    private void ShowTarget()
+    {
+        BeginDrawing();
+        ClearBackground(Color.Black);
+        // Render textures are stored bottom-up; a negative source height turns the copy the right way round.
+        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        DrawTextureRec(target.Texture, source, Vector2.Zero, Color.White);
+        EndDrawing(); // waits for the frame rate and polls the window's events
     }
 
     private void MakeTarget(int width, int height)

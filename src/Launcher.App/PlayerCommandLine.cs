@@ -64,6 +64,13 @@ internal sealed class PlayerCommandLine
         CustomParser = ParseSeconds,
     };
 
+    private readonly Option<double?> play = new("--play")
+    {
+        Description = "Headless: once the game has started, run it this many seconds of game time, then exit 0 when it ran well, 1 when its start failed",
+        HelpName = "SECONDS",
+        CustomParser = ParsePlay,
+    };
+
     private readonly Option<double?> frameStep = new("--frame-step")
     {
         Description = "Move the clock this many seconds each frame, however long the frame really took (frames still come 60 a second); for tests and tools",
@@ -100,7 +107,7 @@ internal sealed class PlayerCommandLine
             folder.Validators.Add(RequireValue);
         Command = new RootCommand("The game's player: brings the game's logic up to date and starts it.")
         {
-            headless, platform, package, data, language, versionUrl, readLocalManifest, headlessLimit, frameStep, launchScreenshot, screenshot, frameTimes,
+            headless, platform, package, data, language, versionUrl, readLocalManifest, headlessLimit, play, frameStep, launchScreenshot, screenshot, frameTimes,
         };
         // The library's own --version prints the assembly version alone and refuses --package and --data beside it.
         foreach (var builtIn in Command.Options.OfType<VersionOption>().ToList()) Command.Options.Remove(builtIn);
@@ -129,6 +136,7 @@ internal sealed class PlayerCommandLine
         ReadLocalManifest = parsed.GetValue(readLocalManifest),
         HeadlessLimit = TimeSpan.FromSeconds(parsed.GetValue(headlessLimit)),
         FrameStep = parsed.GetValue(frameStep),
+        PlaySeconds = parsed.GetValue(play),
         ScreenshotPath = parsed.GetValue(screenshot),
         LaunchScreenshotPath = parsed.GetValue(launchScreenshot),
         FrameTimesPath = parsed.GetValue(frameTimes),
@@ -158,6 +166,15 @@ internal sealed class PlayerCommandLine
             return seconds;
         result.AddError($"--headless-limit: \"{text}\" is not a number of seconds");
         return 0;
+    }
+
+    private static double? ParsePlay(ArgumentResult result)
+    {
+        var text = result.Tokens.Single().Value;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds) && seconds > 0)
+            return seconds;
+        result.AddError($"--play: \"{text}\" is not a number of seconds above 0");
+        return null;
     }
 
     private static double? ParseStep(ArgumentResult result)

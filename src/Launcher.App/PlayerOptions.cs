@@ -20,6 +20,12 @@ public sealed record PlayerOptions
     public TimeSpan HeadlessLimit { get; init; } = TimeSpan.FromSeconds(60);
 
     /// <summary>
+    /// Headless: once the game has started, run it this many seconds of game time, then end with 0 when it ran
+    /// well and 1 when its start failed (at once, when it does). Null ends as soon as the game has started.
+    /// </summary>
+    public double? PlaySeconds { get; init; }
+
+    /// <summary>
     /// Seconds the clock moves each frame, whatever real time passed; null for real time. Alarms set by the
     /// device's date and time then follow the same clock.
     /// </summary>

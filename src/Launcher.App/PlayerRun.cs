@@ -39,11 +39,13 @@ public sealed class PlayerRun : IDisposable
         var folders = options.Host.Folders();
         logFile = OpenLogFile(folders.SaveFolder, out dataFolderProblem);
         if (logFile != null) HostLog.AddSink(logFile);
-        // The build names its version server in its player.json; the command line may replace it.
+        // The build names its version server in its player.json; the command line may replace it. A package
+        // made for desktop says there that what it ships is installed; the option says so for any other.
+        var package = PackagePlayerJson.Read(folders.PackageFolder);
         launch = new LauncherSettings
         {
-            VersionUrlOverride = options.VersionUrl ?? PackagePlayerJson.ReadVersionUrl(folders.PackageFolder),
-            ReadLocalManifestOnDesktop = options.ReadLocalManifest,
+            VersionUrlOverride = options.VersionUrl ?? package.VersionUrl,
+            ReadLocalManifestOnDesktop = options.ReadLocalManifest || package.ShippedFilesInstalled,
             Notice = dataFolderProblem,
         };
         try
@@ -218,6 +220,8 @@ public sealed class PlayerRun : IDisposable
     {
         switch (Result.Outcome)
         {
+            case LaunchOutcome.GameStarted when options.PlaySeconds is { } seconds && Controller != null:
+                return PlayEnd(Controller, seconds);
             case LaunchOutcome.GameStarted:
                 HostLog.Info("headless run ends: the game has started");
                 return PlayerExit.Success;
@@ -238,6 +242,22 @@ public sealed class PlayerRun : IDisposable
         HostLog.Error(string.Create(CultureInfo.InvariantCulture,
             $"headless run ends: the game did not start within {options.HeadlessLimit.TotalSeconds:0} s; the launch was at step {Result.Step}"));
         return PlayerExit.GameNotStarted;
+    }
+
+    /// <summary>With <c>--play</c>: over once the game has played its seconds (and what ran well is kept), or at once when its start failed.</summary>
+    private PlayerExit? PlayEnd(LoadDll controller, double seconds)
+    {
+        if (controller.Probation == ProbationState.Failed)
+        {
+            HostLog.Error("headless run ends: the game's start failed: " + controller.StartFailure);
+            return PlayerExit.GameNotStarted;
+        }
+        if (Host.Time.Elapsed - controller.GameStartedAt < seconds || controller.KeepingKnownGood) return null;
+        var ran = seconds.ToString(CultureInfo.InvariantCulture);
+        HostLog.Info(controller.Probation == ProbationState.Running
+            ? $"headless run ends: the game ran well for {ran} s, short of its probation"
+            : $"headless run ends: the game ran well for {ran} s");
+        return PlayerExit.Success;
     }
 
     public void Dispose()

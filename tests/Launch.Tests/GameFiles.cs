@@ -24,6 +24,16 @@ public static class GameFiles
         new(Support, Read(version, "GameSupport.dll")),
     ];
 
+    /// <summary>
+    /// A faulty build ("start", "frame" or "failfast", see tests/FaultyGame) as a release serves it: its logic,
+    /// and the metadata of the sample game's second version.
+    /// </summary>
+    public static GameFile[] Faulty(string fault) =>
+    [
+        new(Logic, [0x4C, 0x47, 0x43, .. File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "game", "faulty-" + fault, "Assembly-CSharp.dll"))]),
+        Build(2)[1],
+    ];
+
     public static string Manifest(IEnumerable<GameFile> files) => string.Concat(files.Select(f => f.ManifestLine + "\r\n"));
 
     private static byte[] Read(int version, string file)

@@ -7,11 +7,11 @@ namespace Launch.Tests;
 public sealed class PlayerOptionsTests
 {
     private static readonly string[] EveryOption =
-        ["--headless", "--platform", "--package", "--data", "--language", "--version-url", "--read-local-manifest", "--headless-limit", "--frame-step", "--screenshot", "--frame-times"];
+        ["--headless", "--platform", "--package", "--data", "--language", "--version-url", "--read-local-manifest", "--headless-limit", "--play", "--frame-step", "--screenshot", "--frame-times"];
 
     [Theory]
-    [InlineData("space", new[] { "--version-url", "http://v.test/center/appversion_new.php/?", "--package", "/games/pkg", "--data", "/saves", "--platform", "ios", "--language", "zh-TW", "--headless-limit", "2.5", "--frame-step", "0.25", "--screenshot", "shot.png", "--frame-times", "frames.tsv" })]
-    [InlineData("equals", new[] { "--version-url=http://v.test/center/appversion_new.php/?", "--package=/games/pkg", "--data=/saves", "--platform=ios", "--language=zh-TW", "--headless-limit=2.5", "--frame-step=0.25", "--screenshot=shot.png", "--frame-times=frames.tsv" })]
+    [InlineData("space", new[] { "--version-url", "http://v.test/center/appversion_new.php/?", "--package", "/games/pkg", "--data", "/saves", "--platform", "ios", "--language", "zh-TW", "--headless-limit", "2.5", "--play", "40", "--frame-step", "0.25", "--screenshot", "shot.png", "--frame-times", "frames.tsv" })]
+    [InlineData("equals", new[] { "--version-url=http://v.test/center/appversion_new.php/?", "--package=/games/pkg", "--data=/saves", "--platform=ios", "--language=zh-TW", "--headless-limit=2.5", "--play=40", "--frame-step=0.25", "--screenshot=shot.png", "--frame-times=frames.tsv" })]
     public void Every_option_takes_its_value_after_a_space_or_an_equals_sign(string form, string[] args)
     {
         Assert.Null(PlayerRun.ReadCommandLine([.. args, "--headless", "--read-local-manifest"], TextWriter.Null, TextWriter.Null, out var options));
@@ -25,6 +25,7 @@ public sealed class PlayerOptionsTests
             ReadLocalManifest = true,
             HeadlessLimit = TimeSpan.FromSeconds(2.5),
             FrameStep = 0.25,
+            PlaySeconds = 40,
             ScreenshotPath = "shot.png",
             FrameTimesPath = "frames.tsv",
         }, options);
@@ -61,6 +62,8 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--headless-limit=-1" }, "--headless-limit")]
     [InlineData(new[] { "--frame-step", "0" }, "--frame-step")]
     [InlineData(new[] { "--frame-step=fast" }, "--frame-step")]
+    [InlineData(new[] { "--play", "0" }, "--play")]
+    [InlineData(new[] { "--play=later" }, "--play")]
     public void A_mistaken_option_ends_the_player_with_2_and_one_line_naming_it(string[] args, string named)
     {
         using var error = new StringWriter();

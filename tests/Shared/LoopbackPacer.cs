@@ -1,6 +1,6 @@
 using System.Diagnostics;
+using Host;
 using Host.Loop;
-using Host.Web;
 
 namespace Tests.Shared;
 
@@ -24,26 +24,28 @@ internal sealed class LoopbackPacer(Func<int>? heldOnPurpose = null)
     private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(50);
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
 
+    private static readonly IBackgroundActivity Background = GameHost.BackgroundActivity;
+
     private long stalledAt = -1;
 
     /// <summary>Waits before a frame; <paramref name="otherPending"/> names work outside the host's web requests that must answer first.</summary>
     public void BeforeFrame(Func<bool>? otherPending = null)
     {
         var watch = Stopwatch.StartNew();
-        var seen = WebRequest.Activity;
+        var seen = Background.RequestActivity;
         var seenAt = TimeSpan.Zero;
         while (watch.Elapsed < Bound)
         {
             // Work handed to the thread pool (moves into place, file checks) finishes in real time too.
-            if (otherPending?.Invoke() == true || Workers.Pending > 0)
+            if (otherPending?.Invoke() == true || Background.PendingWork > 0)
             {
                 Thread.Sleep(1);
                 continue;
             }
-            var inFlight = WebRequest.InFlight;
+            var inFlight = Background.RequestsInFlight;
             if (inFlight == 0) return;
             var allHeld = heldOnPurpose?.Invoke() >= inFlight;
-            var now = WebRequest.Activity;
+            var now = Background.RequestActivity;
             if (now == stalledAt)
             {
                 if (!allHeld) Thread.Sleep(1);

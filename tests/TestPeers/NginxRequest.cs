@@ -7,13 +7,16 @@ namespace TestPeers;
 /// <param name="Status">The status answered.</param>
 /// <param name="BytesSent">Bytes of the body sent, headers not counted.</param>
 /// <param name="Range">The request's "Range" header, or null.</param>
-public sealed record NginxRequest(string Method, string Path, string Query, int Status, long BytesSent, string? Range)
+/// <param name="ResponseBytes">Every byte of the answer sent: status line, headers and body, what went on the wire.</param>
+public sealed record NginxRequest(string Method, string Path, string Query, int Status, long BytesSent, string? Range, long ResponseBytes)
 {
-    // Written by the log format of NginxServer's configuration: method, URI, status, body bytes, Range.
+    // Written by the log format of NginxServer's configuration: method, URI, status, body bytes, all bytes, Range.
+    // The Range header comes last, as the one field a client writes.
     internal static NginxRequest? Parse(string line)
     {
-        var fields = line.Split(' ', 5);
-        if (fields.Length < 5 || !int.TryParse(fields[2], out var status) || !long.TryParse(fields[3], out var bytes)) return null;
+        var fields = line.Split(' ', 6);
+        if (fields.Length < 6 || !int.TryParse(fields[2], out var status) || !long.TryParse(fields[3], out var bytes)
+            || !long.TryParse(fields[4], out var response)) return null;
         var query = fields[1].IndexOf('?');
         return new NginxRequest(
             fields[0],
@@ -21,6 +24,7 @@ public sealed record NginxRequest(string Method, string Path, string Query, int 
             query < 0 ? "" : fields[1][(query + 1)..],
             status,
             bytes,
-            fields[4] == "-" ? null : fields[4]);
+            fields[5] == "-" ? null : fields[5],
+            response);
     }
 }

@@ -112,7 +112,7 @@ public sealed class NginxServer : IDisposable
         }
 
         http {
-            log_format requests '$request_method $request_uri $status $body_bytes_sent $http_range';
+            log_format requests '$request_method $request_uri $status $body_bytes_sent $bytes_sent $http_range';
             access_log "{{prefix}}/access.log" requests;
             client_body_temp_path "{{prefix}}/client_body";
             proxy_temp_path "{{prefix}}/proxy";

@@ -20,7 +20,7 @@ public static class InitialFunctionTable
             // Every row has all six fields: a short row is read, but logged as a failure.
             Row("Language", offered, settings.DefaultLanguage, settings.ProgressLabel, settings.NetworkTip, ""),
             Row("CheckTime", settings.CircleProgressOnIos ? "1" : "0", "", "", "", ""),
-            Row(Launcher.Contract.NoticeRow.Key, settings.RefusedReleaseTip, settings.FailingManifestTip, settings.FailingFileTip, "", ""),
+            Row(Launcher.Contract.NoticeRow.Key, settings.RefusedReleaseTip, settings.FailingManifestTip, settings.FailingFileTip, settings.PreviousVersionTip, ""),
         };
         return string.Concat(rows.Select(r => r + LineEnd));
     }

@@ -3,7 +3,7 @@ using System.CommandLine;
 namespace Publish;
 
 /// <summary>The tool's command line; <see cref="Run"/> is the whole program, callable in-process.</summary>
-public static class PublishCommand
+public static partial class PublishCommand
 {
     /// <summary>Runs the tool; 0 on success, 1 when the input was refused (one line on <paramref name="error"/>, no stack).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -11,6 +11,8 @@ public static class PublishCommand
         var line = new PublishLine();
         var command = line.Command();
         command.Subcommands.Add(MakeKeyCommand(output, error));
+        command.Subcommands.Add(PlayerCommand(output, error));
+        command.Subcommands.Add(RollbackCommand(output, error));
         command.SetAction(parsed => Publish(line, parsed, output, error));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
@@ -47,7 +49,8 @@ public static class PublishCommand
         if (server != null)
         {
             Publisher.WriteServer(plan, server.FullName);
-            output.WriteLine($"server: {server.FullName} ({string.Join(", ", plan.ServerTrees)})");
+            if (plan.Unchanged is { } last) output.WriteLine($"nothing changed since release {last}");
+            else output.WriteLine($"server: {server.FullName} ({string.Join(", ", plan.ServerTrees)})");
             foreach (var summary in plan.FormsSummary) output.WriteLine(summary);
             if (plan.IsSigned)
                 output.WriteLine($"release {plan.Release} signed, good until {plan.Releases.Values.First().Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC");
@@ -69,12 +72,14 @@ public static class PublishCommand
         public readonly Option<FileInfo[]> TrustKey = new("--trust-key") { Description = "Another public key (PEM) the package's build accepts releases from (for a key rotation); may be repeated" };
         public readonly Option<long?> Release = new("--release") { Description = "The release number (default: the Unix time, or one above the server tree's last release)" };
         public readonly Option<double> ValidDays = new("--valid-days") { Description = "Days the signed release stays good; players refuse it after that", DefaultValueFactory = _ => 30 };
+        public readonly Option<bool> NewKey = new("--new-key") { Description = "Sign with a key the package of the tree's last release does not name: it is meant" };
+        public readonly Option<bool> FarAhead = new("--release-far-ahead") { Description = "Allow a release number more than a year above the current time's: it is meant" };
         public readonly Option<FileInfo?> Authority = new("--ca-certificate") { Description = "A certificate authority (PEM) to ship; the player trusts it for HTTPS beside the system's" };
 
         public RootCommand Command() => new("Publishes a build of the game: the player's package and the servers' trees.")
         {
             Settings, GameBin, PackageGameBin, Package, Server, VersionUrl, ResourceOrigin, UpToDate,
-            SignWith, TrustKey, Release, ValidDays, Authority,
+            SignWith, TrustKey, Release, ValidDays, Authority, NewKey, FarAhead,
         };
 
         public PublishOptions OptionsOf(ParseResult parsed, FileInfo settingsFile, PublishSettings settings, DirectoryInfo? package, DirectoryInfo? server)
@@ -92,6 +97,9 @@ public static class PublishCommand
                 TrustedKeys = [.. (parsed.GetValue(TrustKey) ?? []).Select(f => ReadText(f, "--trust-key"))],
                 Release = parsed.GetValue(Release),
                 EarlierServer = server?.FullName,
+                PublishesPackage = package != null,
+                NewKey = parsed.GetValue(NewKey),
+                ReleaseFarAhead = parsed.GetValue(FarAhead),
                 ValidFor = TimeSpan.FromDays(parsed.GetValue(ValidDays)),
                 CertificateAuthorityPem = parsed.GetValue(Authority) is { } authority ? ReadText(authority, "--ca-certificate") : null,
                 LaunchArtFolder = settings.LaunchArt is { } art ? Path.GetFullPath(Path.Combine(settingsFile.DirectoryName!, art)) : null,
@@ -122,6 +130,51 @@ public static class PublishCommand
             }
         });
         return makeKey;
+    }
+
+    private static Command RollbackCommand(TextWriter output, TextWriter error)
+    {
+        var toOption = new Option<long>("--to") { Description = "The release whose files to publish again, as a new and higher release", Required = true };
+        var serverOption = new Option<DirectoryInfo>("--server") { Description = "The resource server's tree written by earlier publishes; its history holds the release", Required = true };
+        var signWithOption = new Option<FileInfo?>("--sign-with") { Description = "Private key (PEM) that signs the new release; needed when the tree's releases are signed" };
+        var releaseOption = new Option<long?>("--release") { Description = "The new release's number (default: the Unix time, or one above the tree's last release)" };
+        var validDaysOption = new Option<double>("--valid-days") { Description = "Days the signed release stays good", DefaultValueFactory = _ => 30 };
+        var newKeyOption = new Option<bool>("--new-key") { Description = "Sign with a key the package of the tree's last release does not name: it is meant" };
+        var farAheadOption = new Option<bool>("--release-far-ahead") { Description = "Allow a release number more than a year above the current time's: it is meant" };
+        var rollback = new Command("rollback", "Publishes a kept release's files again as a new, higher release, so players return to them.")
+        {
+            toOption, serverOption, signWithOption, releaseOption, validDaysOption, newKeyOption, farAheadOption,
+        };
+        rollback.SetAction(parsed =>
+        {
+            var server = parsed.GetValue(serverOption)!;
+            var to = parsed.GetValue(toOption);
+            try
+            {
+                var signingKey = parsed.GetValue(signWithOption);
+                if (signingKey != null) RequireOutside(signingKey, null, server);
+                if (parsed.GetValue(validDaysOption) <= 0) throw new PublishRefusedException("--valid-days must be above 0: a release that is already expired helps nobody");
+                var plan = PublishPlan.Rollback(server.FullName, to, new RollbackOptions
+                {
+                    SigningKeyPem = signingKey is null ? null : ReadText(signingKey, "--sign-with"),
+                    Release = parsed.GetValue(releaseOption),
+                    ValidFor = TimeSpan.FromDays(parsed.GetValue(validDaysOption)),
+                    NewKey = parsed.GetValue(newKeyOption),
+                    ReleaseFarAhead = parsed.GetValue(farAheadOption),
+                });
+                foreach (var notice in plan.Notices) error.WriteLine($"publish: notice: {notice}");
+                Publisher.WriteServer(plan, server.FullName);
+                if (plan.Unchanged is { } last) output.WriteLine($"nothing changed since release {last}");
+                else output.WriteLine($"release {plan.Release}: the files of release {to}{(plan.IsSigned ? ", signed" : "")}, in {string.Join(", ", plan.ServerTrees)}");
+                return 0;
+            }
+            catch (Exception failure) when (failure is PublishRefusedException or IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"publish: {failure.Message}");
+                return 1;
+            }
+        });
+        return rollback;
     }
 
     private static string PublicKeyPath(string privateKey) =>

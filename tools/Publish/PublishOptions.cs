@@ -39,6 +39,15 @@ public sealed record PublishOptions
     /// <summary>How long the release documents stay good; players refuse them after that.</summary>
     public TimeSpan ValidFor { get; init; } = TimeSpan.FromDays(30);
 
+    /// <summary>Whether the package is written too; the history then records the release keys it names, else those of the last release's package.</summary>
+    public bool PublishesPackage { get; init; } = true;
+
+    /// <summary>Signing with a key the package of the tree's last release does not name is meant.</summary>
+    public bool NewKey { get; init; }
+
+    /// <summary>A release number more than a year above the current time's is meant.</summary>
+    public bool ReleaseFarAhead { get; init; }
+
     /// <summary>The moment of the publish; null is now.</summary>
     public DateTimeOffset? Now { get; init; }
 

@@ -12,7 +12,7 @@ namespace Publish;
 /// Everything one publish writes, worked out and checked in memory before a single file is touched, so
 /// refused input leaves the previous output as it was.
 /// </summary>
-public sealed class PublishPlan
+public sealed partial class PublishPlan
 {
     public const string VersionServerSettingsFile = "version-server.json";
     public const string VersionReplyFile = "version-reply.json";
@@ -36,6 +36,15 @@ public sealed class PublishPlan
 
     /// <summary>The number of this release: above every release in the server tree's history (and every signed one there).</summary>
     public required long Release { get; init; }
+
+    /// <summary>
+    /// The tree's last release when this publish has the same logic files and settings: no release is written,
+    /// only the version server's files (a new resource origin still takes effect). Null for a new release.
+    /// </summary>
+    public long? Unchanged { get; init; }
+
+    /// <summary>With <see cref="Unchanged"/>: the package published now names other release keys than the last release's record says.</summary>
+    public bool NamesOtherKeys { get; init; }
 
     /// <summary>Whether the trees' release documents are signed.</summary>
     public bool IsSigned { get; init; }
@@ -61,22 +70,32 @@ public sealed class PublishPlan
         if (options.VersionUrl == null)
             notices.Add($"no --version-url: the package names no version server, so its player asks {ServerLayout.VersionUrlAt(ServerLayout.LoopbackVersionOrigin)}, a loopback address that only a server on the player's own machine answers");
         var (build, trust) = CheckedBuild(settings, options, signer, notices);
-        var release = NextRelease(options, build, signing: signer != null, notices);
-        build = PublishedFrom(build, release, signedTreesWritten: signer != null && options.EarlierServer != null, notices);
-        var branches = Branches(settings, build);
-
         var serverLogic = ReadLogic(options.GameBin, settings.Metadata);
         var packageLogic = options.PackageGameBin is null ? serverLogic : ReadLogic(options.PackageGameBin, settings.Metadata);
+
+        var now = options.Now ?? DateTimeOffset.UtcNow;
+        var history = options.EarlierServer is { } earlier ? ReleaseHistory.Open(earlier) : null;
+        // The same files, settings and signing key as the last release: players have it already, and a new number would only make them look again.
+        var unchanged = history?.Latest is { } last && PublishChecks.SameAs(last, serverLogic, settings.Recorded)
+            && PublishChecks.SignedAs(options.EarlierServer!, last.Trees, signer) ? last.Release : (long?)null;
+        var release = unchanged ?? NextRelease(options, build, signing: signer != null, notices);
+        if (unchanged == null)
+        {
+            PublishChecks.RequireNearRelease(release, now, options.ReleaseFarAhead);
+            if (signer != null) PublishChecks.RequireNamedKey(signer, history?.Latest, options.NewKey);
+        }
+        build = PublishedFrom(build, release, signedTreesWritten: signer != null && options.EarlierServer != null, notices);
+        var branches = Branches(settings, build);
         var trees = TreesOf(branches, settings).Select(t => t.Tree).ToList();
         var package = PackageContents(settings, options, build, trust, packageLogic);
 
-        var now = options.Now ?? DateTimeOffset.UtcNow;
         var server = VersionServerFiles(branches, options.ResourceOrigin, notices);
         var releases = new Dictionary<string, ReleaseDocument>();
-        var history = options.EarlierServer is { } earlier ? ReleaseHistory.Open(earlier) : null;
-        var forms = LogicForms.Make(release, serverLogic, history, settings.PatchReleases, options.PackageGameBin is null ? [] : packageLogic, notices.Add);
-        server.AddRange(TreeFiles(settings, branches, serverLogic, forms, signer, release, now + options.ValidFor, releases));
-        if (signer == null)
+        var forms = unchanged == null
+            ? LogicForms.Make(release, serverLogic, history, settings.PatchReleases, options.PackageGameBin is null ? [] : packageLogic, notices.Add)
+            : null;
+        if (forms != null) server.AddRange(TreeFiles(settings, branches, serverLogic, forms, signer, release, now + options.ValidFor, releases));
+        if (signer == null && unchanged == null)
             notices.Add("the resource tree is not signed (no --sign-with): a player whose build names a release key refuses it");
 
         return new PublishPlan
@@ -88,19 +107,25 @@ public sealed class PublishPlan
             ServerFiles = server,
             Notices = notices,
             Release = release,
-            IsSigned = signer != null,
+            Unchanged = unchanged,
+            NamesOtherKeys = unchanged != null && options.PublishesPackage && !(history!.Latest!.PackageKeys ?? []).SequenceEqual(build.ReleaseKeys),
+            IsSigned = signer != null && unchanged == null,
             Releases = releases,
-            History = new HistoryRelease
-            {
-                Release = release,
-                Published = now,
-                Trees = trees,
-                Manifest = Manifest(serverLogic),
-                Files = [.. serverLogic.Select(f => new HistoryFile(f.RelativePath, FileDigest.Of(f.Content).Sha256, f.Size, f.Md5))],
-                Settings = settings.Recorded,
-            },
+            // Nothing new to serve, but a package published now is the one players get from here on: the history says which keys it names.
+            History = unchanged != null
+                ? history!.Latest! with { PackageKeys = options.PublishesPackage ? build.ReleaseKeys : history.Latest.PackageKeys }
+                : new HistoryRelease
+                {
+                    Release = release,
+                    Published = now,
+                    Trees = trees,
+                    Manifest = Manifest(serverLogic),
+                    Files = [.. serverLogic.Select(f => new HistoryFile(f.RelativePath, FileDigest.Of(f.Content).Sha256, f.Size, f.Md5))],
+                    Settings = settings.Recorded,
+                    PackageKeys = options.PublishesPackage ? build.ReleaseKeys : history?.Latest?.PackageKeys,
+                },
             KeptReleases = settings.KeptReleases,
-            FormsSummary = forms.Summary,
+            FormsSummary = forms?.Summary ?? [],
         };
     }
 
@@ -124,7 +149,8 @@ public sealed class PublishPlan
     {
         var package = new List<OutputFile>
         {
-            OutputFile.Text(PlayerJson.FileName, PlayerJson.Write(settings.Company, settings.Product, options.VersionUrl is { } url ? VersionUrl(url) : null)),
+            // Every package this tool makes is one a desktop player can ship beside itself: its files are installed.
+            OutputFile.Text(PlayerJson.FileName, PlayerJson.Write(settings.Company, settings.Product, options.VersionUrl is { } url ? VersionUrl(url) : null, shippedFilesInstalled: true)),
             OutputFile.Text(PackageLayout.ShippedRoot + PackageLayout.ManifestFile, Manifest(packageLogic)),
             OutputFile.Text(PackageLayout.ShippedRoot + PackageLayout.TablePath(PackageLayout.InitialFunctionTable), InitialFunctionTable.Write(settings)),
             OutputFile.Text(PackageLayout.TextResourcePath(PackageLayout.BuildConfigurationResource), build.ToJson()),
@@ -335,6 +361,7 @@ public sealed class PublishPlan
             throw new PublishRefusedException("settings: \"defaultLanguage\" is set but \"languages\" offers none");
         CheckTextLanguages(settings, "progressLabel", settings.ProgressLabelLanguages);
         CheckTextLanguages(settings, "networkTip", settings.NetworkTipLanguages);
+        CheckTextLanguages(settings, "previousVersionTip", settings.PreviousVersionTipLanguages);
     }
 
     // A text per language must give every language on offer, and no other: the player would show a missing one in the default language.

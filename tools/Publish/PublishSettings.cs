@@ -34,6 +34,7 @@ public sealed class PublishSettings
     public const string DefaultRefusedReleaseTip = Launcher.Contract.NoticeRow.RefusedRelease;
     public const string DefaultFailingManifestTip = Launcher.Contract.NoticeRow.FailingManifest;
     public const string DefaultFailingFileTip = Launcher.Contract.NoticeRow.FailingFile;
+    public const string DefaultPreviousVersionTip = Launcher.Contract.NoticeRow.PreviousVersion;
 
     /// <summary>What the window says in the tip's place when the offered release is refused (its signature, game, tree, number or age).</summary>
     public string RefusedReleaseTip { get; init; } = DefaultRefusedReleaseTip;
@@ -42,12 +43,16 @@ public sealed class PublishSettings
     public string FailingManifestTip { get; init; } = DefaultFailingManifestTip;
     public string FailingFileTip { get; init; } = DefaultFailingFileTip;
 
+    /// <summary>What the window says there while the player plays its known-good logic in place of a release that could not start.</summary>
+    public string PreviousVersionTip { get; init; } = DefaultPreviousVersionTip;
+
     /// <summary>The ids a per-language text gives, in order; empty for one text for all.</summary>
     public IReadOnlyList<string> ProgressLabelLanguages { get; init; } = [];
     public IReadOnlyList<string> NetworkTipLanguages { get; init; } = [];
     public IReadOnlyList<string> RefusedReleaseTipLanguages { get; init; } = [];
     public IReadOnlyList<string> FailingManifestTipLanguages { get; init; } = [];
     public IReadOnlyList<string> FailingFileTipLanguages { get; init; } = [];
+    public IReadOnlyList<string> PreviousVersionTipLanguages { get; init; } = [];
 
     /// <summary>The folder of the launch window's art (see <see cref="ArtFolder"/>), as written: relative to the settings file.</summary>
     public string? LaunchArt { get; init; }
@@ -106,6 +111,8 @@ public sealed class PublishSettings
                 FailingManifestTipLanguages = manifestLanguages,
                 FailingFileTip = reader.OptionalText(root, "failingFileTip", out var fileLanguages) ?? DefaultFailingFileTip,
                 FailingFileTipLanguages = fileLanguages,
+                PreviousVersionTip = reader.OptionalText(root, "previousVersionTip", out var previousLanguages) ?? DefaultPreviousVersionTip,
+                PreviousVersionTipLanguages = previousLanguages,
                 LaunchArt = reader.OptionalString(root, "launchArt"),
                 CircleProgressOnIos = reader.OptionalBool(root, "circleProgressOnIos"),
                 Build = reader.Object(root, "build"),
@@ -122,7 +129,7 @@ public sealed class PublishSettings
 
     private static readonly HashSet<string> Known =
         ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "refusedReleaseTip",
-         "failingManifestTip", "failingFileTip", "circleProgressOnIos", "launchArt", "build", "keptReleases", "patchReleases"];
+         "failingManifestTip", "failingFileTip", "previousVersionTip", "circleProgressOnIos", "launchArt", "build", "keptReleases", "patchReleases"];
 
     private static JsonElement WithoutSigningFields(JsonElement root)
     {

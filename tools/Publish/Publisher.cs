@@ -17,6 +17,14 @@ public static class Publisher
 
     public static void WriteServer(PublishPlan plan, string directory)
     {
+        if (plan.Unchanged != null)
+        {
+            // No release: the trees stay as the last release left them, and its record only learns which keys the package now names.
+            if (!plan.ServerFiles.Any(f => f.Path == PublishPlan.VersionReplyFile)) DeleteFile(Path.Combine(directory, PublishPlan.VersionReplyFile));
+            WriteAll(directory, plan.ServerFiles);
+            if (plan.NamesOtherKeys) ReleaseHistory.Record(directory, plan.History, new Dictionary<string, byte[]>(), plan.KeptReleases);
+            return;
+        }
         foreach (var tree in plan.ServerTrees)
         {
             RemoveUnlisted(directory, $"{tree}/{ManifestLine.Folder}", plan.ServerFiles);

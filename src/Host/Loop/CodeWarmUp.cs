@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 using Host.Routines;
 
@@ -23,6 +24,26 @@ public sealed class CodeWarmUp : IPendingWork
 
     /// <summary>Read on the main thread; true once every method has been compiled or passed over.</summary>
     public bool IsDone => done;
+
+    /// <summary>
+    /// True when <paramref name="assembly"/> carries code compiled ahead of time (ReadyToRun, as a shipped player
+    /// is published): the runtime then loads its compiled methods instead of compiling them, and a warm-up would
+    /// only hold the launch back while it walked every type. False when it cannot be told (no file behind it).
+    /// </summary>
+    public static bool IsPrecompiled(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        if (string.IsNullOrEmpty(assembly.Location)) return false;
+        try
+        {
+            using var image = new PEReader(File.OpenRead(assembly.Location));
+            return image.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Starts compiling on a worker, then runs <paramref name="then"/> there (a warm-up of its own, for code that is generic or generated).</summary>
     public static CodeWarmUp Start(IReadOnlyList<Assembly> assemblies, Action? then = null)

@@ -5,10 +5,7 @@ public static class Workers
 {
     private static int pending;
 
-    /// <summary>
-    /// Work handed over and not yet finished, across the process. Tests on simulated time read it to let
-    /// the workers finish before they move launcher time on; nothing in the game needs it.
-    /// </summary>
+    /// <summary>Work handed over and not yet finished, across the process (see <see cref="IBackgroundActivity"/>).</summary>
     internal static int Pending => Volatile.Read(ref pending);
 
     public static void Run(Action work)

@@ -82,6 +82,7 @@ public sealed class Routine
                 stepping = false;
                 // An error ends this routine only; its siblings keep running.
                 HostLog.Error($"routine {Name} on {Owner.Owner.Name} failed: {failure}");
+                Owner.GameHost.Tell(new CodeFailure(Owner, "routine " + Name, current.GetType(), failure));
                 Stop();
                 DisposeStack();
                 return;

@@ -9,22 +9,31 @@ public sealed partial class Scene
     private interface IComponentCall
     {
         void Call(Component component);
+
+        /// <summary>The call's name, for a failure report.</summary>
+        string Name { get; }
     }
 
     // Structs, so that each walk is compiled for its own call and the call is inlined into the loop.
     private readonly struct FrameCall : IComponentCall
     {
         public void Call(Component component) => component.OnFrame();
+
+        public string Name => nameof(Component.OnFrame);
     }
 
     private readonly struct LateFrameCall : IComponentCall
     {
         public void Call(Component component) => component.OnLateFrame();
+
+        public string Name => nameof(Component.OnLateFrame);
     }
 
     private readonly struct DrawCall(Drawing.IPainter painter) : IComponentCall
     {
         public void Call(Component component) => component.OnDraw(painter);
+
+        public string Name => nameof(Component.OnDraw);
     }
 
     private static void Walk<TCall>(List<Component> list, TCall call) where TCall : struct, IComponentCall
@@ -56,7 +65,9 @@ public sealed partial class Scene
         catch (Exception failure)
         {
             // One failing component must not stop the frame for the others.
-            Logging.HostLog.Error(failure);
+            var failed = entries[calling];
+            if (failed != null) failed.GameHost.ReportFailure(failed, call.Name, failure);
+            else Logging.HostLog.Error(failure);
             return calling + 1;
         }
     }

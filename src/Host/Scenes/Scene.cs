@@ -73,7 +73,7 @@ public sealed partial class Scene
         }
         catch (Exception failure)
         {
-            Logging.HostLog.Error(failure);
+            Host.ReportFailure(component, nameof(Component.OnDisabled), failure);
         }
         try
         {
@@ -81,7 +81,7 @@ public sealed partial class Scene
         }
         catch (Exception failure)
         {
-            Logging.HostLog.Error(failure);
+            Host.ReportFailure(component, nameof(Component.OnDestroyed), failure);
         }
     }
 
@@ -157,8 +157,8 @@ public sealed partial class Scene
         component.enabledCalled = shouldRun;
         // Guarded as on destruction: a toggle of an object reaches its whole subtree, and one failing handler
         // must not leave the components after it without their call (and out of step for the next toggle).
-        if (shouldRun) Guard(component, static c => c.OnEnabled());
-        else Guard(component, static c => c.OnDisabled());
+        if (shouldRun) Guard(component, nameof(Component.OnEnabled), static c => c.OnEnabled());
+        else Guard(component, nameof(Component.OnDisabled), static c => c.OnDisabled());
     }
 
     internal void RefreshHierarchy(SceneObject root)
@@ -204,7 +204,7 @@ public sealed partial class Scene
                 continue;
             }
             c.HasStarted = true;
-            Guard(c, static x => x.OnStarted());
+            Guard(c, nameof(Component.OnStarted), static x => x.OnStarted());
         }
         toStart.RemoveRange(waiting, count - waiting);
     }
@@ -228,7 +228,7 @@ public sealed partial class Scene
         drawing.RemoveAll(static c => !c.IsAlive);
     }
 
-    private static void Guard(Component c, Action<Component> call)
+    private void Guard(Component c, string name, Action<Component> call)
     {
         try
         {
@@ -237,7 +237,7 @@ public sealed partial class Scene
         catch (Exception failure)
         {
             // One failing component must not stop the frame for the others.
-            Logging.HostLog.Error(failure);
+            Host.ReportFailure(c, name, failure);
         }
     }
 

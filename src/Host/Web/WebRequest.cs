@@ -154,17 +154,10 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
     private static long activity;
     private bool counted;
 
-    /// <summary>
-    /// Requests of the process that have been sent and have not ended. Tests on simulated time read it to
-    /// let loopback I/O finish before they move launcher time on; nothing in the game needs it.
-    /// </summary>
+    /// <summary>Requests of the process that have been sent and have not ended (see <see cref="Loop.IBackgroundActivity"/>).</summary>
     internal static int InFlight => Volatile.Read(ref inFlight);
 
-    /// <summary>
-    /// Moves on whenever any request of the process does something: it is sent, its answer arrives, a buffer
-    /// of body comes in, or it ends. Tests on simulated time read it to tell a stalled request from a slow one;
-    /// nothing in the game needs it.
-    /// </summary>
+    /// <summary>Moves on whenever any request of the process does something (see <see cref="Loop.IBackgroundActivity"/>).</summary>
     internal static long Activity => Interlocked.Read(ref activity);
 
     private static void NoteActivity() => Interlocked.Increment(ref activity);

@@ -1,12 +1,15 @@
+using System.Security.Cryptography;
 using Host;
 using Host.Loop;
+using Host.Web;
 
 namespace Launcher;
 
 /// <summary>
 /// Has the code of the launch compiled on a worker before the launch runs it: the host's, the launcher's
-/// and the display's methods, then the serializer's for the launcher's records. The launch controller waits
-/// for it, frames going on meanwhile, so that no early frame stops to compile what it runs for the first time.
+/// and the display's methods, then the serializer's for the launcher's records and the cryptography behind the
+/// release keys. The launch controller waits for it, frames going on meanwhile, so that no early frame stops to
+/// compile what it runs for the first time. A player whose code was compiled ahead of time skips the methods.
 /// </summary>
 public static class LaunchWarmUp
 {
@@ -21,6 +24,20 @@ public static class LaunchWarmUp
         ArgumentNullException.ThrowIfNull(host);
         var display = host.Display.GetType().Assembly;
         var assemblies = new[] { typeof(GameHost).Assembly, typeof(LaunchWarmUp).Assembly, display }.OfType<System.Reflection.Assembly>().Distinct().ToArray();
-        Volatile.Write(ref pending, CodeWarmUp.Start(assemblies, LauncherJsonWarmUp.ReadSamples));
+        // Nothing waits for it: the version check only finds the HTTP stack ready when it comes.
+        Workers.Run(SharedHttp.WarmUp);
+        // A player published ReadyToRun has its code compiled already: walking it only held the launch back five
+        // frames. What is made at run time still is, before the launch needs it: the serializer's readers (40 to
+        // 70 ms in the first frame of a shipped player) and the cryptography library behind the release keys.
+        var precompiled = assemblies.All(CodeWarmUp.IsPrecompiled);
+        Volatile.Write(ref pending, CodeWarmUp.Start(precompiled ? [] : assemblies, FirstUses));
+    }
+
+    private static void FirstUses()
+    {
+        LauncherJsonWarmUp.ReadSamples();
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var copy = ECDsa.Create();
+        copy.ImportSubjectPublicKeyInfo(key.ExportSubjectPublicKeyInfo(), out _);
     }
 }

@@ -56,7 +56,7 @@ public sealed partial class LoadDll
         var refused = 0;
         foreach (var name in AOTMetaAssemblyFiles)
         {
-            var location = GetWebRequestPath(name);
+            var location = LocationOf(name);
             HostLog.Info("dllPath:" + location);
             var isLogic = name == LogicAssemblyFile;
             var request = WebRequest.Get(location);
@@ -140,6 +140,7 @@ public sealed partial class LoadDll
     /// </summary>
     private void StartGame()
     {
+        BeginProbation();
         var registered = LoadMetadataForAOTAssemblies();
         var logic = ReadBytesFromStreamingAssets(LogicAssemblyFile);
         if (logic.Length == 0)
@@ -248,6 +249,7 @@ public sealed partial class LoadDll
     {
         HostLog.Error("the game could not be started: " + reason);
         stop = true;
+        FailProbation("the hand-over failed: " + reason);
         Result.End(LaunchOutcome.HandOverFailed, reason, GameHost.Time.Elapsed);
     }
 
@@ -255,6 +257,7 @@ public sealed partial class LoadDll
     private void NoteGameStart()
     {
         if (Result.IsOver || entry is not { HasStarted: true }) return;
+        GameStartedAt = GameHost.Time.Elapsed;
         Result.End(LaunchOutcome.GameStarted, null, GameHost.Time.Elapsed);
     }
 }

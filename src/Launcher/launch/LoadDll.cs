@@ -27,6 +27,11 @@ public sealed partial class LoadDll : Component
 
     protected override void OnStarted()
     {
+        GameHost.FixCulture("en-US");
+        SharedHttp.SetConnectionLimit(100);
+        AotSdkUtility.Instance.Init();
+        // The window's art is read on a worker from here on, beside the warm-up and the tables.
+        ResourcesModel.Instance.BeginReadingBuiltInArt();
         // The code of the launch compiles on a worker meanwhile; the frames go on while it does.
         if (LaunchWarmUp.Pending is { IsDone: false } warmUp) StartRoutine(BeginAfter(warmUp), nameof(BeginAfter));
         else Begin();
@@ -40,10 +45,8 @@ public sealed partial class LoadDll : Component
 
     private void Begin()
     {
-        GameHost.FixCulture("en-US");
-        SharedHttp.SetConnectionLimit(100);
-        AotSdkUtility.Instance.Init();
         ResourcesModel.Instance.Init(Settings);
+        ReviewLastStart();
         // A build that cannot say who it is must not ask the version server as nobody.
         if (VersionConfigEx.Get() == null)
         {
@@ -69,9 +72,22 @@ public sealed partial class LoadDll : Component
 
     private void OnTablesRead()
     {
+        // The window's art is read on a worker meanwhile; the frames go on until it is in.
+        if (ResourcesModel.Instance.BuiltInArtPending is { } reading) StartRoutine(OpenWindowAfter(reading), nameof(OpenWindowAfter));
+        else OpenWindowAndAskForTheVersion();
+    }
+
+    private IEnumerator<Wait?> OpenWindowAfter(IPendingWork reading)
+    {
+        yield return Wait.For(reading);
+        OpenWindowAndAskForTheVersion();
+    }
+
+    private void OpenWindowAndAskForTheVersion()
+    {
         var model = ResourcesModel.Instance;
         model.InitDefaultLanguage();
-        if (m_UICanvas != null) model.OpenWindow("LaunchExWin", m_UICanvas);
+        if (m_UICanvas != null) model.OpenWindow(ResourcesModel.LaunchWindowName, m_UICanvas);
         ResourcesModel.step = LoadDllStep.RequestVersion;
     }
 
@@ -80,6 +96,7 @@ public sealed partial class LoadDll : Component
         if (stop)
         {
             NoteGameStart();
+            WatchProbation();
             return;
         }
         switch (ResourcesModel.step)
@@ -112,6 +129,7 @@ public sealed partial class LoadDll : Component
     /// </summary>
     private void BeginDownload()
     {
+        if (PlaysKnownGoodInstead()) return;
         var entries = ResourcesModel.Instance.assetVersions.Values.ToArray();
         // Which rule holds for an entry is decided now: the external copy when it exists, else the shipped one.
         var existed = Array.ConvertAll(entries, e => File.Exists(e.ExternalPath));

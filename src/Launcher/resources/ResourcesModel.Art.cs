@@ -67,6 +67,7 @@ public sealed partial class ResourcesModel
     /// <summary>The sprite called <paramref name="name"/> in the built-in sprite bundle, opened on first use; null and an error line when it holds none.</summary>
     public Sprite? LoadSprite(string name)
     {
+        AdoptBuiltInArt();
         spriteBundle ??= OpenBuiltIn(SpriteBundleKey);
         var sprite = Read(spriteBundle, name) as Sprite;
         if (sprite == null) DebugEx.LogErrorFormat("LoadSprite() => 加载不到资源: {0}.", name);
@@ -76,6 +77,7 @@ public sealed partial class ResourcesModel
     /// <summary>The window template called <paramref name="name"/> in the built-in window bundle, opened on first use; null and an error line when it holds none.</summary>
     public WindowTemplate? LoadBuiltInPrefab(string name)
     {
+        AdoptBuiltInArt();
         prefabBundle ??= OpenBuiltIn(PrefabBundleKey);
         // Loaded without a type: an asset of that name that is anything but a template counts as missing.
         var template = Read(prefabBundle, name) as WindowTemplate;
@@ -86,6 +88,7 @@ public sealed partial class ResourcesModel
     /// <summary>The launcher's font from the window bundle, for windows built in code; null when the bundle has none.</summary>
     public FontFace? LoadBuiltInFont(string name = LaunchFontName)
     {
+        AdoptBuiltInArt();
         prefabBundle ??= OpenBuiltIn(PrefabBundleKey);
         return Read(prefabBundle, name) as FontFace;
     }
@@ -146,6 +149,7 @@ public sealed partial class ResourcesModel
 
     private void ReleaseBuiltInArt()
     {
+        AbandonBuiltInArtReading();
         spriteBundle?.Unload();
         prefabBundle?.Unload();
         spriteBundle = null;

@@ -19,6 +19,7 @@ public sealed partial class LaunchExWin
             LaunchNotice.ReleaseRefused => row?.Numerical1,
             LaunchNotice.ManifestKeepsFailing => row?.Numerical2,
             LaunchNotice.FileKeepsFailing => row?.Numerical3,
+            LaunchNotice.PreviousVersionPlayed => row?.Numerical4,
             _ => null,
         };
         var text = LanguageText.Pick(field, ResourcesModel.Id, InitialFunctionConfig.Get("Language")?.Numerical2);
@@ -28,6 +29,7 @@ public sealed partial class LaunchExWin
             LaunchNotice.ReleaseRefused => NoticeRow.RefusedRelease,
             LaunchNotice.ManifestKeepsFailing => NoticeRow.FailingManifest,
             LaunchNotice.FileKeepsFailing => NoticeRow.FailingFile,
+            LaunchNotice.PreviousVersionPlayed => NoticeRow.PreviousVersion,
             _ => "",
         };
     }

@@ -91,6 +91,8 @@ public sealed partial class LaunchExWin : Component
     {
         // Half a turn per second, clockwise as the player sees it.
         if (ShowCircleView) circleImg?.Turn(-180f * GameHost.Time.DeltaSeconds);
+        // Falling back comes just before the hand-over hides the window: its notice must not wait for the next refresh.
+        if (noticeShown == null && ResourcesModel.IsValid() && ResourcesModel.Instance.updateNotice == LaunchNotice.PreviousVersionPlayed) ShowUpdateNotice();
         var elapsed = GameHost.Time.ElapsedSeconds;
         if (elapsed - m_Time < RefreshSeconds) return;
         m_Time = elapsed;

@@ -16,4 +16,7 @@ public enum LaunchNotice
 
     /// <summary>A downloaded file has failed its checks <see cref="ResourcesModel.ChecksFailedBeforeNotice"/> times in a row.</summary>
     FileKeepsFailing = 3,
+
+    /// <summary>The release on offer failed to start twice in a row and is set aside: the known-good logic is played in its place.</summary>
+    PreviousVersionPlayed = 4,
 }

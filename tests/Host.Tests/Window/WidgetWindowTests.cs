@@ -50,6 +50,61 @@ public sealed class WidgetWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_large_picture_is_decoded_aside_and_drawn_a_few_frames_later_while_small_ones_are_drawn_at_once()
+    {
+        RequireDisplay();
+        // 640 x 480 is above the size decoded on a worker; the 1280 x 720 backdrop of the launch window took a frame over 50 ms.
+        var bundle = Bundle.Open(new BundleFixture()
+            .Image("large.png", BundleFixture.Png(640, 480, 20, 20, 230))
+            .Sprite("Large", "large.png")
+            .Image("small.png", BundleFixture.Png(4, 4, 230, 20, 20))
+            .Sprite("Small", "small.png")
+            .WriteTo(folder.File("art.bundle")));
+        using var host = NewWindowHost();
+        var display = (RaylibDisplay)host.Display;
+        var layer = Layer(host);
+        Picture(layer, Vector2.Zero, new Vector2(0.5f, 1), bundle.LoadSprite("Large"));
+        Picture(layer, new Vector2(0.5f, 0), Vector2.One, bundle.LoadSprite("Small"));
+
+        Run(host, 1);
+        Assert.Equal(1, display.TextureCount);
+        var frames = 1;
+        while (display.TextureCount < 2 && frames < 2000)
+        {
+            Run(host, 1);
+            frames++;
+        }
+
+        Assert.Equal(2, display.TextureCount);
+        using (var picture = PngPicture.Load(Shot(host, "decoded.png")))
+        {
+            Assert.Equal(new Rgba(20, 20, 230), picture.At(80, 90));
+            Assert.Equal(new Rgba(230, 20, 20), picture.At(240, 90));
+        }
+        bundle.Unload();
+        Assert.Equal(0, display.TextureCount);
+    }
+
+    [Fact]
+    public void A_picture_released_while_it_is_decoded_aside_never_reaches_the_gpu()
+    {
+        RequireDisplay();
+        var bundle = Bundle.Open(new BundleFixture()
+            .Image("large.png", BundleFixture.Png(640, 480, 20, 20, 230))
+            .Sprite("Large", "large.png")
+            .WriteTo(folder.File("art.bundle")));
+        using var host = NewWindowHost();
+        var display = (RaylibDisplay)host.Display;
+        Picture(Layer(host), Vector2.Zero, Vector2.One, bundle.LoadSprite("Large"));
+        Run(host, 1);
+
+        bundle.Unload();
+        Run(host, 30);
+
+        Assert.Equal(0, display.TextureCount);
+    }
+
+    [Fact]
     public void Resizing_the_window_keeps_the_layout_on_the_screen()
     {
         RequireDisplay();

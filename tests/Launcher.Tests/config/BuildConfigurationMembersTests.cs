@@ -22,14 +22,14 @@ public sealed class BuildConfigurationMembersTests : IDisposable
     public void The_record_reads_every_member_of_the_table_with_a_value_of_its_kind_and_has_no_other()
     {
         var json = new JsonObject();
-        foreach (var member in BuildConfigurationMembers.All) json[member.Name] = Sample(member.Kind);
+        foreach (var member in BuildConfigurationMembers.All) json[member.Name] = Case(member.Kind).Sample;
         host.Resources["VersionConfigEx"] = json.ToJsonString();
 
         var config = Assert.IsType<VersionConfigEx>(VersionConfigEx.Get());
 
         Assert.Equal(BuildConfigurationMembers.All.Select(m => m.Name).Order(), RecordFields.Select(f => f.Name).Order());
         Assert.All(BuildConfigurationMembers.All, member =>
-            Assert.Equal(Expected(member.Kind), Normalised(typeof(VersionConfigEx).GetField(member.Name)!.GetValue(config))));
+            Assert.Equal(Case(member.Kind).Read, Normalised(typeof(VersionConfigEx).GetField(member.Name)!.GetValue(config))));
     }
 
     [Fact]
@@ -52,32 +52,19 @@ public sealed class BuildConfigurationMembersTests : IDisposable
         Assert.Equal(3, (int)VersionConfigEx.InstalledAsset.IngoreDownLoad);
     }
 
-    private static JsonNode Sample(BuildMemberKind kind) => kind switch
+    /// <summary>A value of the kind as the settings give it, and as the record reads it (see <see cref="Normalised"/>).</summary>
+    private static (JsonNode Sample, object Read) Case(BuildMemberKind kind) => kind switch
     {
-        BuildMemberKind.Text or BuildMemberKind.Secret => "text",
-        BuildMemberKind.WholeNumber => 7,
-        BuildMemberKind.Flag => true,
-        BuildMemberKind.Authority => 1,
-        BuildMemberKind.AssetAccess => 3,
-        BuildMemberKind.Vector => new JsonObject { ["x"] = 2, ["y"] = 5 },
-        BuildMemberKind.Cap or BuildMemberKind.Rate or BuildMemberKind.Seconds => 4096,
-        BuildMemberKind.PublicKeys => new JsonArray("key"),
+        BuildMemberKind.Text or BuildMemberKind.Secret => ("text", "text"),
+        BuildMemberKind.WholeNumber => (7, 7),
+        BuildMemberKind.Flag => (true, true),
+        BuildMemberKind.Authority => (1, 1),
+        BuildMemberKind.AssetAccess => (3, 3),
+        BuildMemberKind.Vector => (new JsonObject { ["x"] = 2, ["y"] = 5 }, "(2, 5)"),
+        BuildMemberKind.Cap or BuildMemberKind.Rate or BuildMemberKind.Seconds => (4096, 4096),
+        BuildMemberKind.PublicKeys => (new JsonArray("key"), "key"),
         // Above what 32 bits hold: release numbers are Unix times and beyond.
-        BuildMemberKind.Release => 9_000_000_000,
-        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
-    };
-
-    private static object Expected(BuildMemberKind kind) => kind switch
-    {
-        BuildMemberKind.Text or BuildMemberKind.Secret => "text",
-        BuildMemberKind.WholeNumber => 7,
-        BuildMemberKind.Flag => true,
-        BuildMemberKind.Authority => 1,
-        BuildMemberKind.AssetAccess => 3,
-        BuildMemberKind.Vector => "(2, 5)",
-        BuildMemberKind.Cap or BuildMemberKind.Rate or BuildMemberKind.Seconds => 4096,
-        BuildMemberKind.PublicKeys => "key",
-        BuildMemberKind.Release => 9_000_000_000L,
+        BuildMemberKind.Release => (9_000_000_000, 9_000_000_000L),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 

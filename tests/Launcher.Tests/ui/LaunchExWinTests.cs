@@ -236,4 +236,18 @@ public sealed class LaunchExWinTests
         Assert.True(window.m_NetworkContainer!.Owner.Active);
         Assert.Single(rig.Model.Log.MessagesAt(LogLevel.Error), "LaunchExWin: the initial function table has no \"Notice\" row; its notices are shown in English");
     }
+
+    // The hand-over hides the window a frame or two after falling back: its notice cannot wait for the next refresh.
+    [Fact]
+    public void The_previous_version_notice_is_shown_in_the_next_frame_in_the_chosen_language()
+    {
+        using var rig = new WindowRig(notices: "Notice\t\t\t\t{\"en\":\"Old version\",\"zh\":\"正在运行上一个版本\"}\t");
+        var window = rig.Open();
+        rig.RunSeconds(0.3);
+
+        rig.Model.Model.ShowFallbackNotice();
+        rig.RunFrames(1);
+
+        Assert.Equal((true, "正在运行上一个版本"), (window.m_NetworkContainer!.Owner.Active, window.m_NetworkTip!.Text));
+    }
 }

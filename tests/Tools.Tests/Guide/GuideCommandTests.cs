@@ -60,6 +60,8 @@ public sealed partial class GuideCommandTests : IDisposable
 
         Assert.True(code == 0, $"a command block failed (exit {code}); the last step began at its marker:\n{Tail(output)}");
         Assert.Contains("headless run ends: the game has started", output);
+        // The rotated key's release reached the player: version 3 is the one signed with the new key.
+        Assert.Contains("sample game logic v3 started", output);
         Assert.Contains("Verified OK", output);
     }
 

@@ -34,6 +34,9 @@ internal sealed class PublishFixture : IDisposable
         return target;
     }
 
+    /// <summary>The next build of the same game: its build index goes up, so publishing it is a new release even with the same logic.</summary>
+    public void NextBuild() => Build["m_BuildIndex"] = (Build["m_BuildIndex"]?.GetValue<int>() ?? 0) + 1;
+
     public PublishPlan Plan(PublishOptions? options = null) =>
         PublishPlan.Create(PublishSettings.Parse(Settings.ToJsonString()), options ?? new PublishOptions { GameBin = GameBin });
 
@@ -46,6 +49,17 @@ internal sealed class PublishFixture : IDisposable
         using var error = new StringWriter();
         string[] args = ["--settings", settingsFile, "--game-bin", GameBin, "--package", Package, "--server", Server, .. extra];
         var code = PublishCommand.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    /// <summary>Runs the command line for the server tree alone, as a team that ships no new package does.</summary>
+    public (int Code, string Output, string Error) RunServerOnly(params string[] extra)
+    {
+        var settingsFile = Path.Combine(Root, "settings.json");
+        File.WriteAllText(settingsFile, Settings.ToJsonString());
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = PublishCommand.Run(["--settings", settingsFile, "--game-bin", GameBin, "--server", Server, .. extra], output, error);
         return (code, output.ToString(), error.ToString());
     }
 

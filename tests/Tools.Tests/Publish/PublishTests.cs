@@ -200,6 +200,7 @@ public sealed class PublishTests
         Assert.All(table[3..^1], r => Assert.Equal(6, r.Split('\t').Length));
         Assert.Equal("", LanguageRow(fixture)[1]);
         Assert.Equal("Updating", LanguageRow(fixture)[3]);
+        Assert.Equal(PublishSettings.DefaultPreviousVersionTip, table[5].Split('\t')[4]);
     }
 
     [Fact]

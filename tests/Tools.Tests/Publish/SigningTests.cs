@@ -166,17 +166,19 @@ public sealed class SigningTests : IDisposable
     {
         MakeKey();
         var release = Path.Combine(fixture.Server, "branch0", ReleaseDocument.FileName);
-        Assert.Equal(0, fixture.Run("--sign-with", PrivateKey, "--release", "9000000000").Code);
+        Assert.Equal(0, fixture.Run("--sign-with", PrivateKey, "--release", "9000000000", "--release-far-ahead").Code);
 
-        var (again, _, _) = fixture.Run("--sign-with", PrivateKey);
+        fixture.NextBuild();
+        var (again, _, _) = fixture.Run("--sign-with", PrivateKey, "--release-far-ahead");
         Assert.Equal(0, again);
         Assert.Equal(9000000001, ReleaseDocument.Parse(File.ReadAllBytes(release)).Release);
 
-        var (lower, _, error) = fixture.Run("--sign-with", PrivateKey, "--release", "9000000001");
+        fixture.NextBuild();
+        var (lower, _, error) = fixture.Run("--sign-with", PrivateKey, "--release", "9000000001", "--release-far-ahead");
         Assert.Equal(1, lower);
         Assert.Contains("--release 9000000001 is not above release 9000000001 already in the server tree", error);
 
-        var (unsigned, _, notices) = fixture.Run();
+        var (unsigned, _, notices) = fixture.Run("--release-far-ahead");
         Assert.Equal(0, unsigned);
         // The document still tells players of the forms, and its number still grows; only the signature goes.
         Assert.Equal(9000000002, ReleaseDocument.Parse(File.ReadAllBytes(release)).Release);
@@ -204,6 +206,7 @@ public sealed class SigningTests : IDisposable
             Files = planted.Files,
         }.ToBytes());
 
+        fixture.NextBuild();
         var (code, _, notices) = fixture.Run("--sign-with", PrivateKey);
 
         Assert.Equal(0, code);
@@ -213,8 +216,10 @@ public sealed class SigningTests : IDisposable
         // A key the package still trusts (a rotation) vouches for its releases: the next one goes above them.
         var newKey = Path.Combine(KeyFolder, "new.pem");
         Assert.Equal(0, PublishCommand.Run(["make-key", "--private-key", newKey], TextWriter.Null, TextWriter.Null));
-        Assert.Equal(0, fixture.Run("--sign-with", PrivateKey, "--release", "9000000000").Code);
-        Assert.Equal(0, fixture.Run("--sign-with", newKey, "--trust-key", PublicKey).Code);
+        fixture.NextBuild();
+        Assert.Equal(0, fixture.Run("--sign-with", PrivateKey, "--release", "9000000000", "--release-far-ahead").Code);
+        fixture.NextBuild();
+        Assert.Equal(0, fixture.Run("--sign-with", newKey, "--trust-key", PublicKey, "--new-key", "--release-far-ahead").Code);
         Assert.Equal(9000000001, ReleaseDocument.Parse(File.ReadAllBytes(release)).Release);
     }
 
@@ -244,9 +249,10 @@ public sealed class SigningTests : IDisposable
     {
         MakeKey();
         var release = Path.Combine(fixture.Server, "branch0", ReleaseDocument.FileName);
-        Assert.Equal(0, fixture.Run("--sign-with", PrivateKey, "--release", long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture)).Code);
+        Assert.Equal(0, fixture.Run("--sign-with", PrivateKey, "--release", long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), "--release-far-ahead").Code);
 
-        var (code, _, error) = fixture.Run("--sign-with", PrivateKey);
+        fixture.NextBuild();
+        var (code, _, error) = fixture.Run("--sign-with", PrivateKey, "--release-far-ahead");
 
         Assert.Equal(1, code);
         Assert.Contains($"release {long.MaxValue} in the server tree is the largest number a release can have", error);

@@ -27,6 +27,12 @@ public sealed record HistoryRelease
     /// </summary>
     public JsonElement? Settings { get; init; }
 
+    /// <summary>
+    /// The release keys (public PEM) the players' package names as of this release: the package published with it,
+    /// or, for a release of the server tree alone, the one named by the release before; null when nobody recorded it.
+    /// </summary>
+    public IReadOnlyList<string>? PackageKeys { get; init; }
+
     public HistoryFile? FileAt(string relativePath) => Files.FirstOrDefault(f => f.RelativePath == relativePath);
 }
 

@@ -134,6 +134,7 @@ public sealed class ReleaseHistory
             ["files"] = files,
         };
         if (release.Settings is { } settings) json["settings"] = JsonNode.Parse(settings.GetRawText());
+        if (release.PackageKeys is { } keys) json["packageKeys"] = new JsonArray([.. keys.Select(k => (JsonNode)k)]);
         return json;
     }
 
@@ -158,6 +159,7 @@ public sealed class ReleaseHistory
                 Manifest = root.GetProperty("manifest").GetString()!,
                 Files = files,
                 Settings = root.TryGetProperty("settings", out var settings) ? settings.Clone() : null,
+                PackageKeys = root.TryGetProperty("packageKeys", out var keys) ? [.. keys.EnumerateArray().Select(k => k.GetString()!)] : null,
             };
         }
         catch (Exception failure) when (failure is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)

@@ -16,6 +16,7 @@ public sealed class ReleaseHistoryTests
         foreach (var (version, release) in new[] { (1, "11"), (2, "12"), (2, "13") })
         {
             fixture.CopyBuild(version, "bin");
+            fixture.NextBuild();
             Assert.Equal(0, fixture.Run("--release", release, "--sign-with", fixture.SigningKey()).Code);
             firstLogic ??= ReleaseHistory.Open(fixture.Server).Latest!.Files[0].Sha256;
         }
@@ -44,6 +45,7 @@ public sealed class ReleaseHistoryTests
         fixture.Build["m_KeystorePassword"] = "s3cr3t-pass";
         Assert.Equal(0, fixture.Run().Code);
         var first = ReleaseHistory.Open(fixture.Server).Latest!;
+        fixture.NextBuild();
         Assert.Equal(0, fixture.Run().Code);
 
         var history = ReleaseHistory.Open(fixture.Server);

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace PlayerMemory;
+namespace Bench.Shared;
 
 /// <summary>
 /// The peak working set of one player run, as the kernel kept it (the child's maximum resident set).

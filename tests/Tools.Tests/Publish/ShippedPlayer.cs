@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Text;
+using DevServer;
+using Publish;
+using TestPeers;
+
+namespace Tools.Tests.Publish;
+
+/// <summary>
+/// The sample game as a team ships it: a package published for a version server on a loopback port, the
+/// linux-x64 player built from it by the <c>player</c> command (once for the class: it takes a minute), and the
+/// development server serving the same build on that port.
+/// </summary>
+public sealed class ShippedPlayer : IDisposable
+{
+    private readonly PublishFixture fixture = new();
+
+    public ShippedPlayer()
+    {
+        var art = Path.Combine(fixture.Root, "art");
+        var source = Path.Combine(AppContext.BaseDirectory, "launch-art");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(art, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        fixture.Settings["launchArt"] = "art";
+        var port = NginxServer.FreePort();
+        var (code, _, error) = fixture.Run("--version-url", $"http://127.0.0.1:{port}");
+        Assert.True(code == 0, error);
+
+        Folder = Path.Combine(fixture.Root, "player");
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        var built = PublishCommand.Run(["player", "--package", fixture.Package, "--runtime", "linux-x64", "--output", Folder], output, errors);
+        Assert.True(built == 0, $"the player command failed: {errors}{output}");
+        BuildOutput = output.ToString();
+
+        Server = DevServerHost.Start(new DevServerOptions
+        {
+            Root = fixture.Server,
+            Port = port,
+            SettingsFile = Path.Combine(fixture.Server, PublishPlan.VersionServerSettingsFile),
+        });
+    }
+
+    /// <summary>The player command's output folder.</summary>
+    public string Folder { get; }
+
+    public string Package => fixture.Package;
+
+    public string BuildOutput { get; }
+
+    public DevServerHost Server { get; }
+
+    public string Executable => Path.Combine(Folder, PlayerBuild.ExecutableName);
+
+    /// <summary>
+    /// Starts the executable from <paramref name="workingFolder"/> with <paramref name="args"/> alone. Its data goes to
+    /// the per-user data folder, which <paramref name="userData"/> stands in for (XDG_DATA_HOME), never the real one.
+    /// </summary>
+    public Started Start(string workingFolder, string userData, params string[] args)
+    {
+        var start = new ProcessStartInfo(Executable)
+        {
+            WorkingDirectory = workingFolder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        start.Environment["XDG_DATA_HOME"] = userData;
+        // Nothing of the test host's runtime may help the player find what it should carry itself.
+        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal)).ToArray())
+            start.Environment.Remove(name);
+        return new Started(Process.Start(start) ?? throw new InvalidOperationException("the shipped player did not start"));
+    }
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        fixture.Dispose();
+    }
+
+    /// <summary>A running shipped player and what it printed so far.</summary>
+    public sealed class Started : IDisposable
+    {
+        private readonly StringBuilder output = new();
+
+        public Started(Process process)
+        {
+            Process = process;
+            process.OutputDataReceived += (_, line) => Note(line.Data);
+            process.ErrorDataReceived += (_, line) => Note(line.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public Process Process { get; }
+
+        public string Output
+        {
+            get
+            {
+                lock (output) return output.ToString();
+            }
+        }
+
+        public int WaitForExit(TimeSpan limit)
+        {
+            if (!Process.WaitForExit(limit)) Assert.Fail($"the shipped player did not end within {limit.TotalSeconds:0} s:\n{Output}");
+            Process.WaitForExit();
+            return Process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.WaitForExit();
+            Process.Dispose();
+        }
+
+        private void Note(string? line)
+        {
+            if (line == null) return;
+            lock (output) output.AppendLine(line);
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using System.CommandLine;
+
+namespace Publish;
+
+public static partial class PublishCommand
+{
+    private static Command PlayerCommand(TextWriter output, TextWriter error)
+    {
+        var packageOption = new Option<DirectoryInfo>("--package") { Description = "The package to ship (written by this tool with --package)", Required = true };
+        var runtimeOption = new Option<string>("--runtime") { Description = $"The platform to build for: {string.Join(", ", PlayerBuild.Runtimes)}", Required = true };
+        var outputOption = new Option<DirectoryInfo>("--output") { Description = "The folder to write the player into: empty, new, or one this command wrote before (it is replaced)", Required = true };
+        var projectOption = new Option<FileInfo?>("--project")
+        {
+            Description = $"The player's project (default: {PlayerBuild.ProjectPath} in the repository checkout that holds this tool, or the working folder's)",
+        };
+        var player = new Command("player", "Builds the player a team ships: self-contained and ReadyToRun for one platform, the package beside the executable.")
+        {
+            packageOption, runtimeOption, outputOption, projectOption,
+        };
+        player.SetAction(parsed =>
+        {
+            try
+            {
+                var project = PlayerBuild.FindProject(parsed.GetValue(projectOption)?.FullName, [AppContext.BaseDirectory, Environment.CurrentDirectory]);
+                PlayerBuild.Write(project, parsed.GetValue(packageOption)!.FullName, parsed.GetValue(runtimeOption)!, parsed.GetValue(outputOption)!.FullName, output);
+                return 0;
+            }
+            catch (Exception failure) when (failure is PublishRefusedException or IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"publish: {failure.Message}");
+                return 1;
+            }
+        });
+        return player;
+    }
+}
