@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Launch.Tests;
 
 /// <summary>The player on a disk that takes no more bytes: the log loses lines, the player goes on to its game.</summary>
@@ -27,5 +29,29 @@ public sealed class FullDiskTests : IDisposable
         Assert.Contains(player.Lines, l => l.EndsWith("headless run ends: the game has started", StringComparison.Ordinal));
         // The disk was really full for the log, and the player said so once rather than at every line.
         Assert.Single(player.Lines, l => l.Contains("launcher.log", StringComparison.Ordinal) && l.Contains("No space left on device", StringComparison.Ordinal));
+    }
+
+    // Seen: a mistaken option with standard error on a full disk ended in an unhandled "No space left on device"
+    // (an abort, exit 134) instead of exit 2; so did --version with standard output there.
+    [Theory]
+    [InlineData("--bogus", 2)]
+    [InlineData("--version", 0)]
+    [InlineData("--help", 0)]
+    public void The_players_own_lines_on_a_full_console_are_lost_and_its_exit_code_stands(string option, int exitCode)
+    {
+        Assert.True(File.Exists(FullDevice), $"this test needs {FullDevice} (Linux)");
+        var start = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardInput = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add($"exec \"$0\" \"$@\" >{FullDevice} 2>{FullDevice}");
+        start.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Launcher.App.dll"));
+        start.ArgumentList.Add(option);
+        start.ArgumentList.Add("--package");
+        start.ArgumentList.Add(rig.Folders.PackageFolder);
+
+        using var player = Process.Start(start)!;
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(60)), $"the player with {option} did not end");
+
+        Assert.Equal(exitCode, player.ExitCode);
     }
 }
