@@ -55,7 +55,7 @@ try
     }
 
     var (lines, allMet) = Report.Lines(runs, pairs, publication, bench.Runs,
-        BenchRun.HarnessCommit("bench/FormsBench", "bench/Shared", "src", "tools/Publish", "tests/TestPeers"));
+        BenchRun.HarnessCommit("bench/FormsBench", "bench/Shared", "src", "tools/Publish", "tests/TestSupport"));
     BenchRun.Write(bench.Output, string.Join('\n', lines) + "\n");
     Console.WriteLine(string.Join(Environment.NewLine, lines));
     return allMet ? 0 : 1;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Launcher.Contract;
-using TestPeers;
+using TestSupport;
 
 namespace FormsBench;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Bench.Shared;
 using Launcher.Contract;
-using TestPeers;
+using TestSupport;
 
 namespace FormsBench;
 

@@ -114,18 +114,22 @@ public sealed class PlayerRun : IDisposable
 
     /// <summary>
     /// Reads the command line and runs the player; a mistaken option is one line on <paramref name="error"/>,
-    /// naming the option. <paramref name="displayFor"/> makes the display the options ask for.
+    /// naming the option. <paramref name="displayFor"/> makes the display the options ask for. Lines that
+    /// <paramref name="output"/> or <paramref name="error"/> cannot take are lost; the exit code stands.
     /// </summary>
     public static PlayerExit RunCommandLine(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<PlayerOptions, IDisplay> displayFor)
     {
-        if (ReadCommandLine(args, output, error, out var options) is { } ended) return ended;
+        // Closing them leaves the writers they wrap open.
+        using var lossyOutput = new LossyWriter(output);
+        using var lossyError = new LossyWriter(error);
+        if (ReadCommandLine(args, lossyOutput, lossyError, out var options) is { } ended) return ended;
         if (!options.Headless && !RaylibDisplay.DisplayNamed)
         {
-            error.WriteLine("no display found: start the player from a desktop session, or pass --headless");
+            lossyError.WriteLine("no display found: start the player from a desktop session, or pass --headless");
             return PlayerExit.CannotRun;
         }
         using var run = new PlayerRun(options, displayFor(options));
-        return run.Run(error);
+        return run.Run(lossyError);
     }
 
     /// <summary>

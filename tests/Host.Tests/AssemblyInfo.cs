@@ -1,2 +1,2 @@
-// One host lives at a time and the log is process-wide; tests that make a host or read the log run one at a time.
+// One host lives at a time, and the log and the shared HTTP pool are process-wide; tests that use them run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

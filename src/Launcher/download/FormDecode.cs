@@ -12,10 +12,6 @@ namespace Launcher;
 /// </summary>
 public sealed class FormDecode : IPendingWork
 {
-    // A patch holds its base twice (the file read and zstd's copy of it as a dictionary) and a window as large as the
-    // file: ten decodes of large files at once would hold ten such sets. Two keep a core busy while another waits on the disk.
-    private static readonly SemaphoreSlim Decoding = new(2);
-
     private volatile bool done;
 
     private FormDecode(FormDownload download) => Download = download;
@@ -36,7 +32,9 @@ public sealed class FormDecode : IPendingWork
 
     private void Run()
     {
-        Decoding.Wait();
+        // Ten decodes of large files at once would hold ten bases and windows.
+        var cost = DecodeGate.CostOf(Download.Entry.size, BaseSize(Download));
+        DecodeGate.Shared.Enter(cost);
         try
         {
             Failure = Decode(Download);
@@ -47,7 +45,7 @@ public sealed class FormDecode : IPendingWork
         }
         finally
         {
-            Decoding.Release();
+            DecodeGate.Shared.Leave(cost);
             TryDelete(Download.FormFile);
             done = true;
         }
@@ -88,6 +86,18 @@ public sealed class FormDecode : IPendingWork
         finally
         {
             TryDelete(decoded);
+        }
+    }
+
+    private static long BaseSize(FormDownload download)
+    {
+        try
+        {
+            return download.BasePath != null && File.Exists(download.BasePath) ? new FileInfo(download.BasePath).Length : 0;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            return 0;
         }
     }
 

@@ -49,17 +49,40 @@ public static class ZstdForms
     }
 
     /// <summary>A patch that turns <paramref name="basis"/> into <paramref name="plain"/>; the window covers both, whole.</summary>
-    public static byte[] Patch(byte[] basis, ReadOnlySpan<byte> plain)
+    public static unsafe byte[] Patch(byte[] basis, ReadOnlySpan<byte> plain)
     {
         if (!CanBeBase(basis)) throw new ArgumentException("the base begins with the zstd dictionary magic and would not be read as raw content", nameof(basis));
         var windowLog = WindowLogFor(Math.Max(basis.Length, plain.Length));
-        using var compressor = new Compressor(Level);
-        compressor.SetParameter(ZSTD_cParameter.ZSTD_c_checksumFlag, 1);
-        compressor.SetParameter(ZSTD_cParameter.ZSTD_c_windowLog, windowLog);
-        if (windowLog > LongMatchingAboveWindowLog) compressor.SetParameter(ZSTD_cParameter.ZSTD_c_enableLongDistanceMatching, 1);
-        compressor.LoadDictionary(basis);
-        return compressor.Wrap(plain).ToArray();
+        var context = Methods.ZSTD_createCCtx();
+        if (context == null) throw new InsufficientMemoryException("no zstd compression context could be made");
+        try
+        {
+            Made(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_compressionLevel, Level));
+            Made(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_checksumFlag, 1));
+            Made(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_windowLog, windowLog));
+            if (windowLog > LongMatchingAboveWindowLog) Made(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_enableLongDistanceMatching, 1));
+            var bound = Methods.ZSTD_compressBound((nuint)plain.Length);
+            var patch = new byte[checked((int)bound)];
+            fixed (byte* prefix = basis)
+            fixed (byte* source = plain)
+            fixed (byte* target = patch)
+            {
+                // The base as the frame's prefix, as the command-line tool takes it: a loaded dictionary of more than a
+                // few tens of megabytes is indexed only in part and never by long-distance matching, so most of the
+                // base would go unseen. The decoder reads the frame with the base as raw content all the same.
+                Made(Methods.ZSTD_CCtx_refPrefix(context, prefix, (nuint)basis.Length));
+                var written = Made(Methods.ZSTD_compress2(context, target, bound, source, (nuint)plain.Length));
+                return patch[..(int)written];
+            }
+        }
+        finally
+        {
+            Methods.ZSTD_freeCCtx(context);
+        }
     }
+
+    private static nuint Made(nuint result) =>
+        Methods.ZSTD_isError(result) ? throw new InvalidOperationException($"zstd could not make the form ({Methods.ZSTD_getErrorName(result)})") : result;
 
     /// <summary>
     /// Decodes a form into <paramref name="output"/> and returns what came out. It never writes past
@@ -67,43 +90,62 @@ public static class ZstdForms
     /// its base, for a patch) needs, so a hostile form can cost neither disk nor memory beyond the file's own.
     /// </summary>
     /// <exception cref="InvalidDataException">The form is not a whole zstd frame, needs another base or a larger window, or decodes past <paramref name="maxSize"/>.</exception>
-    public static DecodedFile Decode(Stream form, byte[]? basis, long maxSize, Stream output)
+    public static unsafe DecodedFile Decode(Stream form, byte[]? basis, long maxSize, Stream output)
     {
         if (basis != null && !CanBeBase(basis)) throw new InvalidDataException("the base begins with the zstd dictionary magic, so no patch can use it");
-        using var decompressor = new Decompressor();
-        decompressor.SetParameter(ZSTD_dParameter.ZSTD_d_windowLogMax, WindowLogFor(Math.Max(maxSize, basis?.LongLength ?? 0)));
-        if (basis != null) decompressor.LoadDictionary(basis);
+        var context = Methods.ZSTD_createDCtx();
+        if (context == null) throw new InsufficientMemoryException("no zstd decoding context could be made");
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         using var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        var input = ArrayPool<byte>.Shared.Rent(BufferSize);
+        var decoded = ArrayPool<byte>.Shared.Rent(BufferSize);
         long length = 0;
         try
         {
-            using var decoding = new DecompressionStream(form, decompressor, BufferSize, checkEndOfStream: true, preserveDecompressor: true, leaveOpen: true);
-            int read;
-            while ((read = decoding.Read(buffer, 0, BufferSize)) > 0)
+            Check(Methods.ZSTD_DCtx_setParameter(context, ZSTD_dParameter.ZSTD_d_windowLogMax, WindowLogFor(Math.Max(maxSize, basis?.LongLength ?? 0))));
+            fixed (byte* dictionary = basis)
+            fixed (byte* from = input)
+            fixed (byte* to = decoded)
             {
-                if (length + read > maxSize) throw new InvalidDataException($"it decodes past the {maxSize} bytes the file has");
-                length += read;
-                md5.AppendData(buffer, 0, read);
-                sha256.AppendData(buffer, 0, read);
-                output.Write(buffer, 0, read);
+                // By reference: a loaded dictionary would be a second copy of the whole base, beside the caller's.
+                if (basis != null) Check(Methods.ZSTD_DCtx_loadDictionary_byReference(context, dictionary, (nuint)basis.Length));
+                // What the last step said is left of the frame: 0 once a frame has ended, every byte of it given out.
+                nuint left = 1;
+                int read;
+                while ((read = form.Read(input, 0, BufferSize)) > 0 || left != 0)
+                {
+                    var inBuffer = new ZSTD_inBuffer_s { src = from, size = (nuint)read, pos = 0 };
+                    bool full;
+                    // A full output buffer may leave bytes inside zstd: ask again, even with no input left.
+                    do
+                    {
+                        var outBuffer = new ZSTD_outBuffer_s { dst = to, size = (nuint)BufferSize, pos = 0 };
+                        left = Check(Methods.ZSTD_decompressStream(context, &outBuffer, &inBuffer));
+                        var count = (int)outBuffer.pos;
+                        if (length + count > maxSize) throw new InvalidDataException($"it decodes past the {maxSize} bytes the file has");
+                        length += count;
+                        md5.AppendData(decoded, 0, count);
+                        sha256.AppendData(decoded, 0, count);
+                        output.Write(decoded, 0, count);
+                        full = outBuffer.pos == outBuffer.size;
+                    }
+                    while (inBuffer.pos < inBuffer.size || (full && left != 0));
+                    if (read == 0) break;
+                }
+                if (left != 0) throw new InvalidDataException("it ends before its last frame does");
             }
-        }
-        catch (ZstdException failure)
-        {
-            throw new InvalidDataException($"it is no zstd form this player can decode ({failure.Message})", failure);
-        }
-        catch (EndOfStreamException failure)
-        {
-            throw new InvalidDataException("it ends before its last frame does", failure);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            Methods.ZSTD_freeDCtx(context);
+            ArrayPool<byte>.Shared.Return(input);
+            ArrayPool<byte>.Shared.Return(decoded);
         }
         return new DecodedFile(length, Convert.ToHexStringLower(md5.GetHashAndReset()), Convert.ToHexStringLower(sha256.GetHashAndReset()));
     }
+
+    private static nuint Check(nuint result) =>
+        Methods.ZSTD_isError(result) ? throw new InvalidDataException($"it is no zstd form this player can decode ({Methods.ZSTD_getErrorName(result)})") : result;
 }
 
 /// <summary>What a decoded form came to: its length and both its digests.</summary>

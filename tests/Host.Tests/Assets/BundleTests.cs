@@ -1,7 +1,6 @@
 using System.Drawing;
 using System.IO.Compression;
 using Host.Assets;
-using Tests.Shared;
 
 namespace Host.Tests.Assets;
 

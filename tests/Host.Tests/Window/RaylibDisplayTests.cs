@@ -14,14 +14,16 @@ public sealed class RaylibDisplayTests : IDisposable
     private static readonly Rgba Background = new(30, 120, 200);
     private static readonly Rgba Block = new(240, 180, 20);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("window-test-").FullName;
+    private readonly TemporaryFolder temporary = new("window-test");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    private string folder => temporary.Path;
+
+    public void Dispose() => temporary.Dispose();
 
     [Fact]
     public void The_screenshot_holds_the_colours_the_components_drew()
     {
-        RequireDisplay();
+        DisplayCheck.Require();
         using var log = new MemoryLogSink();
         var shot = Path.Combine(folder, "frame.png");
         using (var host = NewWindowHost())
@@ -43,7 +45,7 @@ public sealed class RaylibDisplayTests : IDisposable
     [Fact]
     public void Text_the_font_has_no_glyph_for_is_drawn_as_question_marks_without_failing()
     {
-        RequireDisplay();
+        DisplayCheck.Require();
         using var log = new MemoryLogSink();
         using var host = NewWindowHost();
         var probe = host.Scene.Create("text").AddComponent<TextProbe>();
@@ -60,7 +62,7 @@ public sealed class RaylibDisplayTests : IDisposable
     [Fact]
     public void Frames_follow_the_window_when_it_is_resized()
     {
-        RequireDisplay();
+        DisplayCheck.Require();
         using var host = NewWindowHost();
         var resizer = host.Scene.Create("resizer").AddComponent<Resizer>();
         var frames = 0;
@@ -109,12 +111,6 @@ public sealed class RaylibDisplayTests : IDisposable
     private static GameHost NewWindowHost() => new(new HostSettings { FrameClock = new SimulatedFrameClock(1.0 / 60), Display = new RaylibDisplay() });
 #pragma warning restore CA2000
 
-    private static void RequireDisplay()
-    {
-        // Checked before raylib is touched: without a display the native window code would take the test host down.
-        if (!RaylibDisplay.DisplayNamed)
-            Assert.Fail("window tests need an X display and DISPLAY is not set: run them through ./test (which starts Xvfb) or under `xvfb-run -a`");
-    }
 
     private sealed class BlockPainter : Component
     {

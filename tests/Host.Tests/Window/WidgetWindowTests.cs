@@ -21,7 +21,7 @@ public sealed class WidgetWindowTests : IDisposable
     [Fact]
     public void A_bundle_texture_goes_to_the_gpu_when_first_drawn_and_is_freed_when_the_bundle_is_unloaded()
     {
-        RequireDisplay();
+        DisplayCheck.Require();
         var bundle = Bundle.Open(new BundleFixture()
             .Image("red.png", BundleFixture.Png(4, 4, 230, 20, 20))
             .Sprite("Red", "red.png")
@@ -52,7 +52,7 @@ public sealed class WidgetWindowTests : IDisposable
     [Fact]
     public void A_large_picture_is_decoded_aside_and_drawn_a_few_frames_later_while_small_ones_are_drawn_at_once()
     {
-        RequireDisplay();
+        DisplayCheck.Require();
         // 640 x 480 is above the size decoded on a worker; the 1280 x 720 backdrop of the launch window took a frame over 50 ms.
         var bundle = Bundle.Open(new BundleFixture()
             .Image("large.png", BundleFixture.Png(640, 480, 20, 20, 230))
@@ -88,7 +88,7 @@ public sealed class WidgetWindowTests : IDisposable
     [Fact]
     public void A_picture_released_while_it_is_decoded_aside_never_reaches_the_gpu()
     {
-        RequireDisplay();
+        DisplayCheck.Require();
         var bundle = Bundle.Open(new BundleFixture()
             .Image("large.png", BundleFixture.Png(640, 480, 20, 20, 230))
             .Sprite("Large", "large.png")
@@ -107,7 +107,7 @@ public sealed class WidgetWindowTests : IDisposable
     [Fact]
     public void Resizing_the_window_keeps_the_layout_on_the_screen()
     {
-        RequireDisplay();
+        DisplayCheck.Require();
         using var host = NewWindowHost();
         var layer = Layer(host);
         Picture(layer, Vector2.Zero, Vector2.One, null, Backdrop);
@@ -132,7 +132,7 @@ public sealed class WidgetWindowTests : IDisposable
     [Fact]
     public void Glyph_atlases_are_made_for_the_characters_used_and_again_only_when_new_ones_arrive()
     {
-        RequireDisplay();
+        DisplayCheck.Require();
         using var log = new MemoryLogSink();
         var cjk = new FontFace("cjk", File.ReadAllBytes(Path.Combine(BundleFixture.FontFolder, "DroidSansFallbackFull.ttf")));
         var latin = new FontFace("latin", File.ReadAllBytes(Path.Combine(BundleFixture.FontFolder, "DejaVuSans.ttf")), cjk);
@@ -196,9 +196,4 @@ public sealed class WidgetWindowTests : IDisposable
     private static GameHost NewWindowHost() => new(new HostSettings { FrameClock = new SimulatedFrameClock(1.0 / 60), Display = new RaylibDisplay() });
 #pragma warning restore CA2000
 
-    private static void RequireDisplay()
-    {
-        if (!RaylibDisplay.DisplayNamed)
-            Assert.Fail("window tests need an X display and DISPLAY is not set: run them through ./test (which starts Xvfb) or under `xvfb-run -a`");
-    }
 }

@@ -6,7 +6,9 @@ namespace Launcher.Tests.contract;
 
 public sealed class PlayerJsonTests : IDisposable
 {
-    private readonly string package = Directory.CreateTempSubdirectory("player-json-").FullName;
+    private readonly TemporaryFolder temporary = new("player-json");
+
+    private string package => temporary.Path;
 
     [Theory]
     [InlineData("""{"company": "Acme", "product": "Rocket", "version_url": "http://v.test/center/appversion_new.php/?"}""", "http://v.test/center/appversion_new.php/?")]
@@ -50,5 +52,5 @@ public sealed class PlayerJsonTests : IDisposable
         Assert.Equal(new BuildNames("Acme \"Games\"", "Rocket_2"), BuildNames.Read(package));
     }
 
-    public void Dispose() => Directory.Delete(package, recursive: true);
+    public void Dispose() => temporary.Dispose();
 }

@@ -42,7 +42,7 @@ public sealed class ClockTests : IDisposable
         Clock.AlarmAfter(2, Note("second"));
         Clock.AlarmAfter(1.5, Note("third"));
 
-        host.Wall.Move(TimeSpan.FromSeconds(5));
+        host.Wall.Advance(TimeSpan.FromSeconds(5));
         host.RunFrame();
 
         Assert.Equal(["third", "second", "first"], fired);
@@ -56,11 +56,11 @@ public sealed class ClockTests : IDisposable
         host.RunFrames(100); // five seconds of frames, but the wall clock stands still
         Assert.Empty(fired);
 
-        host.Wall.Move(TimeSpan.FromMilliseconds(999));
+        host.Wall.Advance(TimeSpan.FromMilliseconds(999));
         host.RunFrame();
         Assert.Empty(fired);
 
-        host.Wall.Move(TimeSpan.FromMilliseconds(1));
+        host.Wall.Advance(TimeSpan.FromMilliseconds(1));
         host.RunFrame();
         Assert.Equal(["retry"], fired);
     }
@@ -70,12 +70,12 @@ public sealed class ClockTests : IDisposable
     {
         Clock.AlarmAfter(3, Note("late"));
 
-        host.Wall.Move(TimeSpan.FromHours(-1));
-        host.Wall.Move(TimeSpan.FromSeconds(3));
+        host.Wall.Advance(TimeSpan.FromHours(-1));
+        host.Wall.Advance(TimeSpan.FromSeconds(3));
         host.RunFrame();
         Assert.Empty(fired);
 
-        host.Wall.Move(TimeSpan.FromHours(1));
+        host.Wall.Advance(TimeSpan.FromHours(1));
         host.RunFrame();
         Assert.Equal(["late"], fired);
     }
@@ -92,7 +92,7 @@ public sealed class ClockTests : IDisposable
         host.RunFrame();
         Assert.Single(Clock.clocks);
 
-        host.Wall.Move(TimeSpan.FromSeconds(2));
+        host.Wall.Advance(TimeSpan.FromSeconds(2));
         host.RunFrames(3);
         Assert.Equal(["kept"], fired);
     }
@@ -202,7 +202,7 @@ public sealed class ClockTests : IDisposable
         Clock.AlarmAfter(1, Note("too late"));
 
         host.Host.Scene.Destroy(LogicEngine.Instance.Owner);
-        host.Wall.Move(TimeSpan.FromSeconds(2));
+        host.Wall.Advance(TimeSpan.FromSeconds(2));
         host.RunFrames(5);
 
         Assert.Empty(fired);

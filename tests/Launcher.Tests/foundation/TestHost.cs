@@ -13,7 +13,7 @@ internal sealed class TestHost : IDisposable
     {
         LauncherState.Reset();
         Frames = new SimulatedFrameClock(frameSeconds);
-        Wall = new FakeWallClock();
+        Wall = new ManualClock();
         Host = new GameHost(new HostSettings { FrameClock = Frames, WallClock = Wall });
     }
 
@@ -21,7 +21,7 @@ internal sealed class TestHost : IDisposable
 
     public SimulatedFrameClock Frames { get; }
 
-    public FakeWallClock Wall { get; }
+    public ManualClock Wall { get; }
 
     public double Elapsed => Host.Time.Elapsed;
 

@@ -5,12 +5,14 @@ namespace Launcher.Tests.launch;
 
 public sealed class KnownGoodStoreTests : IDisposable
 {
-    private readonly string root = Directory.CreateTempSubdirectory("known-good-").FullName;
+    private readonly TemporaryFolder temporary = new("known-good");
+
+    private string root => temporary.Path;
     private readonly KnownGoodStore store;
 
     public KnownGoodStoreTests() => store = new KnownGoodStore(Path.Combine(root, KnownGoodStore.FolderName));
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => temporary.Dispose();
 
     [Fact]
     public void Two_sets_are_kept_newest_first_each_file_once_and_nothing_of_an_older_one()

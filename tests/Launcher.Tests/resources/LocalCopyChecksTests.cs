@@ -4,11 +4,13 @@ namespace Launcher.Tests.resources;
 
 public sealed class LocalCopyChecksTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("local-copies-").FullName;
+    private readonly TemporaryFolder temporary = new("local-copies");
+
+    private string folder => temporary.Path;
 
     public void Dispose()
     {
-        Directory.Delete(folder, recursive: true);
+        temporary.Dispose();
     }
 
     [Fact]

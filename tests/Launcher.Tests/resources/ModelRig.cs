@@ -4,7 +4,6 @@ using Host.Platform;
 using Host.Preferences;
 using Host.Resources;
 using Host.Timing;
-using Launcher.Tests.foundation;
 
 namespace Launcher.Tests.resources;
 
@@ -16,18 +15,19 @@ namespace Launcher.Tests.resources;
 /// </summary>
 internal sealed class ModelRig : IDisposable
 {
+    private readonly TemporaryFolder temporary = new("resources");
+
     private const string TableHeader = "KEY\tNumerical1\tNumerical2\tNumerical3\tNumerical4\tNumerical5\r\nstring\tstring\tstring\tstring\tstring\tstring\r\nkey\tv1\tv2\tv3\tv4\tv5\r\n";
 
     public ModelRig(PlatformProfile platform = PlatformProfile.Android, DeviceLanguage language = DeviceLanguage.English, ITextResources? texts = null)
     {
-        Root = Directory.CreateTempSubdirectory("resources-").FullName;
         Folders = HostFolders.ForPackage(Path.Combine(Root, "package"), Path.Combine(Root, "player", "save"));
         Directory.CreateDirectory(Folders.SaveFolder);
         LauncherState.Reset();
         Host = new GameHost(new HostSettings
         {
             FrameClock = new SimulatedFrameClock(1.0 / 30),
-            WallClock = new FakeWallClock(),
+            WallClock = new ManualClock(),
             Platform = platform,
             Folders = Folders,
             Language = language,
@@ -37,7 +37,7 @@ internal sealed class ModelRig : IDisposable
         Log = new MemoryLogSink();
     }
 
-    public string Root { get; }
+    public string Root => temporary.Path;
 
     public HostFolders Folders { get; }
 
@@ -89,12 +89,6 @@ internal sealed class ModelRig : IDisposable
         Host.Dispose();
         LauncherState.Reset();
         Log.Dispose();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        temporary.Dispose();
     }
 }

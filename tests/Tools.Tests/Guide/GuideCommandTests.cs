@@ -17,11 +17,13 @@ public sealed partial class GuideCommandTests : IDisposable
 {
     private const string Port = "11000";
 
-    private readonly string copy = Directory.CreateTempSubdirectory("guide-").FullName;
+    private readonly TemporaryFolder temporary = new("guide");
+
+    private string copy => temporary.Path;
 
     public void Dispose()
     {
-        try { Directory.Delete(copy, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        temporary.Dispose();
     }
 
     [GeneratedRegex(@"^```(?<info>[^\n]*)\n(?<body>.*?)^```\s*$", RegexOptions.Multiline | RegexOptions.Singleline)]

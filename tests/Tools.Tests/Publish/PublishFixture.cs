@@ -6,9 +6,10 @@ namespace Tools.Tests.Publish;
 /// <summary>A scratch directory with a copy of a sample game build, settings to edit, and the tool run in-process.</summary>
 internal sealed class PublishFixture : IDisposable
 {
+    private readonly TemporaryFolder temporary = new("publish-test");
+
     public PublishFixture(int gameVersion = 1)
     {
-        Root = Directory.CreateTempSubdirectory("publish-test-").FullName;
         GameBin = CopyBuild(gameVersion, "bin");
         Settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "sample-settings.json"),
             System.Text.Encoding.UTF8), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
@@ -16,7 +17,7 @@ internal sealed class PublishFixture : IDisposable
         Settings.Remove("launchArt");
     }
 
-    public string Root { get; }
+    public string Root => temporary.Path;
     public string GameBin { get; }
     public JsonObject Settings { get; }
     public JsonObject Build => Settings["build"]!.AsObject();
@@ -76,6 +77,6 @@ internal sealed class PublishFixture : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        temporary.Dispose();
     }
 }

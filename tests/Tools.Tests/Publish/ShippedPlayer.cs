@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text;
 using DevServer;
 using Publish;
-using TestPeers;
 
 namespace Tools.Tests.Publish;
 

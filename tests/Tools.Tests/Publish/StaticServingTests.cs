@@ -4,7 +4,6 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using DevServer;
 using Publish;
-using TestPeers;
 
 namespace Tools.Tests.Publish;
 

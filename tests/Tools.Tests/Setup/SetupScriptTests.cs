@@ -12,14 +12,16 @@ public sealed class SetupScriptTests : IDisposable
 {
     private static readonly string Script = Path.Combine(AppContext.BaseDirectory, "scripts", "setup.sh");
 
-    private readonly string root = Directory.CreateTempSubdirectory("setup-test-").FullName;
+    private readonly TemporaryFolder temporary = new("setup-test");
+
+    private string root => temporary.Path;
 
     private string Bin => Path.Combine(root, "bin");
     private string AptLog => Path.Combine(root, "apt-get.log");
 
     public void Dispose()
     {
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        temporary.Dispose();
     }
 
     public enum Apt { Absent, Installs, InstallsNothing }

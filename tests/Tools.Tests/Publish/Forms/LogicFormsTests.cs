@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Launcher;
 using Launcher.Contract;
+using Publish;
+using Publish.Forms;
 
 namespace Tools.Tests.Publish.Forms;
 
@@ -61,6 +63,49 @@ public sealed class LogicFormsTests
             var served = Directory.EnumerateFiles(Path.Combine(fixture.Server, "branch0", "forms")).Select(p => "forms/" + Path.GetFileName(p));
             Assert.Subset(served.ToHashSet(), forms.Select(f => f.Path).ToHashSet());
         }
+    }
+
+    private static byte[] Text(int seed)
+    {
+        var text = new System.Text.StringBuilder();
+        for (var line = 0; line < 4000; line++) text.Append("entry ").Append(line).Append(line % 400 == 0 ? $" seed {seed}" : " steady").Append('\n');
+        return System.Text.Encoding.ASCII.GetBytes(text.ToString());
+    }
+
+    private static byte[] Noise(int seed, int length = 60_000)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    public static TheoryData<string, byte[], byte[], bool, bool> Sizes() => new()
+    {
+        // Compressed, noise is no smaller than itself; a patch from other noise is no smaller than the plain file.
+        { "noise, held as other noise", Noise(1), Noise(2), false, false },
+        // The patch is measured against the plain file when there is no compressed form.
+        { "noise, held with a few bytes changed", Noise(1), [.. Noise(1)[..59_000], .. Noise(3, 1000)], false, true },
+        { "text, held in an earlier version", Text(2), Text(1), true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void A_form_that_is_not_smaller_than_the_next_larger_one_is_not_made(string what, byte[] content, byte[] held, bool compressed, bool patched)
+    {
+        const string path = "logicbytes/Game.dll.bytes";
+        var file = new ShippedFile("Game.dll", path, ".bytes", content);
+        var package = new ShippedFile("Game.dll", path, ".bytes", held);
+
+        var forms = LogicForms.Make(2, [file], null, 3, [package], _ => { });
+
+        var made = forms.ByFile[path].Select(f => f.Form).ToList();
+        Assert.True(compressed == made.Any(f => !f.IsPatch), $"{what}: compressed form {(compressed ? "missing" : "made")}");
+        Assert.True(patched == made.Any(f => f.IsPatch), $"{what}: patch {(patched ? "missing" : "made")}");
+        var ceiling = made.FirstOrDefault(f => !f.IsPatch)?.Transfer.Size ?? content.Length;
+        Assert.All(made, f => Assert.True(f.Transfer.Size < (f.IsPatch ? ceiling : content.Length), $"{what}: {f.Path} is no smaller than the next form"));
+        // The publisher's print counts what a player holding the package pays: the patch, else the compressed form, else the file.
+        var paid = made.FirstOrDefault(f => f.IsPatch)?.Transfer.Size ?? ceiling;
+        Assert.Contains($"  from the package: 1 files changed, in full {content.Length} bytes, compressed {ceiling} bytes, as patches {paid} bytes", forms.Summary);
     }
 
     private static (int Code, string Error) Zstd(params string[] args)
