@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Host;
 using Host.Loop;
 using Host.Web;
+using Launcher.Contract;
 
 namespace Launcher;
 
@@ -39,5 +40,7 @@ public static class LaunchWarmUp
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using var copy = ECDsa.Create();
         copy.ImportSubjectPublicKeyInfo(key.ExportSubjectPublicKeyInfo(), out _);
+        // The build's keys are read from PEM text: that reader's first use alone took 11 ms of the first frame.
+        using var keys = ReleaseKeys.FromPem([key.ExportSubjectPublicKeyInfoPem()]);
     }
 }

@@ -72,6 +72,8 @@ public sealed partial class LoadDll : Component
 
     private void OnTablesRead()
     {
+        // The language needs only the table: chosen now, it leaves the frame that opens the window to the window.
+        ResourcesModel.Instance.InitDefaultLanguage();
         // The window's art is read on a worker meanwhile; the frames go on until it is in.
         if (ResourcesModel.Instance.BuiltInArtPending is { } reading) StartRoutine(OpenWindowAfter(reading), nameof(OpenWindowAfter));
         else OpenWindowAndAskForTheVersion();
@@ -86,7 +88,6 @@ public sealed partial class LoadDll : Component
     private void OpenWindowAndAskForTheVersion()
     {
         var model = ResourcesModel.Instance;
-        model.InitDefaultLanguage();
         if (m_UICanvas != null) model.OpenWindow(ResourcesModel.LaunchWindowName, m_UICanvas);
         ResourcesModel.step = LoadDllStep.RequestVersion;
     }

@@ -1,6 +1,7 @@
 using Host.Assets;
 using Host.Loop;
 using Host.Routines;
+using Host.Templates;
 
 namespace Launcher;
 
@@ -38,6 +39,7 @@ public sealed class BuiltInArtReading : IPendingWork
                 reading.sprites = TryOpen(spritesPath);
                 reading.prefabs = TryOpen(prefabsPath);
                 foreach (var name in prefabAssets) reading.TryLoad(reading.prefabs, name);
+                RehearseCopies(reading.prefabs, prefabAssets);
             }
             finally
             {
@@ -80,6 +82,25 @@ public sealed class BuiltInArtReading : IPendingWork
         }
     }
 
+    /// <summary>
+    /// Checks the templates read as the main thread will build them, with components of the launcher's own
+    /// types, so that the first look at those types and their members (type loading, reflection) is made here:
+    /// the copy took 12 to 43 ms of the frame that opened the window without it, 3 to 6 ms with it. Only the
+    /// runtime's caches are kept, so nothing of the scene is touched here; the assets are stood in for, so a
+    /// damaged sprite is still found, and reported, by the copy itself.
+    /// </summary>
+    private static void RehearseCopies(Bundle? bundle, string[] names)
+    {
+        if (bundle == null) return;
+        var types = new ComponentTypes().Add(typeof(BuiltInArtReading).Assembly);
+        foreach (var name in names)
+        {
+            if (bundle.KindOf(name) != AssetKind.Template) continue;
+            // Read above already: a template that could not be read is null here, and was noted for the main thread.
+            if (bundle.Load(name) is WindowTemplate template) TemplateBuilder.Check(template.Description, types, StandIn.Assets);
+        }
+    }
+
     private void TryLoad(Bundle? bundle, string name)
     {
         try
@@ -91,4 +112,12 @@ public sealed class BuiltInArtReading : IPendingWork
             failures.Add(failure.Message);
         }
     }
+}
+
+/// <summary>Assets for a check that must not read any: every name is found, as nothing in particular.</summary>
+file sealed class StandIn : ITemplateAssets
+{
+    public static readonly StandIn Assets = new();
+
+    public object? Find(string name, AssetKind kind) => this;
 }
