@@ -1,4 +1,7 @@
+using System.Text;
+using Host.Assets;
 using Host.Logging;
+using Host.Widgets;
 
 namespace Launcher.Tests.resources;
 
@@ -54,6 +57,35 @@ public sealed class BuiltInArtReadingTests
         var errors = rig.Log.MessagesAt(LogLevel.Error);
         Assert.Single(errors, e => e.Contains("builtin/sprites", StringComparison.Ordinal) && e.Contains("is not a bundle", StringComparison.Ordinal));
         Assert.Contains("LoadSprite() => 加载不到资源: Launch_1.", errors);
+    }
+
+    [Fact]
+    public void The_worker_looks_at_the_window_without_reading_its_sprites_or_making_objects_so_the_copy_reports_a_damaged_sprite_as_before()
+    {
+        using var window = new ui.WindowRig(shipArt: false);
+        var rig = window.Model;
+        const string template = """
+            { "name": "LaunchExWin", "components": [ { "type": "Placement" } ],
+              "children": [ { "name": "Art", "components": [ { "type": "Placement" }, { "type": "Picture", "Sprite": "Broken" } ] } ] }
+            """;
+        rig.Shipped("builtin/sprites", ModelRig.BuiltInArt.Sprites);
+        rig.Shipped("builtin/prefabs", BundleWriter.Write(
+            [new BundleEntry("LaunchExWin", AssetKind.Template, "LaunchExWin.json"), new BundleEntry("Broken", AssetKind.Sprite, "broken.png")],
+            new Dictionary<string, byte[]> { ["LaunchExWin.json"] = Encoding.UTF8.GetBytes(template), ["broken.png"] = [1, 2, 3] }));
+        var model = rig.Model;
+        rig.Log.Clear();
+
+        model.BeginReadingBuiltInArt();
+        AwaitReading(model);
+        Assert.Empty(rig.Log.MessagesAt(LogLevel.Error));
+        Assert.Empty(rig.Host.Scene.FindAll<Placement>());
+
+        window.Open();
+
+        // Had the worker read the sprite, the bundle would now call it missing, and the cause would be lost.
+        var error = Assert.Single(rig.Log.MessagesAt(LogLevel.Error));
+        Assert.Contains("window \"LaunchExWin\" cannot be built", error, StringComparison.Ordinal);
+        Assert.Contains("asset \"Broken\" cannot be read", error, StringComparison.Ordinal);
     }
 
     [Fact]
