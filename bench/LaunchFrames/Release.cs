@@ -1,6 +1,4 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+using Bench.Shared;
 
 namespace LaunchFrames;
 
@@ -11,9 +9,9 @@ namespace LaunchFrames;
 /// </summary>
 internal sealed class Release : IDisposable
 {
-    private readonly Process server;
+    private readonly DevServerRun server;
 
-    private Release(string package, string tree, Process server, int port)
+    private Release(string package, string tree, DevServerRun server, int port)
     {
         Package = package;
         Tree = tree;
@@ -30,79 +28,20 @@ internal sealed class Release : IDisposable
 
     public static Release Publish(string repo, string folder)
     {
-        var tools = Path.Combine(repo, "tools");
-        var publish = Path.Combine(tools, "Publish", "bin", "Release", "net10.0", "Publish.dll");
-        var devServer = Path.Combine(tools, "DevServer", "bin", "Release", "net10.0", "DevServer.dll");
-        foreach (var tool in new[] { publish, devServer })
-            if (!File.Exists(tool)) throw new FileNotFoundException($"no tool at {tool} (build the solution with -c Release first)");
+        var (publish, devServer) = DevServerRun.Tools(repo);
         var games = Path.Combine(AppContext.BaseDirectory, "game");
         var key = Path.Combine(folder, "release-key.pem");
         var package = Path.Combine(folder, "package");
         var tree = Path.Combine(folder, "server");
-        Run("dotnet", publish, "make-key", "--private-key", key);
+        DevServerRun.Run("dotnet", publish, "make-key", "--private-key", key);
 
-        var port = FreePort();
-        Run("dotnet", publish, "--settings", Path.Combine(repo, "game", "publish.json"),
+        var port = DevServerRun.FreePort();
+        DevServerRun.Run("dotnet", publish, "--settings", Path.Combine(repo, "game", "publish.json"),
             "--game-bin", Path.Combine(games, "v2"), "--package-game-bin", Path.Combine(games, "v1"),
             "--package", package, "--server", tree, "--resource-origin", $"http://127.0.0.1:{port}", "--sign-with", key);
 
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var part in new[] { devServer, "--root", tree, "--settings", Path.Combine(tree, "version-server.json"), "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(part);
-        var server = Process.Start(start)!;
-        server.OutputDataReceived += (_, _) => { };
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
-        var release = new Release(package, tree, server, port);
-        release.AwaitServer(port);
-        return release;
+        return new Release(package, tree, DevServerRun.Start(devServer, tree, port), port);
     }
 
-    private void AwaitServer(int port)
-    {
-        var waited = Stopwatch.StartNew();
-        while (waited.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            if (server.HasExited) throw new InvalidOperationException($"the development server ended at once (exit {server.ExitCode})");
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, port);
-                return;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(100);
-            }
-        }
-        throw new TimeoutException($"the development server did not listen on port {port} within 30 s");
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
-    private static void Run(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var part in args) start.ArgumentList.Add(part);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(args[0])} {args[1]} failed (exit {process.ExitCode}): {error}{output.Result}");
-    }
-
-    public void Dispose()
-    {
-        if (!server.HasExited) server.Kill(entireProcessTree: true);
-        server.WaitForExit();
-        server.Dispose();
-    }
+    public void Dispose() => server.Dispose();
 }

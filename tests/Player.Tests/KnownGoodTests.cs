@@ -46,7 +46,12 @@ public sealed class KnownGoodTests : IDisposable
             Assert.True(bad.ExitCode != 0, $"start {start} of the faulty release passed:\n{bad.Output}");
             Assert.Contains($"faulty game logic ({fault}) started", bad.Output);
             // A process that died says so only at the next launch, which counts it before anything else.
-            if (fault != "failfast") Assert.Contains(why, bad.Output);
+            if (fault != "failfast")
+            {
+                Assert.Contains(why, bad.Output);
+                // --play tells a failed start by 1, apart from 2 (could not run) and a crash's own code.
+                Assert.Equal(1, bad.ExitCode);
+            }
         }
 
         rig.Server.ClearRequests();

@@ -28,8 +28,9 @@ internal sealed class LaunchRig : IDisposable
     public static readonly DateTimeOffset WallOrigin = new(2026, 1, 1, 8, 0, 0, TimeSpan.Zero);
 
     private readonly FrameWallClock wall = new(WallOrigin, TimeZoneInfo.Utc);
-    // Behind a far link, the wall clock's timers (the client's own limits) fall due on frame time too.
-    private readonly FrameTimedWallClock? timedWall;
+    // Behind a far link, the wall clock's timers (the client's own limits) fall due on frame time too: this
+    // clock is moved to the host's frame time after each frame.
+    private readonly ManualClock? timedWall;
     private readonly LoopbackFrameClock frames;
     private DevServerHost? server;
     private PlayerRun? player;
@@ -43,7 +44,7 @@ internal sealed class LaunchRig : IDisposable
     public LaunchRig(PlatformProfile platform = PlatformProfile.Android, Func<int>? farLink = null)
     {
         frames = new LoopbackFrameClock(FrameSeconds, () => (server?.Faults.Holding ?? 0) + (farLink?.Invoke() ?? 0), farLink);
-        if (farLink != null) timedWall = new FrameTimedWallClock(WallOrigin);
+        if (farLink != null) timedWall = new ManualClock(WallOrigin);
         Folders = HostFolders.ForPackage(Path.Combine(Root, "package"), Path.Combine(Root, "player", "save"));
         ServerRoot = Path.Combine(Root, "server");
         Directory.CreateDirectory(Folders.TextFolder);
@@ -140,7 +141,6 @@ internal sealed class LaunchRig : IDisposable
         player = new PlayerRun(options, display ?? new HeadlessDisplay(), frames, (TimeProvider?)timedWall ?? wall);
 #pragma warning restore CA2000
         wall.Elapsed = () => player.Host.Time.Elapsed;
-        if (timedWall != null) timedWall.Elapsed = wall.Elapsed;
         // The splash skipper stops the splash from a worker. Waiting for it here makes the first frame the one
         // that builds the launch scene, whatever the machine's thread pool does, so launcher times repeat.
         Assert.True(SpinWait.SpinUntil(() => player.Host.Splash.StopRequested, TimeSpan.FromSeconds(10)), "the splash skipper never ran");
@@ -176,7 +176,7 @@ internal sealed class LaunchRig : IDisposable
         {
             if (condition()) return true;
             Host.RunFrame();
-            if (timedWall?.FireDue() > 0) SettleAfterTimers();
+            if (timedWall?.Advance(WallOrigin.AddSeconds(Host.Time.Elapsed) - timedWall.GetUtcNow()) > 0) SettleAfterTimers();
             NoteTimes();
         }
         return condition();

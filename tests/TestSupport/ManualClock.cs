@@ -40,11 +40,15 @@ public sealed class ManualClock(DateTimeOffset start) : TimeProvider
         }
     }
 
-    /// <summary>Moves time on (or back) and fires every timer that falls due, in the order they fall due.</summary>
-    public void Advance(TimeSpan by)
+    /// <summary>
+    /// Moves time on (or back) and fires every timer that falls due, in the order they fall due; gives how many
+    /// fired, so that a caller driving the clock from frames knows when a limit has just been reached.
+    /// </summary>
+    public int Advance(TimeSpan by)
     {
         DateTimeOffset until;
         lock (gate) until = now + by;
+        var fired = 0;
         while (true)
         {
             ManualTimer? next;
@@ -54,13 +58,14 @@ public sealed class ManualClock(DateTimeOffset start) : TimeProvider
                 if (next == null)
                 {
                     now = until;
-                    return;
+                    return fired;
                 }
                 now = next.Due!.Value;
                 next.Due = next.Period is { } period ? now + period : null;
                 if (next.Due == null) timers.Remove(next);
             }
             next.Fire();
+            fired++;
         }
     }
 

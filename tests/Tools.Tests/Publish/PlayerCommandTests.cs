@@ -47,8 +47,7 @@ public sealed class PlayerCommandTests(ShippedPlayer shipped) : IClassFixture<Sh
     [Fact]
     public void With_no_options_at_all_the_player_opens_its_window_and_starts_the_game()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("this test opens the shipped player's window and needs an X display: run it through ./test (which starts Xvfb) or under `xvfb-run -a`");
+        DisplayCheck.Require();
         var log = Path.Combine(DataFolder, "launcher.log");
 
         using var player = shipped.Start(WorkingFolder(), UserData);
