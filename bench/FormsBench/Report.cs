@@ -121,6 +121,7 @@ internal static class Report
         lines.Add("## Goals");
         lines.Add("");
         lines.AddRange(goals.Select(g => $"- {g.Name}: {g.Figures}: {(g.Met ? "met" : "NOT MET")}."));
+        lines.AddRange(LargestFileDecides(runs, publication));
         var launchWorst = runs.MaxBy(r => r.LaunchFrame.Ms)!;
         lines.Add("");
         lines.Add($"Shown beside the goals: the longest frame of a whole launch, {launchWorst.LaunchFrame.Ms:0.0} ms ({launchWorst.Side.Name}, " +
@@ -134,6 +135,50 @@ internal static class Report
         lines.Add("packages above from the machine's package source); `--runs N` sets the rounds, `--side NAME=PATH/Launcher.App.dll` another player build.");
         return (lines, met == goals.Count);
     }
+
+    /// <summary>
+    /// Why the forms' times are the shares they are: every file of an update is fetched at once (the player runs ten
+    /// downloads at a time), each on a connection of its own held to 256 KiB/s, so a side's time is its largest transfer's,
+    /// not its bytes'. The compressed side's time share is then its largest form's share of the largest plain file.
+    /// </summary>
+    private static List<string> LargestFileDecides(IReadOnlyList<UpdateRun> runs, Publication publication)
+    {
+        var document = ReleaseDocument.Parse(File.ReadAllBytes(Path.Combine(publication.FormsTree, "branch0", ReleaseDocument.FileName)));
+        var sizes = publication.Manifest.Select(l => (Name: Path.GetFileName(l.RelativePath), Plain: (long)l.Size,
+            Compressed: document.FormsOf(l.RelativePath).FirstOrDefault(f => !f.IsPatch)?.Transfer.Size ?? l.Size)).ToList();
+        var plain = sizes.MaxBy(s => s.Plain);
+        var compressed = sizes.MaxBy(s => s.Compressed);
+        var (allPlain, allCompressed) = (sizes.Sum(s => s.Plain), sizes.Sum(s => s.Compressed));
+        var rate = Publication.BytesPerSecond;
+        // nginx sends a second's worth of an answer at once and paces the rest by its clock of whole seconds.
+        static double NginxSeconds(long bytes) => bytes <= NginxFirstSend ? 0 : Math.Ceiling((bytes - NginxFirstSend) / Publication.BytesPerSecond);
+        var needed = (long)(Goals.Time * plain.Plain);
+        var seconds = Enum.GetValues<Link>().ToDictionary(l => l, l => (Plain: Median(Of(runs, Side.PlainFresh, l), r => r.Seconds),
+            Compressed: Median(Of(runs, Side.Compressed, l), r => r.Seconds)));
+        var (steady, limited) = (seconds[Link.Paced], seconds[Link.NginxLimit]);
+        return
+        [
+            "",
+            "## What sets the compressed forms' time",
+            "",
+            $"The player fetches every file of this update at once (ten downloads at a time, {sizes.Count} files), each on a connection of its own held",
+            $"to {rate / 1024:0} KiB/s, so a side's time is its largest transfer's, not its bytes'. The largest file, {plain.Name}, has {N(plain.Plain)} bytes plain;",
+            (compressed.Name == plain.Name ? "its compressed form, the largest of the forms, is" : $"the largest compressed form is {compressed.Name}'s,") +
+                $" {N(compressed.Compressed)} bytes, {(double)compressed.Compressed / plain.Plain:P1} of it at zstd level 19.",
+            $"- {NameOf(Link.Paced)}: {N(plain.Plain)} bytes take {plain.Plain / rate:0.00} s and {N(compressed.Compressed)} bytes {compressed.Compressed / rate:0.00} s,",
+            $"  a share of {(double)compressed.Compressed / plain.Plain:0.000} x; measured {steady.Compressed:0.00} against {steady.Plain:0.00} s = {steady.Compressed / steady.Plain:0.000} x.",
+            $"- {NameOf(Link.NginxLimit)}: the first {NginxFirstSend / 1024} KiB of an answer go at once and the rest ends on nginx's next whole second: " +
+                $"{NginxSeconds(compressed.Compressed):0} s against {NginxSeconds(plain.Plain):0} s,",
+            $"  {NginxSeconds(compressed.Compressed) / NginxSeconds(plain.Plain):0.000} x at best; measured {limited.Compressed:0.00} against {limited.Plain:0.00} s = " +
+                $"{limited.Compressed / limited.Plain:0.000} x, each side's requests, decoding and checks added.",
+            $"- To be within {Goals.Time:0.##} x, the largest form would have to be at most {N(needed)} bytes, {Goals.Time:P1} of the largest file; level 19 leaves",
+            $"  every file of this set at {sizes.Min(s => (double)s.Compressed / s.Plain):P1} or more. Over a link held to {rate / 1024:0} KiB/s in all rather than per connection,",
+            $"  the time would follow all the bytes: {N(allCompressed)} against {N(allPlain)} = {(double)allCompressed / allPlain:0.000} x, further from the goal.",
+        ];
+    }
+
+    /// <summary>What nginx sends of an answer before it starts pacing it: one second at its rate.</summary>
+    private const long NginxFirstSend = (long)Publication.BytesPerSecond;
 
     public static string NameOf(Link link) => link == Link.NginxLimit ? "nginx limit_rate 256k" : "a steady 256 KiB/s link";
 

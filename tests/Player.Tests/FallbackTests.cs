@@ -40,6 +40,25 @@ public sealed class FallbackTests : IDisposable
     }
 
     [Fact]
+    public void A_first_install_whose_first_update_cannot_start_plays_the_shipped_files()
+    {
+        rig.Ship(GameFiles.Build(1));
+        rig.Serve(GameFiles.Faulty("frame"));
+        rig.StartServer();
+        SetAsideAFaultyRelease(serve: false);
+        Assert.False(Directory.Exists(Path.Combine(rig.Folders.SaveFolder, KnownGoodStore.FolderName))
+            && Directory.EnumerateFiles(Path.Combine(rig.Folders.SaveFolder, KnownGoodStore.FolderName), "*.bytes").Any(),
+            "a set was kept before any logic ran well, so the fallback this test covers never happened");
+
+        Launch(seconds: 1);
+
+        Assert.True(rig.GameStarted, "no logic started: " + rig.Result.Reason);
+        Assert.Equal("the files shipped with the game", rig.Controller.PlayedInstead);
+        Assert.Contains("sample game logic v1 started (dawn scene)", rig.Log.Messages);
+        Assert.DoesNotContain("faulty game logic (frame) started", rig.Log.Messages);
+    }
+
+    [Fact]
     public void Falling_back_keeps_the_release_floor_and_a_newer_release_of_the_same_files_is_taken()
     {
         using var publisher = new ReleaseSigner();
