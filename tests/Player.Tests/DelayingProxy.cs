@@ -30,7 +30,7 @@ internal sealed class DelayingProxy : IDisposable
         this.bytesPerSecond = bytesPerSecond;
         this.now = now;
         listener.Start();
-        _ = AcceptAsync();
+        _ = Connections.AcceptAsync(listener, ServeAsync, stopping.Token);
     }
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
@@ -45,23 +45,6 @@ internal sealed class DelayingProxy : IDisposable
         {
             var at = now();
             lock (gate) return directions.Count(d => d.HoldsAt(at));
-        }
-    }
-
-    private async Task AcceptAsync()
-    {
-        while (!stopping.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stopping.Token);
-            }
-            catch (Exception failure) when (failure is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-            _ = ServeAsync(client);
         }
     }
 

@@ -70,7 +70,7 @@ public sealed class HostileServer : IDisposable
     {
         this.answer = answer;
         listener.Start();
-        _ = AcceptAsync();
+        _ = Connections.AcceptAsync(listener, ServeAsync, stopping.Token);
     }
 
     public string Url(string pathAndQuery) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{pathAndQuery}";
@@ -91,23 +91,6 @@ public sealed class HostileServer : IDisposable
         get
         {
             lock (gate) return [.. requests];
-        }
-    }
-
-    private async Task AcceptAsync()
-    {
-        while (!stopping.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stopping.Token);
-            }
-            catch (Exception failure) when (failure is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-            _ = ServeAsync(client);
         }
     }
 
