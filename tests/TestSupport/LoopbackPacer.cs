@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Host;
-using Host.Loop;
 
 namespace TestSupport;
 
@@ -24,28 +23,28 @@ public sealed class LoopbackPacer(Func<int>? heldOnPurpose = null)
     private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(50);
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
 
-    private static readonly IBackgroundActivity Background = GameHost.BackgroundActivity;
-
     private long stalledAt = -1;
 
     /// <summary>Waits before a frame; <paramref name="otherPending"/> names work outside the host's web requests that must answer first.</summary>
     public void BeforeFrame(Func<bool>? otherPending = null)
     {
+        // The calling flow's host: the frames of another run in the process must not wait for this one's requests.
+        var background = GameHost.BackgroundActivity;
         var watch = Stopwatch.StartNew();
-        var seen = Background.RequestActivity;
+        var seen = background.RequestActivity;
         var seenAt = TimeSpan.Zero;
         while (watch.Elapsed < Bound)
         {
             // Work handed to the thread pool (moves into place, file checks) finishes in real time too.
-            if (otherPending?.Invoke() == true || Background.PendingWork > 0)
+            if (otherPending?.Invoke() == true || background.PendingWork > 0)
             {
                 Thread.Sleep(1);
                 continue;
             }
-            var inFlight = Background.RequestsInFlight;
+            var inFlight = background.RequestsInFlight;
             if (inFlight == 0) return;
             var allHeld = heldOnPurpose?.Invoke() >= inFlight;
-            var now = Background.RequestActivity;
+            var now = background.RequestActivity;
             if (now == stalledAt)
             {
                 if (!allHeld) Thread.Sleep(1);

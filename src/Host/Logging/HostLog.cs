@@ -4,8 +4,9 @@ namespace Host.Logging;
 
 /// <summary>
 /// The host log. Any thread may write; entries are queued and written by one background
-/// thread, so a slow disk never stalls the frame loop. Observers that must see entries at once
-/// (tests, the on-screen error text) subscribe to <see cref="Written"/>, which runs on the caller's thread.
+/// thread, so a slow disk never stalls the frame loop. Observers that must see entries at once run on the
+/// caller's thread: those of the whole process subscribe to <see cref="Written"/>; those of one run (a test's
+/// <see cref="MemoryLogSink"/>) <see cref="Observe"/> the entries written in the flow that attached them.
 /// </summary>
 public static class HostLog
 {
@@ -16,6 +17,9 @@ public static class HostLog
 
     /// <summary>Raised on the caller's thread for every entry, before it is queued for the sinks.</summary>
     public static event Action<LogEntry>? Written;
+
+    // The observers of the calling flow, innermost last; a flow inherits its parent's and adds its own.
+    private static readonly AsyncLocal<FlowObserver[]?> flowObservers = new();
 
     // The one writer starts with the class, after the queue and the sinks it drains.
     static HostLog() => StartWriter();
@@ -33,6 +37,7 @@ public static class HostLog
     {
         var entry = new LogEntry(DateTimeOffset.Now, level, message);
         if (Written is { } observers) Notify(observers, entry);
+        if (flowObservers.Value is { } inFlow) NotifyFlow(inFlow, entry);
         lock (sinkLock)
         {
             drained.Reset();
@@ -54,6 +59,50 @@ public static class HostLog
             {
                 ConsoleLine.Error($"log observer {observer.Method.Name} failed: {failure.Message}");
             }
+        }
+    }
+
+    /// <summary>
+    /// Hears every entry written from now on in the calling flow and in the flows it starts (workers, HTTP
+    /// completions, routines), until disposed; entries of other flows are not heard. Attach it in a synchronous
+    /// method, so that the flow it is attached to is the caller's.
+    /// </summary>
+    public static IDisposable Observe(Action<LogEntry> observer)
+    {
+        var attached = new FlowObserver(observer);
+        flowObservers.Value = [.. flowObservers.Value ?? [], attached];
+        return attached;
+    }
+
+    private static void NotifyFlow(FlowObserver[] observers, LogEntry entry)
+    {
+        foreach (var observer in observers)
+        {
+            if (observer.Detached) continue;
+            try
+            {
+                observer.Hear(entry);
+            }
+            catch (Exception failure)
+            {
+                ConsoleLine.Error($"log observer {observer.Hear.Method.Name} failed: {failure.Message}");
+            }
+        }
+    }
+
+    // Flows that copied the list before the dispose still hold it; the flag keeps them from calling it.
+    private sealed class FlowObserver(Action<LogEntry> hear) : IDisposable
+    {
+        private volatile bool detached;
+
+        public Action<LogEntry> Hear { get; } = hear;
+
+        public bool Detached => detached;
+
+        public void Dispose()
+        {
+            detached = true;
+            if (flowObservers.Value is { } current && current.Contains(this)) flowObservers.Value = [.. current.Where(o => o != this)];
         }
     }
 
