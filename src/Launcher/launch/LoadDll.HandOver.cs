@@ -16,12 +16,23 @@ public sealed partial class LoadDll
     private const int LogicLeadingBytes = 3;
 
     /// <summary>The bytes of every logic and metadata file read, by file name; dropped once the logic is loaded.</summary>
-    private static Dictionary<string, byte[]>? s_assetDatas = new();
+    private static Dictionary<string, byte[]>? s_assetDatas
+    {
+        get => LaunchRun.Current.LogicBytes;
+        set => LaunchRun.Current.LogicBytes = value;
+    }
 
-    /// <summary>The logic and metadata files to read, in manifest order. Filled once; never cleared.</summary>
-    public static readonly List<string> AOTMetaAssemblyFiles = new();
+    /// <summary>
+    /// The current launch's logic and metadata files to read, in manifest order. Filled when the bytes are read;
+    /// emptied when a known-good set is played instead.
+    /// </summary>
+    public static List<string> AOTMetaAssemblyFiles => LaunchRun.Current.LogicFiles;
 
-    private static Assembly? _hotUpdateAss;
+    private static Assembly? _hotUpdateAss
+    {
+        get => LaunchRun.Current.LogicAssembly;
+        set => LaunchRun.Current.LogicAssembly = value;
+    }
 
     /// <summary>The game's entry component, once it has been added.</summary>
     private Component? entry;
@@ -30,19 +41,26 @@ public sealed partial class LoadDll
     public static byte[] ReadBytesFromStreamingAssets(string dllName) =>
         s_assetDatas != null && s_assetDatas.TryGetValue(dllName, out var bytes) ? bytes : [];
 
-    /// <summary>Starts the class-wide state afresh, for a second launch in one process (tests).</summary>
-    internal static void ForgetClassState()
-    {
-        s_assetDatas = new();
-        AOTMetaAssemblyFiles.Clear();
-        _hotUpdateAss = null;
-    }
-
     private static string GetWebRequestPath(string asset) =>
         AsFileLocation(ResourcesModel.Instance.GetAssetFilePath(ResourcesModel.bytesFolderName + asset));
 
     /// <summary>A location the host already gives in URL form stays as it is; a plain path gets "file://".</summary>
-    internal static string AsFileLocation(string path) => path.Contains("file:") ? path : "file://" + path;
+    internal static string AsFileLocation(string path) => HasScheme(path) ? path : "file://" + path;
+
+    // A scheme check, not a search for "file:": a folder whose name holds it is still a plain path. A scheme is
+    // a letter and then letters, digits, "+", "-" or "." up to the first ":" ("file:", "jar:file:"); a single
+    // letter there is a drive, not a scheme.
+    private static bool HasScheme(string path)
+    {
+        var colon = path.IndexOf(':', StringComparison.Ordinal);
+        if (colon < 2 || !char.IsAsciiLetter(path[0])) return false;
+        for (var i = 1; i < colon; i++)
+        {
+            var c = path[i];
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('+' or '-' or '.')) return false;
+        }
+        return true;
+    }
 
     /// <summary>Reads every locally valid logic and metadata file into memory, one after another.</summary>
     private IEnumerator<Wait?> ReadDllBytes(Action OnComplete)
@@ -94,7 +112,8 @@ public sealed partial class LoadDll
                 }
                 else
                 {
-                    HostLog.Info(request.Error ?? request.Result.ToString());
+                    // Said as an error, with the file: the launch stops short of the game because of it.
+                    HostLog.Error($"logic file {name} could not be read from {location}: {request.Error ?? request.Result.ToString()}");
                 }
             }
             finally

@@ -19,11 +19,14 @@ public sealed partial class LoadDll : Component
     /// <summary>True once the launcher has torn itself down; the per-frame call then only watches the game start.</summary>
     public bool stop;
 
-    /// <summary>The settings the launch runs with; the launch scene gives them before the first frame.</summary>
-    public LauncherSettings Settings { get; internal set; } = new();
+    /// <summary>The launch this controller drives: the one begun on its host (see <see cref="LaunchScene"/>).</summary>
+    internal LaunchRun Run => LaunchRun.Of(GameHost);
 
-    /// <summary>What the launch has come to; the launch scene gives the one its player reads.</summary>
-    public LaunchResult Result { get; internal set; } = new();
+    /// <summary>The settings the launch runs with.</summary>
+    public LauncherSettings Settings => Run.Settings;
+
+    /// <summary>What the launch has come to; the one its player reads.</summary>
+    public LaunchResult Result => Run.Result;
 
     protected override void OnStarted()
     {
@@ -45,7 +48,7 @@ public sealed partial class LoadDll : Component
 
     private void Begin()
     {
-        ResourcesModel.Instance.Init(Settings);
+        ResourcesModel.Instance.Init();
         ReviewLastStart();
         // A build that cannot say who it is must not ask the version server as nobody.
         if (VersionConfigEx.Get() == null)

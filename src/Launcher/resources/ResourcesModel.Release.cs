@@ -17,7 +17,7 @@ public sealed partial class ResourcesModel
     private ReleaseKeys? releaseKeys;
 
     // Stretches the fetches' time-outs after release documents that timed out in a row.
-    private readonly Patience releasePatience = new("release documents");
+    private Patience releasePatience => Run.Fetch.ReleaseDocuments;
 
     /// <summary>True when the build names release keys: no manifest is used until a signed release vouches for it.</summary>
     public bool signsReleases { get; private set; }
@@ -85,12 +85,10 @@ public sealed partial class ResourcesModel
         var config = VersionConfigEx.Get();
         HostLog.Info("http地址:releaseUrl  " + releaseUrl);
 
-        using var document = Fetch(releaseUrl, config?.maxReleaseDocumentBytes ?? VersionConfigEx.DefaultMaxReleaseDocumentBytes, releasePatience);
-        using var signature = Fetch(signatureUrl, MaxSignatureBytes, releasePatience);
-        yield return Wait.For(document);
-        yield return Wait.For(signature);
-        if (document.TimedOut || signature.TimedOut) releasePatience.TimedOut();
-        else if (document.Result == WebResult.Success && signature.Result == WebResult.Success) releasePatience.Answered();
+        using var releaseFetch = Run.Fetch.GetBoth(releaseUrl, config?.maxReleaseDocumentBytes ?? VersionConfigEx.DefaultMaxReleaseDocumentBytes,
+            signatureUrl, MaxSignatureBytes, releasePatience, FetchSeconds, GameHost.WallClock);
+        yield return Wait.For(releaseFetch);
+        var (document, signature) = (releaseFetch.Request, releaseFetch.Second);
         if (!Fetched(document, "release document") || !Fetched(signature, "release signature"))
         {
             // Answered, but with no release (a tree published unsigned, an error page, a reply over its cap): no
@@ -108,11 +106,9 @@ public sealed partial class ResourcesModel
             yield break;
         }
 
-        var manifestPatience = HttpRequest.Instance.EngineRequestPatience;
-        using var manifest = Fetch(assetBytesUrl, config?.maxManifestBytes ?? VersionConfigEx.DefaultMaxManifestBytes, manifestPatience);
-        yield return Wait.For(manifest);
-        if (manifest.TimedOut) manifestPatience.TimedOut();
-        else if (manifest.Result == WebResult.Success) manifestPatience.Answered();
+        using var manifestFetch = Run.Fetch.Get(assetBytesUrl, Run.Fetch.EngineRequests, config?.maxManifestBytes ?? VersionConfigEx.DefaultMaxManifestBytes, FetchSeconds, GameHost.WallClock);
+        yield return Wait.For(manifestFetch);
+        var manifest = manifestFetch.Request;
         ReplyCap.ReportCut(manifest);
         if (manifest.Result != WebResult.Success)
         {
@@ -132,10 +128,13 @@ public sealed partial class ResourcesModel
         OnGetAssetVersionFile(true, manifest.Text);
     }
 
+    // The first time-out of every document fetch, in seconds, before the fetch helper stretches it.
+    private const int FetchSeconds = 5;
+
     private WebRequest Fetch(string url, long maxBytes, Patience patience)
     {
         var request = WebRequest.Get(url);
-        request.TimeoutSeconds = (int)patience.Seconds(5);
+        request.TimeoutSeconds = (int)patience.Seconds(FetchSeconds);
         // On the host's clock, as the exchanges' own limits are: the device's in a player.
         request.TimeoutClock = GameHost.WallClock;
         return ReplyCap.Apply(request, maxBytes).Send();

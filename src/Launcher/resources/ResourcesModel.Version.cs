@@ -6,9 +6,6 @@ namespace Launcher;
 
 public sealed partial class ResourcesModel
 {
-    private static string? s_versionReply;
-    private static string? s_versionUrlResult;
-
     // A reply this long (in characters) is large enough to give back to the system as soon as it is let go.
     private const int LargeReplyCharacters = 4 * 1024 * 1024;
 
@@ -33,11 +30,16 @@ public sealed partial class ResourcesModel
     /// </summary>
     public static string? versionUrlResult
     {
-        get => s_versionUrlResult ??= s_versionReply?.Replace("{}", "null");
+        get
+        {
+            var run = LaunchRun.Current;
+            return run.VersionReplyReplaced ??= run.VersionReply?.Replace("{}", "null");
+        }
         private set
         {
-            s_versionReply = value;
-            s_versionUrlResult = null;
+            var run = LaunchRun.Current;
+            run.VersionReply = value;
+            run.VersionReplyReplaced = null;
         }
     }
 
@@ -81,7 +83,7 @@ public sealed partial class ResourcesModel
             // Waiting for ever at Wait would leave the player with a frozen window; ask again instead, and let
             // the network tip count it: a server that only ever answers nonsense is as good as none.
             HostLog.Error($"version reply from {versionUrl} unusable: {problem}");
-            HttpBehaviour.CountReplyAsFailed();
+            Run.Fetch.CountReplyAsFailed();
             RetryVersionCheck("unusable reply: " + problem);
             return;
         }
@@ -113,7 +115,7 @@ public sealed partial class ResourcesModel
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool ForgetRejectedReply()
     {
-        var large = s_versionReply is { Length: >= LargeReplyCharacters };
+        var large = LaunchRun.Current.VersionReply is { Length: >= LargeReplyCharacters };
         versionUrlResult = null;
         return large;
     }

@@ -13,25 +13,26 @@ public sealed class ExchangePatienceTests : IDisposable
 {
     private readonly LoopbackServer loopback = new();
     private readonly MemoryLogSink log = new();
-    private readonly SimulatedFrameClock clock = new(0);
-    private readonly ManualClock wall = new();
-    private readonly GameHost host;
+    private readonly HostRig rig = new(frameSeconds: 0);
     private readonly List<(bool Ok, string Text)> reports = [];
 
     public ExchangePatienceTests()
     {
-        LauncherState.Reset();
-        host = new GameHost(new HostSettings { FrameClock = clock, WallClock = wall });
         loopback.Server.Faults.On("/stall", new Fault { Stall = true });
     }
 
     public void Dispose()
     {
-        host.Dispose();
-        LauncherState.Reset();
+        rig.Dispose();
         log.Dispose();
         loopback.Dispose();
     }
+
+    private GameHost host => rig.Host;
+
+    private SimulatedFrameClock clock => rig.Frames;
+
+    private ManualClock wall => rig.Wall;
 
     private string Stalled => loopback.Server.UrlOf("/stall");
 

@@ -23,7 +23,6 @@ internal sealed class ModelRig : IDisposable
     {
         Folders = HostFolders.ForPackage(Path.Combine(Root, "package"), Path.Combine(Root, "player", "save"));
         Directory.CreateDirectory(Folders.SaveFolder);
-        LauncherState.Reset();
         Host = new GameHost(new HostSettings
         {
             FrameClock = new SimulatedFrameClock(1.0 / 30),
@@ -87,7 +86,6 @@ internal sealed class ModelRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LauncherState.Reset();
         Log.Dispose();
         temporary.Dispose();
     }
