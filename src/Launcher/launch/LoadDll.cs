@@ -36,7 +36,7 @@ public sealed partial class LoadDll : Component
         // The window's art is read on a worker from here on, beside the warm-up and the tables.
         ResourcesModel.Instance.BeginReadingBuiltInArt();
         // The code of the launch compiles on a worker meanwhile; the frames go on while it does.
-        if (LaunchWarmUp.Pending is { IsDone: false } warmUp) StartRoutine(BeginAfter(warmUp), nameof(BeginAfter));
+        if (LaunchWarmUp.Of(GameHost) is { IsDone: false } warmUp) StartRoutine(BeginAfter(warmUp), nameof(BeginAfter));
         else Begin();
     }
 

@@ -109,7 +109,19 @@ public sealed class ExchangePatienceTests : IDisposable
     }
 
     [Fact]
-    public void A_failure_that_is_no_time_out_neither_stretches_the_limits_nor_brings_them_back()
+    public void An_error_status_is_an_answer_in_time_and_brings_the_limits_back()
+    {
+        ClientLimitOf(Stalled);
+        Get(loopback.Server.UrlOf("/missing.txt"));
+        Assert.True(Pump.Frames(host, () => reports.Count > 0), "the missing file never reported");
+        Assert.False(reports[0].Ok, "the server was meant to answer with an error status");
+
+        Assert.Equal(2000, ClientLimitOf(Stalled));
+        Assert.Contains("HTTP exchanges: answered; its time-outs are back to the first", log.Messages);
+    }
+
+    [Fact]
+    public void A_refused_connection_neither_stretches_the_limits_nor_brings_them_back()
     {
         ClientLimitOf(Stalled);
         Get(LoopbackServer.Refused());
