@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.Loader;
-using DirerAdaVEZ;
 using Host;
 using Host.Logging;
 using Launcher.Contract;
@@ -87,7 +86,7 @@ public sealed partial class LoadDll
         onProbation = new ProbationRecord(release.Number, release.Manifest, previous?.Identity == release ? previous.Failed : 0, Running: true, null);
         ProbationPreferences.Probation = onProbation;
         probationFiles = files;
-        probationSeconds = VersionConfigEx.Get()?.probationSeconds ?? VersionConfigEx.DefaultProbationSeconds;
+        probationSeconds = Run.Config.probationSeconds;
         Probation = ProbationState.Running;
         GameHost.CodeFailed += OnCodeFailed;
         LaunchText.Info("{0} starts on probation: it must run {1} s of game time before it counts as known good", release, probationSeconds);

@@ -1,4 +1,3 @@
-using DirerAdaVEZ;
 using Host.Logging;
 using Host.Routines;
 using Host.Scenes;
@@ -51,13 +50,13 @@ public sealed partial class LoadDll : Component
         ResourcesModel.Instance.Init();
         ReviewLastStart();
         // A build that cannot say who it is must not ask the version server as nobody.
-        if (VersionConfigEx.Get() == null)
+        if (Run.ReadConfig() == null)
         {
             // Seen: a mistyped package folder was reported as a text resource missing from the build.
             var package = GameHost.Folders.PackageFolder;
             CannotLaunch(InstallFacts.PackageMissing(package) is { } missing
                 ? $"the package folder {package} {missing}"
-                : VersionConfigEx.Problem ?? "the build configuration cannot be read");
+                : Run.ConfigProblem ?? "the build configuration cannot be read");
             return;
         }
         // Before the first request: which keys sign updates, and which authorities vouch for HTTPS servers.

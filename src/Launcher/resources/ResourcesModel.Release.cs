@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using DirerAdaVEZ;
 using Host.Logging;
 using Host.Routines;
 using Host.Web;
@@ -34,9 +33,9 @@ public sealed partial class ResourcesModel
     /// <summary>Reads the build's release keys and server certificate authority; called once at start, before any request.</summary>
     public void ApplyTrustSettings()
     {
-        var config = VersionConfigEx.Get();
-        SharedHttp.TrustAuthority(ReadCertificateAuthority(config?.m_ServerCertificateAuthority));
-        signsReleases = config?.signsReleases ?? false;
+        var config = Run.Config;
+        SharedHttp.TrustAuthority(ReadCertificateAuthority(config.m_ServerCertificateAuthority));
+        signsReleases = config.signsReleases;
         if (!signsReleases)
         {
             HostLog.Warning("this build names no release key: updates are not authenticated, so whoever controls the servers or the network decides what code runs");
@@ -44,7 +43,7 @@ public sealed partial class ResourcesModel
         }
         try
         {
-            releaseKeys = ReleaseKeys.FromPem(config!.releaseKeys);
+            releaseKeys = ReleaseKeys.FromPem(config.releaseKeys);
             LaunchText.Info("updates must be signed by one of the build's {0} release key(s)", releaseKeys.Count);
             releaseFloor = ReleaseFloor.Read(config.m_PackageRelease, releaseKeys.Ids);
         }
@@ -82,10 +81,10 @@ public sealed partial class ResourcesModel
         acceptedRelease = null;
         releaseUrl = treeUrl + "/" + ReleaseDocument.FileName;
         var signatureUrl = treeUrl + "/" + ReleaseDocument.SignatureFileName;
-        var config = VersionConfigEx.Get();
+        var config = Run.Config;
         HostLog.Info("http地址:releaseUrl  " + releaseUrl);
 
-        using var releaseFetch = Run.Fetch.GetBoth(releaseUrl, config?.maxReleaseDocumentBytes ?? VersionConfigEx.DefaultMaxReleaseDocumentBytes,
+        using var releaseFetch = Run.Fetch.GetBoth(releaseUrl, config.maxReleaseDocumentBytes,
             signatureUrl, MaxSignatureBytes, releasePatience, FetchSeconds, GameHost.WallClock);
         yield return Wait.For(releaseFetch);
         var (document, signature) = (releaseFetch.Request, releaseFetch.Second);
@@ -106,7 +105,7 @@ public sealed partial class ResourcesModel
             yield break;
         }
 
-        using var manifestFetch = Run.Fetch.Get(assetBytesUrl, Run.Fetch.EngineRequests, config?.maxManifestBytes ?? VersionConfigEx.DefaultMaxManifestBytes, FetchSeconds, GameHost.WallClock);
+        using var manifestFetch = Run.Fetch.Get(assetBytesUrl, Run.Fetch.EngineRequests, config.maxManifestBytes, FetchSeconds, GameHost.WallClock);
         yield return Wait.For(manifestFetch);
         var manifest = manifestFetch.Request;
         ReplyCap.ReportCut(manifest);
@@ -169,7 +168,7 @@ public sealed partial class ResourcesModel
             return Refuse($"release document {releaseUrl} cannot be read: {failure.Message}");
         }
         // The game id the version check sends: a build without a "Game" resource is the default game on both.
-        var game = VersionConfigEx.Get()?.gameId ?? PackageLayout.DefaultGameId;
+        var game = Run.Config.gameId;
         if (release.Game != game)
             return Refuse($"release document {releaseUrl} is for game \"{release.Game}\", not this client's game \"{game}\"");
         if (release.Branch != branch || release.Language != Id)
