@@ -43,6 +43,7 @@ public sealed partial class ResourcesModel
         var config = VersionConfigEx.Get();
         SharedHttp.TrustAuthority(ReadCertificateAuthority(config?.m_ServerCertificateAuthority));
         signsReleases = config?.signsReleases ?? false;
+        trustSettingsApplied = true;
         if (!signsReleases)
         {
             HostLog.Warning("this build names no release key: updates are not authenticated, so whoever controls the servers or the network decides what code runs");
