@@ -109,7 +109,11 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
                 var entry = tasks[i];
                 var valid = entry.Judge(checks[i]);
                 model.FileChecked(entry.relativePath, valid);
-                if (valid) entry.localValid = true;
+                if (valid)
+                {
+                    entry.localValid = true;
+                    RemoveTemporaryCopies(entry);
+                }
                 else failed.Add(entry);
             }
             if (failed.Count != 0) DebugEx.LogErrorFormat("资源下载完后有{0}个文件无效({1})，重新开始下载", failed.Count, failed[0].fileName);
