@@ -73,6 +73,10 @@ internal sealed class ModelRig : IDisposable
         Shipped(ResourcesModel.PrefabBundleKey, BuiltInArt.Prefabs);
     }
 
+    /// <summary>Ships a build configuration that names no release key, as a build that signs nothing has it.</summary>
+    public void ShipUnsignedBuildConfiguration() =>
+        Write(Path.Combine(Folders.TextFolder, "VersionConfigEx" + FolderTextResources.Extension), "{\"m_AppId\": \"test\"}"u8.ToArray());
+
     /// <summary>Files an initial function table of these rows (after the three header lines).</summary>
     public static void Table(params string[] rows) => InitialFunctionConfig.Init(TableHeader + string.Concat(rows.Select(r => r + "\r\n")));
 
