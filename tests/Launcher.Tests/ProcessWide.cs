@@ -1,7 +1,7 @@
 namespace Launcher.Tests;
 
 /// <summary>
-/// Tests that change something the whole process shares (the log switches, the download manager's limits, the HTTP pool's trust)
+/// Tests that change something the whole process shares (the log switches, the HTTP pool's trust)
 /// run in this collection: alone, after the tests that run side by side.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -138,8 +138,7 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
     private bool AddTask(DownloadMgr manager, AssetVersion entry, HeldCopies? held)
     {
         var model = ResourcesModel.Instance;
-        var resources = model.versionInfo?.GetResourcesURL(VersionConfigEx.Get()?.branch ?? 0) ?? "";
-        var remoteUrl = resources + ResourcesModel.fixPath + "/" + entry.relativePath;
+        var remoteUrl = model.TreeUrl + "/" + entry.relativePath;
         var localPath = StorePath.Confine(model.ExternalStorePath, entry.relativePath);
         if (localPath == null)
         {

@@ -113,6 +113,9 @@ public sealed class LaunchRun
     /// <summary>Why <see cref="ReadConfig"/> gave no record, naming the resource and the cause; null once it has one.</summary>
     public string? ConfigProblem => config == null ? configProblem : null;
 
+    /// <summary>The download manager's limits in this launch.</summary>
+    internal DownloadLimits Downloads { get; } = new();
+
     /// <summary>The initial function table of this launch.</summary>
     internal InitialTable Table { get; } = new();
 

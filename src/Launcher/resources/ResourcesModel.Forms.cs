@@ -1,4 +1,3 @@
-using DirerAdaVEZ;
 using Host;
 using Host.Logging;
 using Host.Web;
@@ -15,7 +14,7 @@ public sealed partial class ResourcesModel
     public ReleaseDocument? formsRelease { get; private set; }
 
     // The unsigned document asked for beside the manifest; read once the manifest has come.
-    private WebRequest? unsignedRelease;
+    private ServerFetch.Fetch? unsignedRelease;
 
     /// <summary>
     /// The forms a file may come in, smallest first. An unsigned document is only a hint: its forms are taken
@@ -60,8 +59,11 @@ public sealed partial class ResourcesModel
         return kept;
     }
 
-    /// <summary>The tree's URL the forms' paths are relative to.</summary>
-    public string TreeUrl => (versionInfo?.GetResourcesURL(VersionConfigEx.Get()?.branch ?? 0) ?? "") + fixPath;
+    /// <summary>
+    /// The tree's URL: the resource server's for this client's branch and the language's segment. The manifest,
+    /// the release documents, the files and their forms are all found under it.
+    /// </summary>
+    public string TreeUrl => (versionInfo?.GetResourcesURL(Run.Config.branch) ?? "") + fixPath;
 
     /// <summary>Asks for the unsigned build's release document beside the manifest; a tree without one serves plain files only.</summary>
     private void RequestUnsignedRelease(string treeUrl)
@@ -69,19 +71,17 @@ public sealed partial class ResourcesModel
         unsignedRelease?.Dispose();
         formsRelease = null;
         releaseUrl = treeUrl + "/" + ReleaseDocument.FileName;
-        unsignedRelease = Fetch(releaseUrl, VersionConfigEx.Get()?.maxReleaseDocumentBytes ?? VersionConfigEx.DefaultMaxReleaseDocumentBytes, releasePatience);
+        unsignedRelease = Run.Fetch.Get(releaseUrl, releasePatience, Run.Config.maxReleaseDocumentBytes, FetchSeconds, GameHost.WallClock);
     }
 
     /// <summary>Once the unsigned document has come (or failed), takes its forms and moves on to the download.</summary>
     private IEnumerator<Host.Routines.Wait?> Co_TakeUnsignedForms()
     {
-        if (unsignedRelease is { } request)
+        if (unsignedRelease is { } fetch)
         {
-            yield return Host.Routines.Wait.For(request);
+            yield return Host.Routines.Wait.For(fetch);
             unsignedRelease = null;
-            if (request.TimedOut) releasePatience.TimedOut();
-            else if (request.Result == WebResult.Success) releasePatience.Answered();
-            using (request) formsRelease = ReadUnsignedRelease(request);
+            using (fetch) formsRelease = ReadUnsignedRelease(fetch.Request);
         }
         step = LoadDllStep.DownLoad;
     }

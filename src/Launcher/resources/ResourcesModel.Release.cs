@@ -139,15 +139,6 @@ public sealed partial class ResourcesModel
     // The first time-out of every document fetch, in seconds, before the fetch helper stretches it.
     private const int FetchSeconds = 5;
 
-    private WebRequest Fetch(string url, long maxBytes, Patience patience)
-    {
-        var request = WebRequest.Get(url);
-        request.TimeoutSeconds = (int)patience.Seconds(FetchSeconds);
-        // On the host's clock, as the exchanges' own limits are: the device's in a player.
-        request.TimeoutClock = GameHost.WallClock;
-        return ReplyCap.Apply(request, maxBytes).Send();
-    }
-
     private static bool Fetched(WebRequest request, string what)
     {
         if (request.Result == WebResult.Success) return true;

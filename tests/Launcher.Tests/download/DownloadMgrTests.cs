@@ -2,7 +2,6 @@ using DevServer.Faults;
 
 namespace Launcher.Tests.download;
 
-[Collection(ProcessWide.Name)] // changes the download manager's class-wide task limit
 public sealed class DownloadMgrTests : IDisposable
 {
     private readonly DownloadRig rig = new();
