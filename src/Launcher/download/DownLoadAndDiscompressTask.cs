@@ -6,8 +6,9 @@ namespace Launcher;
 /// <summary>
 /// The launcher's download job: turns every manifest entry it is given into a download task, runs them
 /// all through the download manager, checks every entry again by size and MD5, downloads once more the
-/// ones that fail, and repeats until all are valid; then it calls back once. Files are stored exactly as
-/// the server sends them. Its routine runs on the download manager's scene object.
+/// ones that fail, and repeats until all are valid; then it calls back once. A file comes plain, or as a
+/// smaller form the tree offers (compressed whole, or a patch of the copy held) that is decoded into the
+/// file, which is checked as a plain one is. Its routine runs on the download manager's scene object.
 /// </summary>
 public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDiscompressTask>
 {
