@@ -1,6 +1,4 @@
 using System.Reflection;
-using System.Runtime.Loader;
-using Host.HotUpdate;
 using Host.Logging;
 using Host.Routines;
 using Host.Scenes;
@@ -28,7 +26,8 @@ public sealed partial class LoadDll
     /// </summary>
     public static List<string> AOTMetaAssemblyFiles => LaunchRun.Current.LogicFiles;
 
-    private static Assembly? _hotUpdateAss
+    /// <summary>The current launch's logic assembly once loaded.</summary>
+    internal static Assembly? _hotUpdateAss
     {
         get => LaunchRun.Current.LogicAssembly;
         set => LaunchRun.Current.LogicAssembly = value;
@@ -137,21 +136,6 @@ public sealed partial class LoadDll
         return slash >= 0 && long.TryParse(range.AsSpan(slash + 1), System.Globalization.NumberStyles.None, LaunchText.EnUs, out var whole) ? whole : null;
     }
 
-    /// <summary>Registers every metadata file; the result per file name, so a later failure can say which one was refused.</summary>
-    private Dictionary<string, AssemblyImageError> LoadMetadataForAOTAssemblies()
-    {
-        var results = new Dictionary<string, AssemblyImageError>();
-        foreach (var name in AOTMetaAssemblyFiles)
-        {
-            if (name == LogicAssemblyFile) continue;
-            var mode = MetadataMode.Superset;
-            var code = GameHost.LogicRuntime.RegisterSupplementaryMetadata(ReadBytesFromStreamingAssets(name), mode);
-            HostLog.Info($"RegisterSupplementaryMetadata:{name}. mode:{mode} ret:{code}");
-            results[name] = code;
-        }
-        return results;
-    }
-
     /// <summary>
     /// Registers the metadata, loads the logic, tears the launcher down and starts the game's entry component.
     /// Everything the game needs is checked before the teardown, while the launcher can still say what went
@@ -160,33 +144,17 @@ public sealed partial class LoadDll
     private void StartGame()
     {
         BeginProbation();
-        var registered = LoadMetadataForAOTAssemblies();
-        var logic = ReadBytesFromStreamingAssets(LogicAssemblyFile);
-        if (logic.Length == 0)
-        {
-            Fail($"{LogicAssemblyFile} was not read: it is missing from the manifest, not valid locally, or could not be read");
-            return;
-        }
-        try
-        {
-            _hotUpdateAss = GameHost.LogicRuntime.LoadLogicAssembly(logic);
-        }
-        catch (Exception failure) when (failure is LogicImageException or BadImageFormatException or FileLoadException)
-        {
-            Fail($"{LogicAssemblyFile} could not be loaded: {failure.Message}");
-            return;
-        }
+        var handOver = new LogicHandOver(GameHost.LogicRuntime, AOTMetaAssemblyFiles, ReadBytesFromStreamingAssets);
+        var entryType = handOver.Load(out var problem);
         // The runtime holds what it needs from here on.
-        s_assetDatas = null;
-        if (UnloadableReference(_hotUpdateAss, registered) is { } missing)
+        if (handOver.Logic != null)
         {
-            Fail(missing);
-            return;
+            _hotUpdateAss = handOver.Logic;
+            s_assetDatas = null;
         }
-        var entryType = EntryComponent.Find(_hotUpdateAss, LogicAssemblyFile, out var noEntry);
         if (entryType == null)
         {
-            Fail(noEntry!);
+            Fail(problem!);
             return;
         }
 
@@ -204,45 +172,6 @@ public sealed partial class LoadDll
             return;
         }
         HostLog.Info("进入游戏流程");
-    }
-
-    /// <summary>
-    /// Loads every assembly that the logic refers to, and theirs in turn, as the game would on first use;
-    /// the first that cannot be loaded is described, with what registering its file gave when that failed.
-    /// </summary>
-    private static string? UnloadableReference(Assembly logic, Dictionary<string, AssemblyImageError> registered)
-    {
-        var context = AssemblyLoadContext.GetLoadContext(logic) ?? AssemblyLoadContext.Default;
-        var pending = new Queue<Assembly>([logic]);
-        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { logic.GetName().Name ?? "" };
-        while (pending.TryDequeue(out var assembly))
-        {
-            foreach (var reference in assembly.GetReferencedAssemblies())
-            {
-                if (!seen.Add(reference.Name ?? "")) continue;
-                Assembly loaded;
-                try
-                {
-                    loaded = context.LoadFromAssemblyName(reference);
-                }
-                catch (Exception failure) when (failure is FileNotFoundException or FileLoadException or BadImageFormatException)
-                {
-                    var refused = registered.Where(r => r.Value != AssemblyImageError.None && SimpleName(r.Key) == reference.Name)
-                        .Select(r => $"; registering {r.Key} gave {r.Value}");
-                    return $"{assembly.GetName().Name} needs {reference.FullName}, which cannot be loaded{string.Concat(refused)}";
-                }
-                // The host's and the framework's assemblies are the host's own; only the game's are followed.
-                if (AssemblyLoadContext.GetLoadContext(loaded) == context) pending.Enqueue(loaded);
-            }
-        }
-        return null;
-    }
-
-    // "GameSupport.dll.bytes" -> "GameSupport": the assembly a metadata file is expected to hold.
-    private static string SimpleName(string fileName)
-    {
-        var name = fileName.EndsWith(".bytes", StringComparison.OrdinalIgnoreCase) ? fileName[..^6] : fileName;
-        return name.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? name[..^4] : name;
     }
 
     private void DestroySingleton()
