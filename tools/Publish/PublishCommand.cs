@@ -137,13 +137,14 @@ public static partial class PublishCommand
         var toOption = new Option<long>("--to") { Description = "The release whose files to publish again, as a new and higher release", Required = true };
         var serverOption = new Option<DirectoryInfo>("--server") { Description = "The resource server's tree written by earlier publishes; its history holds the release", Required = true };
         var signWithOption = new Option<FileInfo?>("--sign-with") { Description = "Private key (PEM) that signs the new release; needed when the tree's releases are signed" };
+        var trustKeyOption = new Option<FileInfo[]>("--trust-key") { Description = "Another public key (PEM) whose signed release documents vouch for the kept release (one it was signed with before a rotation); may be repeated" };
         var releaseOption = new Option<long?>("--release") { Description = "The new release's number (default: the Unix time, or one above the tree's last release)" };
         var validDaysOption = new Option<double>("--valid-days") { Description = "Days the signed release stays good", DefaultValueFactory = _ => 30 };
         var newKeyOption = new Option<bool>("--new-key") { Description = "Sign with a key the package of the tree's last release does not name: it is meant" };
         var farAheadOption = new Option<bool>("--release-far-ahead") { Description = "Allow a release number more than a year above the current time's: it is meant" };
         var rollback = new Command("rollback", "Publishes a kept release's files again as a new, higher release, so players return to them.")
         {
-            toOption, serverOption, signWithOption, releaseOption, validDaysOption, newKeyOption, farAheadOption,
+            toOption, serverOption, signWithOption, trustKeyOption, releaseOption, validDaysOption, newKeyOption, farAheadOption,
         };
         rollback.SetAction(parsed =>
         {
@@ -157,6 +158,7 @@ public static partial class PublishCommand
                 var plan = PublishPlan.Rollback(server.FullName, to, new RollbackOptions
                 {
                     SigningKeyPem = signingKey is null ? null : ReadText(signingKey, "--sign-with"),
+                    TrustedKeys = [.. (parsed.GetValue(trustKeyOption) ?? []).Select(f => ReadText(f, "--trust-key"))],
                     Release = parsed.GetValue(releaseOption),
                     ValidFor = TimeSpan.FromDays(parsed.GetValue(validDaysOption)),
                     NewKey = parsed.GetValue(newKeyOption),
