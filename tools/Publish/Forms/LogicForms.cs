@@ -1,5 +1,5 @@
 using System.Globalization;
-using Launcher;
+using Launcher.Forms;
 using Launcher.Contract;
 using Publish.History;
 

@@ -79,7 +79,7 @@ public sealed class RollbackTrustTests : IDisposable
     [InlineData("branch0/../../outside", false)]
     [InlineData("../outside", false)]
     [InlineData("branch0/..", false)]
-    [InlineData("/tmp/rollback-outside", false)]
+    [InlineData("{root}/rooted", false)]
     [InlineData("branch0/en/logicbytes", false)]
     [InlineData("branch0\\..\\..\\outside", false)]
     public void A_record_naming_a_tree_outside_the_server_folder_is_refused_and_nothing_there_is_touched(string tree, bool signed)
@@ -93,6 +93,8 @@ public sealed class RollbackTrustTests : IDisposable
                 unsigned.NextBuild();
                 Assert.Equal(0, unsigned.Run().Code);
             }
+        // A rooted name points at the fixture's own folder, so a fault writes nowhere else.
+        tree = tree.Replace("{root}", publisher.Root, StringComparison.Ordinal);
         var first = ReleaseHistory.Open(publisher.Server).Releases[0].Release.ToString(CultureInfo.InvariantCulture);
         var outside = Path.Combine(publisher.Root, "outside");
         var victim = Path.Combine(outside, "logicbytes", "keep-me.bytes");
@@ -104,7 +106,6 @@ public sealed class RollbackTrustTests : IDisposable
         RefusedWithOneLine(tree, publisher, signed ? ["--to", first, "--sign-with", fixture.SigningKey()] : ["--to", first]);
 
         Assert.Equal(aside, Snapshot(publisher.Root, except: publisher.Server));
-        Assert.False(Directory.Exists("/tmp/rollback-outside"));
     }
 
     [Fact]
