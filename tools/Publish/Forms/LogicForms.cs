@@ -1,6 +1,6 @@
 using System.Globalization;
-using Launcher.Forms;
 using Launcher.Contract;
+using Launcher.Forms;
 using Publish.History;
 
 namespace Publish.Forms;
