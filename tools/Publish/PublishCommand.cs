@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Launcher.Contract;
 
 namespace Publish;
 
@@ -21,22 +22,39 @@ public static partial class PublishCommand
     {
         var package = parsed.GetValue(line.Package);
         var server = parsed.GetValue(line.Server);
-        try
+        return Refusing(error, () =>
         {
             if (package is null && server is null) throw new PublishRefusedException("nothing to write: give --package, --server or both");
             var settingsFile = parsed.GetValue(line.Settings)!;
             if (!settingsFile.Exists) throw new PublishRefusedException($"settings: {settingsFile.FullName} not found");
             var settings = PublishSettings.Parse(File.ReadAllText(settingsFile.FullName), settingsFile.Name);
             var plan = PublishPlan.Create(settings, line.OptionsOf(parsed, settingsFile, settings, package, server));
-            foreach (var notice in plan.Notices) error.WriteLine($"publish: notice: {notice}");
+            WriteNotices(plan, error);
             Write(plan, package, server, output);
             return 0;
+        });
+    }
+
+    /// <summary>
+    /// Where every command's work runs: a user's mistake (refused input, a file that cannot be read or written)
+    /// is printed as one line and the command exits 1, without a stack trace.
+    /// </summary>
+    private static int Refusing(TextWriter error, Func<int> work)
+    {
+        try
+        {
+            return work();
         }
         catch (Exception failure) when (failure is PublishRefusedException or IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"publish: {failure.Message}");
             return 1;
         }
+    }
+
+    private static void WriteNotices(PublishPlan plan, TextWriter error)
+    {
+        foreach (var notice in plan.Notices) error.WriteLine($"publish: notice: {notice}");
     }
 
     private static void Write(PublishPlan plan, DirectoryInfo? package, DirectoryInfo? server, TextWriter output)
@@ -61,7 +79,7 @@ public static partial class PublishCommand
     private sealed class PublishLine
     {
         public readonly Option<FileInfo> Settings = new("--settings") { Description = "The game's publish settings (JSON; see README.md beside this tool)", Required = true };
-        public readonly Option<DirectoryInfo> GameBin = new("--game-bin") { Description = "The game's built assemblies: Assembly-CSharp.dll and its metadata assemblies", Required = true };
+        public readonly Option<DirectoryInfo> GameBin = new("--game-bin") { Description = $"The game's built assemblies: {LogicFiles.LogicAssembly} and its metadata assemblies", Required = true };
         public readonly Option<DirectoryInfo?> PackageGameBin = new("--package-game-bin") { Description = "Ship this (older) build inside the package instead, so the player has an update to download" };
         public readonly Option<DirectoryInfo?> Package = new("--package") { Description = "Write the player's package directory here" };
         public readonly Option<DirectoryInfo?> Server = new("--server") { Description = "Write the resource server's tree and the version server's settings here" };
@@ -116,18 +134,13 @@ public static partial class PublishCommand
         {
             var privateKey = parsed.GetValue(privateOption)!;
             var publicKey = parsed.GetValue(publicOption)?.FullName ?? PublicKeyPath(privateKey.FullName);
-            try
+            return Refusing(error, () =>
             {
                 Publisher.WriteKeyPair(privateKey.FullName, publicKey);
                 output.WriteLine($"private key: {privateKey.FullName} (keep it secret)");
                 output.WriteLine($"public key: {publicKey}");
                 return 0;
-            }
-            catch (Exception failure) when (failure is PublishRefusedException or IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine($"publish: {failure.Message}");
-                return 1;
-            }
+            });
         });
         return makeKey;
     }
@@ -150,7 +163,7 @@ public static partial class PublishCommand
         {
             var server = parsed.GetValue(serverOption)!;
             var to = parsed.GetValue(toOption);
-            try
+            return Refusing(error, () =>
             {
                 var signingKey = parsed.GetValue(signWithOption);
                 if (signingKey != null) RequireOutside(signingKey, null, server);
@@ -164,17 +177,12 @@ public static partial class PublishCommand
                     NewKey = parsed.GetValue(newKeyOption),
                     ReleaseFarAhead = parsed.GetValue(farAheadOption),
                 });
-                foreach (var notice in plan.Notices) error.WriteLine($"publish: notice: {notice}");
+                WriteNotices(plan, error);
                 Publisher.WriteServer(plan, server.FullName);
                 if (plan.Unchanged is { } last) output.WriteLine($"nothing changed since release {last}");
                 else output.WriteLine($"release {plan.Release}: the files of release {to}{(plan.IsSigned ? ", signed" : "")}, in {string.Join(", ", plan.ServerTrees)}");
                 return 0;
-            }
-            catch (Exception failure) when (failure is PublishRefusedException or IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine($"publish: {failure.Message}");
-                return 1;
-            }
+            });
         });
         return rollback;
     }
