@@ -12,7 +12,11 @@ public sealed partial class PublishPlan
     /// release: players take it as they take any newer release, so they come back to those files without a
     /// release floor ever going down. The version server's files stay as they are.
     /// </summary>
-    /// <exception cref="PublishRefusedException">The release is no longer kept, a kept file is damaged, or a check refuses it.</exception>
+    /// <exception cref="PublishRefusedException">
+    /// The release is no longer kept; a record names a tree that is not a plain tree of the server folder; signing,
+    /// the release has no kept signed document a trusted key made, or the record or a kept file is not what it signs;
+    /// a kept file is damaged; or a check refuses it.
+    /// </exception>
     public static PublishPlan Rollback(string server, long to, RollbackOptions options)
     {
         var notices = new List<string>();
