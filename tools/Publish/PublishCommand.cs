@@ -83,7 +83,7 @@ public static partial class PublishCommand
         public readonly Option<DirectoryInfo?> PackageGameBin = new("--package-game-bin") { Description = "Ship this (older) build inside the package instead, so the player has an update to download" };
         public readonly Option<DirectoryInfo?> Package = new("--package") { Description = "Write the player's package directory here" };
         public readonly Option<DirectoryInfo?> Server = new("--server") { Description = "Write the resource server's tree and the version server's settings here" };
-        public readonly Option<string?> VersionUrl = new("--version-url") { Description = "The version server the player asks (written into player.json), e.g. http://127.0.0.1:11000" };
+        public readonly Option<string?> VersionUrl = new("--version-url") { Description = $"The version server the player asks (written into player.json), e.g. {ServerLayout.LoopbackVersionOrigin}" };
         public readonly Option<string> ResourceOrigin = new("--resource-origin") { Description = "Base of the resource URLs in the version server's reply", DefaultValueFactory = _ => "{origin}" };
         public readonly Option<bool> UpToDate = new("--package-up-to-date") { Description = "The package counts as up to date: the player skips downloads and runs what it ships" };
         public readonly Option<FileInfo?> SignWith = new("--sign-with") { Description = "Private key (PEM) that signs each tree's release.json; the package's build names its public key" };

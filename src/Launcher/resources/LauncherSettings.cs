@@ -27,6 +27,9 @@ public sealed record LauncherSettings
     /// <summary>A problem the player found before the launch that the player should read; the launch window shows it.</summary>
     public string? Notice { get; init; }
 
+    /// <summary>The file the player writes its log to, when it writes one: a file no download may ever take the place of.</summary>
+    public string? LogFile { get; init; }
+
     /// <summary>The version server base URLs, tried in turn.</summary>
     public string[] VersionUrls() =>
         [VersionUrlOverride ?? $"http://{VersionHost}:{VersionPort.ToString(System.Globalization.CultureInfo.InvariantCulture)}{VersionPath}"];
