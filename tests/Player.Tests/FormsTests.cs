@@ -2,6 +2,7 @@ using System.Text;
 using DevServer.Faults;
 using Launcher;
 using Launcher.Contract;
+using Launcher.Forms;
 
 namespace Player.Tests;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Launcher.Contract;
+using Launcher.Forms;
 
 namespace Launcher;
 

@@ -13,7 +13,7 @@ public sealed record LauncherSettings
     public const string VersionPath = ServerLayout.VersionPath + "?";
 
     /// <summary>Port of the version server.</summary>
-    public const int VersionPort = 11000;
+    public const int VersionPort = ServerLayout.DevServerPort;
 
     /// <summary>Host of the version server, a setting of the build.</summary>
     public string VersionHost { get; init; } = "127.0.0.1";

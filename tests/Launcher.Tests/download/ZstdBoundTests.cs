@@ -1,3 +1,5 @@
+using Launcher.Forms;
+
 namespace Launcher.Tests.download;
 
 public sealed class ZstdBoundTests

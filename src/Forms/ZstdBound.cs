@@ -1,4 +1,4 @@
-namespace Launcher;
+namespace Launcher.Forms;
 
 /// <summary>
 /// The most bytes zstd can make of a file, compressed or as a patch: its worst case stores every block as it
