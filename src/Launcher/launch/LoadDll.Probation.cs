@@ -33,7 +33,7 @@ public sealed partial class LoadDll
     /// <summary>Puts the offered logic about to be handed over on probation; the files shipped with the game are known good as they are.</summary>
     private void BeginProbation()
     {
-        if (source != LogicSource.Offered) return;
+        if (Source != LogicSource.Offered) return;
         var model = ResourcesModel.Instance;
         var release = offeredRelease ?? LogicRelease.Of(model.assetVersions.Values, model.acceptedRelease?.Release ?? 0);
         var files = new List<KnownGoodStore.KeptFile>();
