@@ -1,4 +1,3 @@
-using DirerAdaVEZ;
 using Host.Routines;
 
 namespace Launcher;
@@ -151,7 +150,7 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
         if (AddFormTask(manager, entry, localPath, held)) return true;
         LaunchText.Info("{0}: the plain file, {1} bytes", entry.relativePath, entry.size);
         transferSize += entry.size;
-        manager.AddTask(new DownloadTask(remoteUrl, localPath, entry, false, entry.size, VersionConfigEx.Get()?.transferFloor));
+        manager.AddTask(new DownloadTask(remoteUrl, localPath, entry, false, entry.size, LaunchRun.Current.Config.transferFloor));
         return true;
     }
 }
