@@ -11,40 +11,24 @@ public sealed partial class ResourcesModel
     /// The release document whose forms this launch may download: the accepted one of a signed build, else
     /// the tree's unsigned document, when it could be read. Null: every file comes plain.
     /// </summary>
-    public ReleaseDocument? formsRelease { get; private set; }
+    public ReleaseDocument? formsRelease
+    {
+        get => forms?.Release;
+        private set => forms = new FormPlanner(value, FormRefusal, ExternalStorePath, refusedForms);
+    }
+
+    // The planner of the document taken; the forms refused are said once however often the document is taken.
+    private FormPlanner? forms;
+    private readonly HashSet<string> refusedForms = new(StringComparer.Ordinal);
 
     // The unsigned document asked for beside the manifest; read once the manifest has come.
     private ServerFetch.Fetch? unsignedRelease;
 
-    /// <summary>
-    /// The forms a file may come in, smallest first. An unsigned document is only a hint: its forms are taken
-    /// for a file only when it gives the manifest's size, and what they decode to must still pass the manifest's checks.
-    /// </summary>
-    public IReadOnlyList<FileForm> FormsOf(AssetVersion entry)
-    {
-        if (formsRelease is not { } release) return [];
-        if (!release.Files.TryGetValue(entry.relativePath, out var digest) || digest.Size != entry.size) return [];
-        var forms = release.FormsOf(entry.relativePath);
-        foreach (var form in forms)
-        {
-            if (FormRefusal.Of(form, entry) is not { } why) continue;
-            // Asked for again at every pass and for the held copies: said once, and the file comes plain.
-            if (refusedForms.Add(entry.relativePath + "\n" + form.Path))
-                HostLog.Warning($"{entry.relativePath}: {form.Kind} {form.Path} is refused: {why}; the file comes plain");
-            return [];
-        }
-        return [.. forms.OrderBy(f => f.Transfer.Size)];
-    }
+    /// <summary>The forms a file may come in, smallest first (see <see cref="FormPlanner.FormsOf"/>).</summary>
+    public IReadOnlyList<FileForm> FormsOf(AssetVersion entry) => forms?.FormsOf(entry) ?? [];
 
     /// <summary>Where the external store would keep each form of the file the player may ask for, refused ones aside.</summary>
-    public IEnumerable<string> FormFilesOf(AssetVersion entry)
-    {
-        if (formsRelease is not { } release) yield break;
-        foreach (var form in release.FormsOf(entry.relativePath))
-            if (FormRefusal.Of(form, entry) == null && StorePath.Confine(ExternalStorePath, form.Path) is { } file) yield return file;
-    }
-
-    private readonly HashSet<string> refusedForms = new(StringComparer.Ordinal);
+    public IEnumerable<string> FormFilesOf(AssetVersion entry) => forms?.FormFilesOf(entry) ?? [];
 
     private FormRefusal? formRefusal;
 
