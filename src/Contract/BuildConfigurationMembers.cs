@@ -16,6 +16,12 @@ public static class BuildConfigurationMembers
     /// <summary>The game time new logic is tried for before the player keeps it as known good, when the build says nothing.</summary>
     public const int DefaultProbationSeconds = 30;
 
+    /// <summary>The elapsed time before which no file's first attempt works, when the build says nothing.</summary>
+    public const int DefaultFirstAttemptNotBeforeSeconds = 5;
+
+    /// <summary>How long a notice that turns the launch to the installed release shows, when the build says nothing.</summary>
+    public const int DefaultNoticeSeconds = 3;
+
     public static IReadOnlyList<BuildMember> All { get; } =
     [
         new("m_AppId", BuildMemberKind.Text),
@@ -48,6 +54,9 @@ public static class BuildConfigurationMembers
         new("m_MinTransferBytesPerSecond", BuildMemberKind.Rate, DefaultMinTransferBytesPerSecond),
         new("m_MinTransferRateSeconds", BuildMemberKind.Seconds, DefaultMinTransferRateSeconds),
         new("m_ProbationSeconds", BuildMemberKind.Seconds, DefaultProbationSeconds),
+        new("m_PlayInstalledAfterSeconds", BuildMemberKind.SecondsOrNone, 0),
+        new("m_FirstAttemptNotBeforeSeconds", BuildMemberKind.SecondsOrNone, DefaultFirstAttemptNotBeforeSeconds),
+        new("m_NoticeSeconds", BuildMemberKind.SecondsOrNone, DefaultNoticeSeconds),
     ];
 
     /// <summary>The member of that exact name; null when the player's reader has none.</summary>

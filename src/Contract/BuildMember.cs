@@ -30,6 +30,9 @@ public enum BuildMemberKind
     /// <summary>A whole number of seconds above 0.</summary>
     Seconds,
 
+    /// <summary>A whole number of seconds, 0 or more: 0 leaves out the wait it sets.</summary>
+    SecondsOrNone,
+
     /// <summary>A list of public keys in PEM form.</summary>
     PublicKeys,
 

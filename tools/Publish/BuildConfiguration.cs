@@ -132,6 +132,7 @@ public sealed class BuildConfiguration
             BuildMemberKind.Authority => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var a) && a is 0 or 1,
             BuildMemberKind.AssetAccess => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var s) && Enum.IsDefined((BuildAssetAccess)s),
             BuildMemberKind.Cap or BuildMemberKind.Rate or BuildMemberKind.Seconds => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var c) && c > 0,
+            BuildMemberKind.SecondsOrNone => value.ValueKind is JsonValueKind.Number && value.TryGetInt32(out var w) && w >= 0,
             BuildMemberKind.PublicKeys => value.ValueKind is JsonValueKind.Array && value.EnumerateArray().All(k => k.ValueKind is JsonValueKind.String),
             BuildMemberKind.Vector => value.ValueKind is JsonValueKind.Object
                 && value.TryGetProperty("x", out var x) && x.ValueKind is JsonValueKind.Number
@@ -150,6 +151,7 @@ public sealed class BuildConfiguration
                 BuildMemberKind.Cap => "a whole number of bytes above 0",
                 BuildMemberKind.Rate => "a whole number of bytes a second above 0",
                 BuildMemberKind.Seconds => "a whole number of seconds above 0",
+                BuildMemberKind.SecondsOrNone => "a whole number of seconds, 0 or more",
                 BuildMemberKind.PublicKeys => "a list of public keys in PEM form",
                 BuildMemberKind.Vector => "an object with numbers x and y",
                 _ => "a value the player can read",

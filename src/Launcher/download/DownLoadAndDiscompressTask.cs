@@ -150,7 +150,8 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
         if (AddFormTask(manager, entry, localPath, held)) return true;
         LaunchText.Info("{0}: the plain file, {1} bytes", entry.relativePath, entry.size);
         transferSize += entry.size;
-        manager.AddTask(new DownloadTask(remoteUrl, localPath, entry, false, entry.size, LaunchRun.Current.Config.transferFloor));
+        manager.AddTask(new DownloadTask(remoteUrl, localPath, entry, false, entry.size, LaunchRun.Current.Config.transferFloor,
+            LaunchRun.Current.Config.firstAttemptNotBeforeSeconds));
         return true;
     }
 }

@@ -36,6 +36,7 @@ public sealed partial class DownloadTask
         }
 
         ServerFetch.Ended(patience, timedOut, request.StatusCode > 0);
+        LaunchRun.Of(host).Fetch.Counted(!timedOut && request.Result == WebResult.Success);
         if (timedOut || request.Result != WebResult.Success)
         {
             var error = timedOut ? "Request timeout" : request.Error ?? request.Result.ToString();

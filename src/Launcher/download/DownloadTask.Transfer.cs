@@ -159,6 +159,7 @@ public sealed partial class DownloadTask
         // Any result but success fails the attempt: a body that could not be stored (disk full, folder
         // gone, past its length) is no more a download than a reset connection is.
         var error = transferCut ?? request.Error ?? request.Result.ToString();
+        LaunchRun.Of(DownloadMgr.Instance.GameHost).Fetch.Counted(false);
         SetFailed(error);
         DebugEx.LogErrorFormat("文件下载失败：{0}；error：{1}", remoteUrl, error);
         EndWithCallback();
@@ -168,6 +169,7 @@ public sealed partial class DownloadTask
     private IEnumerator<Wait?> KeepTransferredFile()
     {
         DebugEx.LogFormat("文件下载成功：{0}；", tempFile);
+        LaunchRun.Of(DownloadMgr.Instance.GameHost).Fetch.Counted(true);
         if (File.Exists(tempFile))
         {
             var length = LocalLength;

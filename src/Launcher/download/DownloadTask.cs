@@ -54,8 +54,11 @@ public sealed partial class DownloadTask
     /// <summary>The slowest a transfer may go before it is cut and left to a later attempt.</summary>
     public readonly TransferFloor floor;
 
-    public DownloadTask(string remoteUrl, string localUrl, object? obj, bool clearCache, long expectedLength = 0, TransferFloor? floor = null)
+    public DownloadTask(string remoteUrl, string localUrl, object? obj, bool clearCache, long expectedLength = 0, TransferFloor? floor = null,
+        int firstAttemptNotBeforeSeconds = Contract.BuildConfigurationMembers.DefaultFirstAttemptNotBeforeSeconds)
     {
+        // As if an attempt had begun one spacing before: the first then waits for that elapsed time and no longer.
+        beginTickCount = firstAttemptNotBeforeSeconds - AttemptSpacingSeconds;
         this.remoteUrl = remoteUrl;
         localFile = localUrl;
         tempFile = localUrl + ".temp";

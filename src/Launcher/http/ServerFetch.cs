@@ -7,8 +7,8 @@ namespace Launcher;
 /// What every request of a launch to a server goes through: the time-outs, which grow after time-outs in a
 /// row of the same kind (<see cref="Patience"/>) and come back with the first answer from the server, in time,
 /// well or not (an error status is an answer; a refused connection is none, and changes nothing); and
-/// <see cref="FailuresInARow"/>, the count of the HTTP exchanges reported as failed in a row that the launch
-/// window's network tip reads. Main thread only.
+/// <see cref="FailuresInARow"/>, the count of the fetches failed in a row that the launch window's network tip
+/// reads: every exchange, release document, manifest, header probe and file transfer of the launch. Main thread only.
 /// </summary>
 public sealed class ServerFetch
 {
@@ -27,15 +27,25 @@ public sealed class ServerFetch
     /// <summary>The download tasks' header probes.</summary>
     public Patience Probes { get; } = new("header probes");
 
-    /// <summary>HTTP exchanges reported as failed in a row; every successful report sets it back to 0.</summary>
+    /// <summary>Fetches of any kind reported as failed in a row; every successful one sets it back to 0.</summary>
     public int FailuresInARow { get; set; }
 
+    /// <summary>
+    /// A fetch that is not an HTTP exchange (a header probe, a file transfer) has ended: it counts for the network
+    /// tip as an exchange does, or a resource server that dies after the version check would never show the tip.
+    /// </summary>
+    public void Counted(bool ok) => FailuresInARow = ok ? 0 : FailuresInARow + 1;
+
     /// <summary>A GET over the host's web request, sent at once, with a time-out of <paramref name="firstSeconds"/> as <paramref name="kind"/> stretches it now.</summary>
-    /// <remarks>A body over <paramref name="maxBytes"/> (0: no limit) is cut off there and the request fails.</remarks>
-    public Fetch Get(string url, Patience kind, long maxBytes, int firstSeconds, TimeProvider clock)
+    /// <remarks>
+    /// A body over <paramref name="maxBytes"/> (0: no limit) is cut off there and the request fails. For a document
+    /// a tree may well not have (<paramref name="mayBeAbsent"/>), any answer of the server counts as a success for
+    /// the network tip: a 404 there is no sign of a bad network.
+    /// </remarks>
+    public Fetch Get(string url, Patience kind, long maxBytes, int firstSeconds, TimeProvider clock, bool mayBeAbsent = false)
     {
         ArgumentNullException.ThrowIfNull(kind);
-        return new Fetch([Send(url, kind, maxBytes, firstSeconds, clock)], kind);
+        return new Fetch(this, [Send(url, kind, maxBytes, firstSeconds, clock)], kind, mayBeAbsent);
     }
 
     /// <summary>
@@ -45,7 +55,7 @@ public sealed class ServerFetch
     public Fetch GetBoth(string first, long firstMaxBytes, string second, long secondMaxBytes, Patience kind, int firstSeconds, TimeProvider clock)
     {
         ArgumentNullException.ThrowIfNull(kind);
-        return new Fetch([Send(first, kind, firstMaxBytes, firstSeconds, clock), Send(second, kind, secondMaxBytes, firstSeconds, clock)], kind);
+        return new Fetch(this, [Send(first, kind, firstMaxBytes, firstSeconds, clock), Send(second, kind, secondMaxBytes, firstSeconds, clock)], kind, mayBeAbsent: false);
     }
 
     private static WebRequest Send(string url, Patience kind, long maxBytes, int firstSeconds, TimeProvider clock)
@@ -98,16 +108,20 @@ public sealed class ServerFetch
 
     /// <summary>
     /// A request (or a pair) sent through the fetch helper. Waiting for it (it is pending work) tells its kind
-    /// how it ended, once, on the main thread; the requests themselves are <see cref="Request"/> and <see cref="Second"/>.
+    /// how it ended and counts it for the network tip (one fetch, also for a pair), once, on the main thread; the requests themselves are <see cref="Request"/> and <see cref="Second"/>.
     /// </summary>
     public sealed class Fetch : IPendingWork, IDisposable
     {
+        private readonly ServerFetch owner;
         private readonly WebRequest[] requests;
         private readonly Patience kind;
+        private readonly bool mayBeAbsent;
         private bool told;
 
-        internal Fetch(WebRequest[] requests, Patience kind)
+        internal Fetch(ServerFetch owner, WebRequest[] requests, Patience kind, bool mayBeAbsent)
         {
+            this.mayBeAbsent = mayBeAbsent;
+            this.owner = owner;
             this.requests = requests;
             this.kind = kind;
         }
@@ -126,6 +140,7 @@ public sealed class ServerFetch
                 {
                     told = true;
                     Ended(kind, Array.Exists(requests, r => r.TimedOut), Array.TrueForAll(requests, r => r.StatusCode > 0));
+                    owner.Counted(Array.TrueForAll(requests, r => r.Result == WebResult.Success || (mayBeAbsent && r.StatusCode > 0)));
                 }
                 return true;
             }

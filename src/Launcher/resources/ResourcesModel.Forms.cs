@@ -55,7 +55,7 @@ public sealed partial class ResourcesModel
         unsignedRelease?.Dispose();
         formsRelease = null;
         releaseUrl = treeUrl + "/" + ReleaseDocument.FileName;
-        unsignedRelease = Run.Fetch.Get(releaseUrl, releasePatience, Run.Config.maxReleaseDocumentBytes, FetchSeconds, GameHost.WallClock);
+        unsignedRelease = Run.Fetch.Get(releaseUrl, releasePatience, Run.Config.maxReleaseDocumentBytes, FetchSeconds, GameHost.WallClock, mayBeAbsent: true);
     }
 
     /// <summary>Once the unsigned document has come (or failed), takes its forms and moves on to the download.</summary>

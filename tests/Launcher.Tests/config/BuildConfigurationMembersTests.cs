@@ -41,7 +41,7 @@ public sealed class BuildConfigurationMembersTests : IDisposable
 
         Assert.Equal(3, caps.Length);
         Assert.All(caps, cap => Assert.Equal(cap.DefaultCap, (int)typeof(VersionConfigEx).GetField(cap.Name)!.GetValue(fresh)!));
-        Assert.All(BuildConfigurationMembers.All.Where(m => m.Kind is not (BuildMemberKind.Cap or BuildMemberKind.Rate or BuildMemberKind.Seconds)),
+        Assert.All(BuildConfigurationMembers.All.Where(m => m.Kind is not (BuildMemberKind.Cap or BuildMemberKind.Rate or BuildMemberKind.Seconds or BuildMemberKind.SecondsOrNone)),
             m => Assert.Null(m.DefaultCap));
     }
 
@@ -62,6 +62,7 @@ public sealed class BuildConfigurationMembersTests : IDisposable
         BuildMemberKind.AssetAccess => (3, 3),
         BuildMemberKind.Vector => (new JsonObject { ["x"] = 2, ["y"] = 5 }, "(2, 5)"),
         BuildMemberKind.Cap or BuildMemberKind.Rate or BuildMemberKind.Seconds => (4096, 4096),
+        BuildMemberKind.SecondsOrNone => (0, 0),
         BuildMemberKind.PublicKeys => (new JsonArray("key"), "key"),
         // Above what 32 bits hold: release numbers are Unix times and beyond.
         BuildMemberKind.Release => (9_000_000_000, 9_000_000_000L),
