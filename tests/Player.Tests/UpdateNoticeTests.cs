@@ -6,7 +6,7 @@ namespace Player.Tests;
 /// <summary>
 /// The launch window telling the player, in the network tip's place and in the sample game's own texts, why
 /// the update does not go on: a refused release at once; a server answering with no signed release, a manifest
-/// or a file failing its checks, once it has happened eight times in a row. The server answers every request, so the network tip itself never has cause to show.
+/// or a file failing its checks, once it has happened eight times in a row.
 /// </summary>
 public sealed class UpdateNoticeTests : IDisposable
 {
@@ -62,7 +62,9 @@ public sealed class UpdateNoticeTests : IDisposable
         Assert.Equal(notice, ResourcesModel.Instance.updateNotice);
         // A refused signature is told at once; the rest only once they have lasted.
         Assert.Equal(cause == "a refused signature", toldEarly);
-        Assert.Equal(0, HttpBehaviour.ConnectAllTimes);
+        // A tree with no signed release fails every fetch of it, and each counts for the tip; the rest are fetched well.
+        if (cause == "no signed release") Assert.True(HttpBehaviour.ConnectAllTimes >= failures, $"{HttpBehaviour.ConnectAllTimes} failed fetches counted");
+        else Assert.Equal(0, HttpBehaviour.ConnectAllTimes);
         Assert.False(rig.GameStarted);
     }
 
