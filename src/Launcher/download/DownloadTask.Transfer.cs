@@ -21,9 +21,13 @@ public sealed partial class DownloadTask
                 EndStopped();
                 yield break;
             }
+            // The wait before a first attempt is the launch's own, not a silent server's: the installed start must
+            // not take it for one, or a build that waits longer than its quiet limit would never update.
+            if (!attempted) LaunchRun.Of(host).NoteProgress();
             yield return null;
         }
         beginTickCount = host.Time.ElapsedSeconds;
+        attempted = true;
 
         if (!requestHeaderOk)
         {
@@ -120,7 +124,12 @@ public sealed partial class DownloadTask
             var total = PresentBytes(request, localLength);
             var frame = host.Time.DeltaSeconds;
             downloadedSpeed = frame > 0 ? Math.Max(0, (total - downloadedBytes) / frame) : 0;
-            if (total != downloadedBytes) lastProgressAt = host.Time.Elapsed;
+            if (total != downloadedBytes)
+            {
+                lastProgressAt = host.Time.Elapsed;
+                // A slow download that moves is progress: the installed start waits for it.
+                LaunchRun.Of(host).NoteProgress();
+            }
             downloadedBytes = total;
             // A server that stops sending mid-body would hold the slot for ever; what arrived stays for the next attempt.
             if (host.Time.Elapsed - lastProgressAt >= DownloadMgr.TimeOut)

@@ -31,6 +31,7 @@ public sealed partial class DownloadTask
     public long downloadedBytes;
     public float downloadedSpeed;
     private float beginTickCount;
+    private bool attempted;
     private WebRequest? fileRequest;
 
     /// <summary>

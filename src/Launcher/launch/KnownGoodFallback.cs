@@ -52,7 +52,7 @@ internal sealed class KnownGoodFallback(KnownGoodStore store, ResourcesModel mod
     /// In a signed build a set is played only when a release the build's keys signed vouches for every file of it,
     /// checked now: the records that chose it sit in the data folder, where anyone who plants a set can write them.
     /// </summary>
-    private bool MayPlay(KnownGoodSet set)
+    internal bool MayPlay(KnownGoodSet set)
     {
         if (!model.signsReleases) return true;
         var maxBytes = config.maxReleaseDocumentBytes;
@@ -62,11 +62,18 @@ internal sealed class KnownGoodFallback(KnownGoodStore store, ResourcesModel mod
         return false;
     }
 
+    /// <summary>Plays logic already installed, checked whole, in place of an update that cannot come (the installed start).</summary>
+    public void PlayInstalled(InstalledSet installed)
+    {
+        playing = installed.Set;
+        Source = installed.Set != null ? LogicSource.KnownGood : LogicSource.Shipped;
+    }
+
     /// <summary>The entries of the shipped manifest, each valid as shipped.</summary>
     public OrderedDictionary<string, AssetVersion> ShippedEntries() =>
         Entries(model.localAssetVersions.Values.Select(e => (new ManifestLine(e.relativePath, e.extersion, e.size, e.md5), (string?)null)));
 
-    private static OrderedDictionary<string, AssetVersion> Entries(IEnumerable<(ManifestLine Line, string? Sha256)> files)
+    internal static OrderedDictionary<string, AssetVersion> Entries(IEnumerable<(ManifestLine Line, string? Sha256)> files)
     {
         var entries = new OrderedDictionary<string, AssetVersion>();
         foreach (var (line, sha256) in files) entries[line.RelativePath] = new AssetVersion(line) { localValid = true, sha256 = sha256 };

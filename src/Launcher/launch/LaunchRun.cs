@@ -113,6 +113,18 @@ public sealed class LaunchRun
     /// <summary>Why <see cref="ReadConfig"/> gave no record, naming the resource and the cause; null once it has one.</summary>
     public string? ConfigProblem => config == null ? configProblem : null;
 
+    /// <summary>
+    /// The host's elapsed seconds when the launch last made progress: a version reply, a release document or a
+    /// manifest that passed its checks, bytes of a file. The installed start measures the silence from here.
+    /// </summary>
+    public double LastProgressAt { get; private set; }
+
+    /// <summary>The launch has made progress now.</summary>
+    public void NoteProgress()
+    {
+        if (Host != null) LastProgressAt = Host.Time.Elapsed;
+    }
+
     /// <summary>The download manager's limits in this launch.</summary>
     internal DownloadLimits Downloads { get; } = new();
 

@@ -91,6 +91,9 @@ public sealed partial class LoadDll : Component
     {
         var model = ResourcesModel.Instance;
         if (m_UICanvas != null) model.OpenWindow(ResourcesModel.LaunchWindowName, m_UICanvas);
+        asking = true;
+        AskedAt = GameHost.Time.Elapsed;
+        Run.NoteProgress();
         ResourcesModel.step = LoadDllStep.RequestVersion;
     }
 
@@ -102,6 +105,9 @@ public sealed partial class LoadDll : Component
             WatchProbation();
             return;
         }
+        WatchForInstalledStart();
+        // Whatever a late answer of a server sets, the installed start being chosen or made goes on alone.
+        if (StepsHeld) return;
         switch (ResourcesModel.step)
         {
             case LoadDllStep.RequestVersion:
@@ -118,6 +124,7 @@ public sealed partial class LoadDll : Component
                 break;
             case LoadDllStep.ReadBytes:
                 ResourcesModel.step = LoadDllStep.Wait;
+                handingOver = true;
                 StartRoutine(ReadDllBytes(StartGame), nameof(ReadDllBytes));
                 break;
         }
@@ -164,6 +171,7 @@ public sealed partial class LoadDll : Component
             if (!entry.localValid) toDownload.Add(entry);
         }
         LaunchText.Info("需要下载的文件数量：{0}", toDownload.Count);
+        Run.NoteProgress();
         if (toDownload.Count == 0)
         {
             DownloadComplete();

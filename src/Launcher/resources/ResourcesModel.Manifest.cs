@@ -153,6 +153,8 @@ public sealed partial class ResourcesModel
             return;
         }
         ManifestCheckPassed();
+        ManifestTaken = true;
+        Run.NoteProgress();
         if (signsReleases)
         {
             formsRelease = acceptedRelease;
@@ -184,6 +186,9 @@ public sealed partial class ResourcesModel
         const string logic = ManifestLine.Folder + LoadDll.LogicAssemblyFile;
         return lines.Exists(l => l.RelativePath == logic) ? null : $"it has no entry for the logic assembly \"{logic}\"";
     }
+
+    /// <summary>True once a manifest has passed its checks in this launch.</summary>
+    internal bool ManifestTaken { get; private set; }
 
     private void RetryLogicBytes() =>
         Clock.AlarmAt(Clock.LocalNow.AddTicks(30_000_000), RequestLogicBytes);

@@ -181,6 +181,7 @@ public sealed partial class ResourcesModel
             return Refuse($"release document {releaseUrl} offers release {Number(release.Release)}, below the release floor {Number(floor)} ({releaseFloor.Source}); the launch does not go on with it");
         releaseFloor.Raise(signer, release.Release);
         Withdraw(LaunchNotice.ReleaseRefused);
+        Run.NoteProgress();
         LaunchText.Info("release {0} accepted: signed by a release key of the build, good until {1}", release.Release, release.Expires.ToString("u", CultureInfo.InvariantCulture));
         return release;
     }

@@ -66,6 +66,7 @@ internal sealed class VersionCheck(LaunchRun run, VersionConfigEx config, Resour
         }
         Info = reply;
         failures = 0;
+        run.NoteProgress();
 
         if (needsResourceServer)
         {
