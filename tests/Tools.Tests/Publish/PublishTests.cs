@@ -309,7 +309,8 @@ public sealed class PublishTests
     [InlineData("http://127.0.0.1:11000", "http://127.0.0.1:11000/center/appversion_new.php/?")]
     [InlineData("http://127.0.0.1:11000/", "http://127.0.0.1:11000/center/appversion_new.php/?")]
     [InlineData("http://versions.test:8080/center/appversion_new.php/?", "http://versions.test:8080/center/appversion_new.php/?")]
-    [InlineData("https://versions.test/v", "https://versions.test/v?")]
+    [InlineData("https://versions.test/games/bounce", "https://versions.test/games/bounce/center/appversion_new.php/?")]
+    [InlineData("https://versions.test/v?", "https://versions.test/v?")]
     public void The_version_url_reaches_player_json_ready_for_its_query(string given, string written)
     {
         using var fixture = new PublishFixture();
