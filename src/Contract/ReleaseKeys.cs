@@ -110,22 +110,25 @@ public sealed class ReleaseKeys : IDisposable
 
     private static ECDsa Import(string pem, string name)
     {
-        var key = ECDsa.Create();
+        ECDsa? key = null;
         try
         {
+            // Inside the try: where the platform's cryptography cannot make an ECDSA key at all (Wine's lacks the
+            // key import), that is this key's failure too, told in one line rather than as an exception of its own.
+            key = ECDsa.Create();
             key.ImportFromPem(pem);
             if (key.ExportParameters(false).Curve.Oid?.Value != P256)
                 throw new ReleaseKeyException($"{name} is not on the P-256 curve (openssl: prime256v1)");
             return key;
         }
-        catch (Exception failure) when (failure is CryptographicException or ArgumentException)
+        catch (Exception failure) when (failure is CryptographicException or ArgumentException or PlatformNotSupportedException)
         {
-            key.Dispose();
+            key?.Dispose();
             throw new ReleaseKeyException($"{name} cannot be read as an ECDSA key ({failure.Message})");
         }
         catch
         {
-            key.Dispose();
+            key?.Dispose();
             throw;
         }
     }

@@ -14,8 +14,11 @@ public static class PlayerBuild
     /// <summary>The player's project, relative to the repository's root.</summary>
     public const string ProjectPath = "src/Launcher.App/Launcher.App.csproj";
 
-    /// <summary>The player's executable, without the ".exe" Windows gives it.</summary>
+    /// <summary>The player's executable as the build makes it, without the ".exe" Windows gives it; it ships named like the game.</summary>
     public const string ExecutableName = "Launcher.App";
+
+    /// <summary>The launch art the shipped player's icon is made from, relative to the repository's root.</summary>
+    public const string LaunchArtPath = "game/launch-art";
 
     /// <summary>
     /// The runtimes a player is built for: those the window library ships its native part for, and whose runtime
@@ -25,7 +28,7 @@ public static class PlayerBuild
 
     private const int FailureLines = 30;
 
-    /// <summary>The executable's file name on <paramref name="runtime"/>.</summary>
+    /// <summary>The executable's file name on <paramref name="runtime"/> as the build makes it.</summary>
     public static string Executable(string runtime) =>
         runtime.StartsWith("win-", StringComparison.Ordinal) ? ExecutableName + ".exe" : ExecutableName;
 
@@ -56,7 +59,9 @@ public static class PlayerBuild
     /// contents beside it. An output folder that holds an earlier player is replaced whole, so nothing of a
     /// former package or runtime stays; any other folder that is not empty is refused.
     /// </summary>
-    public static void Write(string project, string package, string runtime, string output, TextWriter log)
+    /// <paramref name="name"/> names the executable (null: the package's product); the icon is made from
+    /// <paramref name="launchArt"/> (null: the repository's launch art beside the project, when there is one).
+    public static void Write(string project, string package, string runtime, string output, TextWriter log, string? name = null, string? launchArt = null)
     {
         if (!Runtimes.Contains(runtime))
             throw new PublishRefusedException($"--runtime: \"{runtime}\" is not offered; use one of {string.Join(", ", Runtimes)}");
@@ -66,6 +71,11 @@ public static class PlayerBuild
         if (Inside(output, package) || Inside(package, output))
             throw new PublishRefusedException($"--output: {output} and the package {package} must lie apart");
         RequireReplaceable(output);
+        var identity = PlayerIdentity.Of(package, name);
+        launchArt ??= Path.Combine(Path.GetDirectoryName(project)!, "..", "..", LaunchArtPath);
+        if (!Directory.Exists(launchArt)) throw new PublishRefusedException($"--launch-art: {Path.GetFullPath(launchArt)} does not exist");
+        var icon = PlayerShape.IconFrom(launchArt);
+        if (icon == null) log.WriteLine($"player: {Path.GetFullPath(launchArt)} has no square sprite to make the icon of; the player ships without one");
 
         var staging = $"{output}.partial-{Guid.NewGuid():N}";
         var artifacts = Directory.CreateTempSubdirectory("player-build-").FullName;
@@ -74,9 +84,11 @@ public static class PlayerBuild
             log.WriteLine($"player: publishing {project} for {runtime}, self-contained and ReadyToRun (this takes a minute)");
             RunPublish(project, runtime, staging, artifacts);
             CopyPackage(package, staging);
+            PlayerShape.Apply(staging, runtime, identity, icon);
             if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
             Directory.Move(staging, output);
-            log.WriteLine($"player: {Path.Combine(output, Executable(runtime))} with the package beside it");
+            var executable = Path.Combine(PlayerShape.ProgramFolder(output, runtime, identity.Name), PlayerShape.Executable(runtime, identity.Name));
+            log.WriteLine($"player: {executable} with the package beside it");
         }
         finally
         {
@@ -96,8 +108,11 @@ public static class PlayerBuild
     private static void RequireReplaceable(string output)
     {
         if (!Directory.Exists(output) || !Directory.EnumerateFileSystemEntries(output).Any()) return;
-        var earlierPlayer = File.Exists(Path.Combine(output, PlayerJson.FileName))
-                            && Runtimes.Any(r => File.Exists(Path.Combine(output, Executable(r))));
+        // The executable is named like the game, so an earlier player is told by its package and the runtime's settings beside it.
+        static bool IsPlayer(string folder) => File.Exists(Path.Combine(folder, PlayerJson.FileName))
+                                               && File.Exists(Path.Combine(folder, ExecutableName + ".runtimeconfig.json"));
+        var earlierPlayer = IsPlayer(output)
+                            || Directory.EnumerateDirectories(output, "*.app").Any(app => IsPlayer(Path.Combine(app, "Contents", "MacOS")));
         if (!earlierPlayer)
             throw new PublishRefusedException($"--output: {output} is not empty and holds no player written before; give an empty or new folder");
     }

@@ -13,14 +13,20 @@ public static partial class PublishCommand
         {
             Description = $"The player's project (default: {PlayerBuild.ProjectPath} in the repository checkout that holds this tool, or the working folder's)",
         };
+        var nameOption = new Option<string?>("--name") { Description = "The executable's name (default: the package's product)" };
+        var launchArtOption = new Option<DirectoryInfo?>("--launch-art")
+        {
+            Description = $"The launch art whose largest square sprite becomes the icon (default: {PlayerBuild.LaunchArtPath} of the checkout)",
+        };
         var player = new Command("player", "Builds the player a team ships: self-contained and ReadyToRun for one platform, the package beside the executable.")
         {
-            packageOption, runtimeOption, outputOption, projectOption,
+            packageOption, runtimeOption, outputOption, projectOption, nameOption, launchArtOption,
         };
         player.SetAction(parsed => Refusing(error, () =>
         {
             var project = PlayerBuild.FindProject(parsed.GetValue(projectOption)?.FullName, [AppContext.BaseDirectory, Environment.CurrentDirectory]);
-            PlayerBuild.Write(project, parsed.GetValue(packageOption)!.FullName, parsed.GetValue(runtimeOption)!, parsed.GetValue(outputOption)!.FullName, output);
+            PlayerBuild.Write(project, parsed.GetValue(packageOption)!.FullName, parsed.GetValue(runtimeOption)!, parsed.GetValue(outputOption)!.FullName, output,
+                parsed.GetValue(nameOption), parsed.GetValue(launchArtOption)?.FullName);
             return 0;
         }));
         return player;

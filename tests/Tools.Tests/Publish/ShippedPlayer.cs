@@ -16,6 +16,8 @@ public sealed class ShippedPlayer : IDisposable
 
     public ShippedPlayer()
     {
+        // The Windows player's build runs meanwhile: the two would take twice as long one after the other.
+        WindowsPlayer.StartBuilding();
         var art = Path.Combine(fixture.Root, "art");
         var source = Path.Combine(AppContext.BaseDirectory, "launch-art");
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
@@ -53,7 +55,8 @@ public sealed class ShippedPlayer : IDisposable
 
     public DevServerHost Server { get; }
 
-    public string Executable => Path.Combine(Folder, PlayerBuild.ExecutableName);
+    /// <summary>The executable, named like the game: the package's product.</summary>
+    public string Executable => Path.Combine(Folder, "Sample Game");
 
     /// <summary>
     /// Starts the executable from <paramref name="workingFolder"/> with <paramref name="args"/> alone. Its data goes to
