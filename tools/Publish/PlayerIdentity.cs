@@ -32,7 +32,10 @@ public sealed record PlayerIdentity(string Name, string Company, string Product,
     {
         var part = new StringBuilder();
         foreach (var c in text.Trim().ToLowerInvariant())
-            part.Append(char.IsAsciiLetterOrDigit(c) ? c : '-');
+        {
+            if (char.IsAsciiLetterOrDigit(c)) part.Append(c);
+            else if (part.Length > 0 && part[^1] != '-') part.Append('-');
+        }
         var trimmed = part.ToString().Trim('-');
         return trimmed.Length == 0 ? "game" : trimmed;
     }

@@ -85,6 +85,6 @@ public sealed class PlayerShapeTests : IDisposable
         Assert.Contains("Icon=Bounce $1", entry);
         Assert.Contains("Terminal=false", entry);
         // Unquoted as the entry's Exec key says, that is: sh -c 'exec "$(dirname "$0")/$1"' <the entry's path> 'Bounce $1'.
-        Assert.Contains(@"Exec=sh -c ""exec \""\$(dirname \""\$0\"")/\$1\"""" %k ""Bounce \$1""", entry);
+        Assert.Contains(@"Exec=sh -c ""exec \\""\\$(dirname \\""\\$0\\"")/\\$1\\"""" %k ""Bounce \\$1""", entry);
     }
 }
