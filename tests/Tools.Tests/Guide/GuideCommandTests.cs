@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Runtime.Versioning;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -60,7 +58,7 @@ public sealed partial class GuideCommandTests : IDisposable
         script.AppendLine("rm -rf out");
         foreach (var (line, body) in guideBlocks) Step(script, $"docs/game-team.md line {line}", body);
 
-        var (code, output) = RunBash(script.ToString().Replace(Port, FreePort(), StringComparison.Ordinal), TimeSpan.FromMinutes(15));
+        var (code, output) = RunBash(script.ToString().Replace(Port, LoopbackPort.Free().ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), TimeSpan.FromMinutes(15));
 
         Assert.True(code == 0, $"a command block failed (exit {code}); the last step began at its marker:\n{Tail(output)}");
         // Every headless start of the guide reached the game, the shipped player's among them.
@@ -139,12 +137,5 @@ public sealed partial class GuideCommandTests : IDisposable
         }
         process.WaitForExit();
         lock (gate) return (process.ExitCode, output.ToString());
-    }
-
-    private static string FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

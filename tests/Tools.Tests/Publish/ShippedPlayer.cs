@@ -25,7 +25,7 @@ public sealed class ShippedPlayer : IDisposable
             File.Copy(file, copy);
         }
         fixture.Settings["launchArt"] = "art";
-        var port = NginxServer.FreePort();
+        var port = LoopbackPort.Free();
         var (code, _, error) = fixture.Run("--version-url", $"http://127.0.0.1:{port}");
         Assert.True(code == 0, error);
 
