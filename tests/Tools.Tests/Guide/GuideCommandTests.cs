@@ -19,14 +19,16 @@ public sealed partial class GuideCommandTests : IDisposable
     private const string Port = "11000";
 
     private readonly TemporaryFolder temporary = new("guide");
-    private readonly TemporaryFolder standIn = new("guide-dotnet");
+    // Beside the copy, so that nothing of the test's own lies in it: the dotnet stand-in, its note of the shared
+    // build and the output of the commands.
+    private readonly TemporaryFolder harness = new("guide-harness");
 
     private string copy => temporary.Path;
 
     public void Dispose()
     {
         temporary.Dispose();
-        standIn.Dispose();
+        harness.Dispose();
     }
 
     [GeneratedRegex(@"^```(?<info>[^\n]*)\n(?<body>.*?)^```\s*$", RegexOptions.Multiline | RegexOptions.Singleline)]
@@ -124,10 +126,8 @@ public sealed partial class GuideCommandTests : IDisposable
     /// </remarks>
     private string DotnetStandIn(Task<string> published)
     {
-        var dotnet = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(folder => Path.Combine(folder, "dotnet")).FirstOrDefault(File.Exists)
-            ?? throw new InvalidOperationException("no dotnet on PATH for the guide's commands");
-        var ready = standIn.File("published");
+        var dotnet = Dotnet;
+        var ready = harness.File("published");
         var project = Path.Combine(copy, "src", "Launcher.App", "Launcher.App.csproj");
         Assert.DoesNotContain(new[] { dotnet, ready, project }, path => path.Contains('\'', StringComparison.Ordinal));
         _ = published.ContinueWith(build =>
@@ -143,7 +143,7 @@ public sealed partial class GuideCommandTests : IDisposable
                 // The test ended before the player was built; nobody is waiting.
             }
         }, TaskScheduler.Default);
-        var script = standIn.Write("dotnet", $$"""
+        var script = harness.Write(Path.Combine("bin", "dotnet"), $$"""
             #!/bin/bash
             if [ "${1-}" = publish ] && [ "${2-}" = '{{project}}' ]; then
               args=("$@") output= runtime=
@@ -166,21 +166,45 @@ public sealed partial class GuideCommandTests : IDisposable
 
             """);
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        return standIn.Path;
+        return Path.GetDirectoryName(script)!;
     }
+
+    /// <summary>The dotnet the guide's shell would find on PATH.</summary>
+    private static string Dotnet { get; } = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Select(folder => Path.Combine(folder, "dotnet")).FirstOrDefault(File.Exists)
+        ?? throw new InvalidOperationException("no dotnet on PATH for the guide's commands");
 
     private (int Code, string Output) RunBash(string script, string dotnetFolder, TimeSpan limit)
     {
         var file = Path.Combine(copy, "guide-commands.sh");
-        File.WriteAllText(file, script);
-        return Run("bash", [file], limit, copy, new()
+        var log = harness.File("output.txt");
+        // Into a file, not the pipe to the test: build nodes that stay after their command keep what they were
+        // given open, and the pipe would not end before they do.
+        File.WriteAllText(file, $"exec >'{log}' 2>&1\n" + script);
+        // The guide's commands are a dozen builds in a row. Their build nodes are kept from one command to the next,
+        // as a team's shell keeps them, under a handshake of this run's own: no other build on the machine uses
+        // them, and the run ends them all when it is done.
+        var builds = new Dictionary<string, string?>
         {
-            // A player started without --data keeps its data in the user's data folder: here, one of the copy's own.
-            ["XDG_DATA_HOME"] = Path.Combine(copy, "user-data"),
-            ["PATH"] = dotnetFolder + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
-            // A team's shell has none; the tool would start the test host's dotnet instead of the one on PATH.
-            ["DOTNET_HOST_PATH"] = null,
-        });
+            ["MSBUILDDISABLENODEREUSE"] = null,
+            ["MSBUILDNODEHANDSHAKESALT"] = "guide-" + Guid.NewGuid().ToString("N"),
+        };
+        try
+        {
+            var (code, _) = Run("bash", [file], limit, copy, new(builds)
+            {
+                // A player started without --data keeps its data in the user's data folder: here, one of the copy's own.
+                ["XDG_DATA_HOME"] = Path.Combine(copy, "user-data"),
+                ["PATH"] = dotnetFolder + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
+                // A team's shell has none; the tool would start the test host's dotnet instead of the one on PATH.
+                ["DOTNET_HOST_PATH"] = null,
+            });
+            return (code, File.ReadAllText(log) + (code == -1 ? $"\n(stopped after {limit.TotalMinutes} minutes)" : ""));
+        }
+        finally
+        {
+            Run(Dotnet, ["build-server", "shutdown", "--msbuild"], TimeSpan.FromMinutes(1), copy, builds);
+        }
     }
 
     private static (int Code, string Output) Run(string program, string[] args, TimeSpan limit, string? folder = null, Dictionary<string, string?>? environment = null)
