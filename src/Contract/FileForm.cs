@@ -7,6 +7,9 @@ namespace Launcher.Contract;
 /// </summary>
 public sealed record FileForm(string Path, FileDigest Transfer, string? Base = null)
 {
+    /// <summary>The folder of a tree the forms are kept in; every form's path starts with it.</summary>
+    public const string Folder = "forms/";
+
     public bool IsPatch => Base != null;
 
     /// <summary>How a log line names the form.</summary>

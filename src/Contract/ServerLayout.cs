@@ -6,11 +6,14 @@ public static class ServerLayout
     /// <summary>The version check's path on its host; the player's query follows a "?" after it.</summary>
     public const string VersionPath = "/center/appversion_new.php/";
 
+    /// <summary>The port the development server listens on unless told otherwise, and the one a player asks when its package names no version server.</summary>
+    public const int DevServerPort = 11000;
+
     /// <summary>
     /// The version server a player asks when its package names none: the development server's address on the
     /// player's own machine, which only answers where someone runs it there.
     /// </summary>
-    public const string LoopbackVersionOrigin = "http://127.0.0.1:11000";
+    public static readonly string LoopbackVersionOrigin = "http://127.0.0.1:" + DevServerPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The version URL of a server at <paramref name="origin"/> (scheme://host:port), ready for its query.</summary>
     public static string VersionUrlAt(string origin) => origin.TrimEnd('/') + VersionPath + "?";

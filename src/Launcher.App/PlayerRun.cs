@@ -47,6 +47,7 @@ public sealed class PlayerRun : IDisposable
             VersionUrlOverride = options.VersionUrl ?? package.VersionUrl,
             ReadLocalManifestOnDesktop = options.ReadLocalManifest || package.ShippedFilesInstalled,
             Notice = dataFolderProblem,
+            LogFile = logFile != null ? Path.Combine(folders.SaveFolder, LogFileName) : null,
         };
         try
         {

@@ -2,6 +2,7 @@ using System.Text;
 using DevServer.Faults;
 using Launcher;
 using Launcher.Contract;
+using Launcher.Forms;
 
 namespace Player.Tests;
 
@@ -203,5 +204,83 @@ public sealed class FormsTests : IDisposable
         Assert.StartsWith("bytes=", gets[1]);
         Assert.NotEqual("bytes=0-", gets[1]);
         Assert.Contains($"{Logic} came as {form.Kind}", rig.Log.Messages);
+    }
+
+    public static TheoryData<string, string, string> RefusedForms() => new()
+    {
+        { "a form over a file the player keeps", "knowngood/sets.json", "it would be written over " },
+        { "a form at the plain file's own path", Logic, "its path is that of a file of the manifest" },
+        { "a form outside the forms folder", "elsewhere/logic.zst", "its path is not inside the tree's forms/ folder" },
+        { "a compressed form listed at 1 TiB", "forms/logic.zst", "more than the " },
+        { "a patch listed larger than zstd can make of the file", "forms/logic.from-3.zst", "more than the " },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedForms))]
+    public void A_form_the_player_must_not_ask_for_is_refused_before_any_request_and_the_file_comes_plain(string fault, string path, string why)
+    {
+        var file = new GameFile(GameFiles.Logic, Newest);
+        rig.Serve([file]);
+        var patch = path.Contains("from-3", StringComparison.Ordinal);
+        var content = patch ? ZstdForms.Patch(Release(3), Newest) : ZstdForms.Compress(Newest);
+        var served = Path.Combine(rig.ServerRoot, "branch0", path);
+        if (path != Logic)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(served)!);
+            File.WriteAllBytes(served, content);
+        }
+        var listed = fault switch
+        {
+            "a compressed form listed at 1 TiB" => new FileDigest(FileDigest.Of(content).Sha256, 1L << 40),
+            "a patch listed larger than zstd can make of the file" => new FileDigest(FileDigest.Of(content).Sha256, ZstdBound.Of(Newest.Length) + 1),
+            _ => FileDigest.Of(content),
+        };
+        ServeDocument(file, new FileForm(path, listed, patch ? FileDigest.Of(Release(3)).Sha256 : null));
+        if (patch) rig.Store([new GameFile(GameFiles.Logic, Release(3))]);
+        var keptList = Path.Combine(rig.Folders.SaveFolder, KnownGoodStore.FolderName, KnownGoodStore.ListFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(keptList)!);
+        File.WriteAllText(keptList, "[]");
+        rig.StartServer();
+        rig.Start();
+
+        Assert.True(RunToDownloaded(), $"{fault}: the download did not end: " + string.Join("\n", rig.Log.Messages.TakeLast(10)));
+
+        Assert.Equal(Newest, Stored);
+        if (path != Logic) Assert.Empty(Gets(path));
+        Assert.Equal([""], Gets(Logic));
+        Assert.Single(rig.Log.Messages, m => m.StartsWith($"{Logic}: ", StringComparison.Ordinal) && m.Contains($" {path} is refused: ", StringComparison.Ordinal)
+            && m.Contains(why, StringComparison.Ordinal)
+            && m.EndsWith("; the file comes plain", StringComparison.Ordinal));
+        Assert.Equal("[]", File.ReadAllText(keptList));
+    }
+
+    [Fact]
+    public void A_file_in_place_leaves_no_temporary_copy_of_it_plain_or_in_a_form()
+    {
+        var forms = ServeRelease();
+        rig.Store([new GameFile(GameFiles.Logic, Release(3))]);
+        // Left by earlier launches cut off in the middle: the plain file's download, and a form's the file does not come in now.
+        var plainTemp = Path.Combine(rig.ExternalStore, Logic + ".temp");
+        var formTemp = Path.Combine(rig.ExternalStore, "forms/logic.zst.temp");
+        Directory.CreateDirectory(Path.GetDirectoryName(formTemp)!);
+        File.WriteAllBytes(plainTemp, Newest[..1000]);
+        File.WriteAllBytes(formTemp, [1, 2, 3]);
+        rig.StartServer();
+        rig.Start();
+
+        Assert.True(RunToDownloaded(), "the download did not end: " + string.Join("\n", rig.Log.Messages.TakeLast(10)));
+
+        Assert.Equal(Newest, Stored);
+        Assert.Contains($"{Logic} came as {forms["forms/logic.from-3.zst"].Kind}", rig.Log.Messages);
+        Assert.False(File.Exists(plainTemp), "the plain file's temporary copy was left behind");
+        Assert.False(File.Exists(formTemp), "a form's temporary copy was left behind");
+    }
+
+    /// <summary>Writes the tree's unsigned release document for the file, offering it in these forms.</summary>
+    private void ServeDocument(GameFile file, params FileForm[] forms)
+    {
+        var manifest = Encoding.UTF8.GetBytes(GameFiles.Manifest([file]));
+        File.WriteAllBytes(Path.Combine(rig.ServerRoot, "branch0", ReleaseDocument.FileName), ReleaseDocument.Describe(1, LaunchRig.WallOrigin.AddDays(30), "tavo", 0, "", manifest,
+            [KeyValuePair.Create(file.RelativePath, file.Bytes)], new Dictionary<string, IReadOnlyList<FileForm>> { [file.RelativePath] = forms }).ToBytes());
     }
 }

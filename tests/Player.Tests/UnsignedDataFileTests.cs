@@ -61,13 +61,31 @@ public sealed class UnsignedDataFileTests : IDisposable
         Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
     }
 
-    [Fact]
-    public void Bundles_planted_in_the_data_folder_of_a_signed_build_are_never_opened_and_the_window_shows_the_packages_art()
+    private static byte[] DeclaringTwoGibibytes(string kind, string name, string file) =>
+        new RawZip()
+            .Add("index.json", $$"""{ "format": 1, "assets": [ { "name": "{{name}}", "kind": "{{kind}}", "file": "{{file}}" } ] }""")
+            .AddRaw(file, [1, 2, 3], false, 2L << 30)
+            .ToBytes();
+
+    public static TheoryData<string> PlantedBundles => ["not bundles at all", "bundles declaring a 2 GiB picture and a 2 GiB window"];
+
+    [Theory]
+    [MemberData(nameof(PlantedBundles))]
+    public void Bundles_planted_in_the_data_folder_of_a_signed_build_are_never_opened_and_the_window_shows_the_packages_art(string planted)
     {
         ServeRelease(signed: true);
-        // Not even bundles: a build that opened them would say so, or fail on them.
-        Plant(ResourcesModel.SpriteBundleKey, [1, 2, 3, 4]);
-        Plant(ResourcesModel.PrefabBundleKey, [1, 2, 3, 4]);
+        if (planted == "not bundles at all")
+        {
+            // Not even bundles: a build that opened them would say so, or fail on them.
+            Plant(ResourcesModel.SpriteBundleKey, [1, 2, 3, 4]);
+            Plant(ResourcesModel.PrefabBundleKey, [1, 2, 3, 4]);
+        }
+        else
+        {
+            // Bundles that open: the early read on the art worker would take them and report their entries.
+            Plant(ResourcesModel.SpriteBundleKey, DeclaringTwoGibibytes("sprite", "Launch_1", "Launch_1.png"));
+            Plant(ResourcesModel.PrefabBundleKey, DeclaringTwoGibibytes("template", ResourcesModel.LaunchWindowName, "windows/LaunchExWin.json"));
+        }
         rig.Start();
 
         Assert.True(rig.RunUntil(() => Window != null, 5), "the launch window never opened");

@@ -1,3 +1,5 @@
+using Launcher.Contract;
+
 namespace DevServer;
 
 /// <summary>Where the development server listens, what it serves and where its log lines go.</summary>
@@ -7,7 +9,7 @@ public sealed record DevServerOptions
     public string Root { get; init; } = Directory.GetCurrentDirectory();
 
     /// <summary>0 picks a free port; <see cref="DevServerHost.Port"/> tells which.</summary>
-    public int Port { get; init; } = 11000;
+    public int Port { get; init; } = ServerLayout.DevServerPort;
 
     public string Host { get; init; } = "127.0.0.1";
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
 using DevServer;
+using Launcher.Contract;
 
 var root = new Option<DirectoryInfo>("--root")
 {
@@ -10,7 +11,7 @@ var root = new Option<DirectoryInfo>("--root")
 var port = new Option<int>("--port")
 {
     Description = "The port to listen on; 0 picks a free one.",
-    DefaultValueFactory = _ => 11000,
+    DefaultValueFactory = _ => ServerLayout.DevServerPort,
 };
 var settings = new Option<FileInfo?>("--settings")
 {

@@ -17,20 +17,12 @@ public static partial class PublishCommand
         {
             packageOption, runtimeOption, outputOption, projectOption,
         };
-        player.SetAction(parsed =>
+        player.SetAction(parsed => Refusing(error, () =>
         {
-            try
-            {
-                var project = PlayerBuild.FindProject(parsed.GetValue(projectOption)?.FullName, [AppContext.BaseDirectory, Environment.CurrentDirectory]);
-                PlayerBuild.Write(project, parsed.GetValue(packageOption)!.FullName, parsed.GetValue(runtimeOption)!, parsed.GetValue(outputOption)!.FullName, output);
-                return 0;
-            }
-            catch (Exception failure) when (failure is PublishRefusedException or IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine($"publish: {failure.Message}");
-                return 1;
-            }
-        });
+            var project = PlayerBuild.FindProject(parsed.GetValue(projectOption)?.FullName, [AppContext.BaseDirectory, Environment.CurrentDirectory]);
+            PlayerBuild.Write(project, parsed.GetValue(packageOption)!.FullName, parsed.GetValue(runtimeOption)!, parsed.GetValue(outputOption)!.FullName, output);
+            return 0;
+        }));
         return player;
     }
 }

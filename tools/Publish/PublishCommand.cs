@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Launcher.Contract;
 
 namespace Publish;
 
@@ -21,22 +22,39 @@ public static partial class PublishCommand
     {
         var package = parsed.GetValue(line.Package);
         var server = parsed.GetValue(line.Server);
-        try
+        return Refusing(error, () =>
         {
             if (package is null && server is null) throw new PublishRefusedException("nothing to write: give --package, --server or both");
             var settingsFile = parsed.GetValue(line.Settings)!;
             if (!settingsFile.Exists) throw new PublishRefusedException($"settings: {settingsFile.FullName} not found");
             var settings = PublishSettings.Parse(File.ReadAllText(settingsFile.FullName), settingsFile.Name);
             var plan = PublishPlan.Create(settings, line.OptionsOf(parsed, settingsFile, settings, package, server));
-            foreach (var notice in plan.Notices) error.WriteLine($"publish: notice: {notice}");
+            WriteNotices(plan, error);
             Write(plan, package, server, output);
             return 0;
+        });
+    }
+
+    /// <summary>
+    /// Where every command's work runs: a user's mistake (refused input, a file that cannot be read or written)
+    /// is printed as one line and the command exits 1, without a stack trace.
+    /// </summary>
+    private static int Refusing(TextWriter error, Func<int> work)
+    {
+        try
+        {
+            return work();
         }
         catch (Exception failure) when (failure is PublishRefusedException or IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"publish: {failure.Message}");
             return 1;
         }
+    }
+
+    private static void WriteNotices(PublishPlan plan, TextWriter error)
+    {
+        foreach (var notice in plan.Notices) error.WriteLine($"publish: notice: {notice}");
     }
 
     private static void Write(PublishPlan plan, DirectoryInfo? package, DirectoryInfo? server, TextWriter output)
@@ -61,11 +79,11 @@ public static partial class PublishCommand
     private sealed class PublishLine
     {
         public readonly Option<FileInfo> Settings = new("--settings") { Description = "The game's publish settings (JSON; see README.md beside this tool)", Required = true };
-        public readonly Option<DirectoryInfo> GameBin = new("--game-bin") { Description = "The game's built assemblies: Assembly-CSharp.dll and its metadata assemblies", Required = true };
+        public readonly Option<DirectoryInfo> GameBin = new("--game-bin") { Description = $"The game's built assemblies: {LogicFiles.LogicAssembly} and its metadata assemblies", Required = true };
         public readonly Option<DirectoryInfo?> PackageGameBin = new("--package-game-bin") { Description = "Ship this (older) build inside the package instead, so the player has an update to download" };
         public readonly Option<DirectoryInfo?> Package = new("--package") { Description = "Write the player's package directory here" };
         public readonly Option<DirectoryInfo?> Server = new("--server") { Description = "Write the resource server's tree and the version server's settings here" };
-        public readonly Option<string?> VersionUrl = new("--version-url") { Description = "The version server the player asks (written into player.json), e.g. http://127.0.0.1:11000" };
+        public readonly Option<string?> VersionUrl = new("--version-url") { Description = $"The version server the player asks (written into player.json), e.g. {ServerLayout.LoopbackVersionOrigin}" };
         public readonly Option<string> ResourceOrigin = new("--resource-origin") { Description = "Base of the resource URLs in the version server's reply", DefaultValueFactory = _ => "{origin}" };
         public readonly Option<bool> UpToDate = new("--package-up-to-date") { Description = "The package counts as up to date: the player skips downloads and runs what it ships" };
         public readonly Option<FileInfo?> SignWith = new("--sign-with") { Description = "Private key (PEM) that signs each tree's release.json; the package's build names its public key" };
@@ -116,18 +134,13 @@ public static partial class PublishCommand
         {
             var privateKey = parsed.GetValue(privateOption)!;
             var publicKey = parsed.GetValue(publicOption)?.FullName ?? PublicKeyPath(privateKey.FullName);
-            try
+            return Refusing(error, () =>
             {
                 Publisher.WriteKeyPair(privateKey.FullName, publicKey);
                 output.WriteLine($"private key: {privateKey.FullName} (keep it secret)");
                 output.WriteLine($"public key: {publicKey}");
                 return 0;
-            }
-            catch (Exception failure) when (failure is PublishRefusedException or IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine($"publish: {failure.Message}");
-                return 1;
-            }
+            });
         });
         return makeKey;
     }
@@ -137,19 +150,20 @@ public static partial class PublishCommand
         var toOption = new Option<long>("--to") { Description = "The release whose files to publish again, as a new and higher release", Required = true };
         var serverOption = new Option<DirectoryInfo>("--server") { Description = "The resource server's tree written by earlier publishes; its history holds the release", Required = true };
         var signWithOption = new Option<FileInfo?>("--sign-with") { Description = "Private key (PEM) that signs the new release; needed when the tree's releases are signed" };
+        var trustKeyOption = new Option<FileInfo[]>("--trust-key") { Description = "Another public key (PEM) whose signed release documents vouch for the kept release (one it was signed with before a rotation); may be repeated" };
         var releaseOption = new Option<long?>("--release") { Description = "The new release's number (default: the Unix time, or one above the tree's last release)" };
         var validDaysOption = new Option<double>("--valid-days") { Description = "Days the signed release stays good", DefaultValueFactory = _ => 30 };
         var newKeyOption = new Option<bool>("--new-key") { Description = "Sign with a key the package of the tree's last release does not name: it is meant" };
         var farAheadOption = new Option<bool>("--release-far-ahead") { Description = "Allow a release number more than a year above the current time's: it is meant" };
         var rollback = new Command("rollback", "Publishes a kept release's files again as a new, higher release, so players return to them.")
         {
-            toOption, serverOption, signWithOption, releaseOption, validDaysOption, newKeyOption, farAheadOption,
+            toOption, serverOption, signWithOption, trustKeyOption, releaseOption, validDaysOption, newKeyOption, farAheadOption,
         };
         rollback.SetAction(parsed =>
         {
             var server = parsed.GetValue(serverOption)!;
             var to = parsed.GetValue(toOption);
-            try
+            return Refusing(error, () =>
             {
                 var signingKey = parsed.GetValue(signWithOption);
                 if (signingKey != null) RequireOutside(signingKey, null, server);
@@ -157,22 +171,18 @@ public static partial class PublishCommand
                 var plan = PublishPlan.Rollback(server.FullName, to, new RollbackOptions
                 {
                     SigningKeyPem = signingKey is null ? null : ReadText(signingKey, "--sign-with"),
+                    TrustedKeys = [.. (parsed.GetValue(trustKeyOption) ?? []).Select(f => ReadText(f, "--trust-key"))],
                     Release = parsed.GetValue(releaseOption),
                     ValidFor = TimeSpan.FromDays(parsed.GetValue(validDaysOption)),
                     NewKey = parsed.GetValue(newKeyOption),
                     ReleaseFarAhead = parsed.GetValue(farAheadOption),
                 });
-                foreach (var notice in plan.Notices) error.WriteLine($"publish: notice: {notice}");
+                WriteNotices(plan, error);
                 Publisher.WriteServer(plan, server.FullName);
                 if (plan.Unchanged is { } last) output.WriteLine($"nothing changed since release {last}");
                 else output.WriteLine($"release {plan.Release}: the files of release {to}{(plan.IsSigned ? ", signed" : "")}, in {string.Join(", ", plan.ServerTrees)}");
                 return 0;
-            }
-            catch (Exception failure) when (failure is PublishRefusedException or IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine($"publish: {failure.Message}");
-                return 1;
-            }
+            });
         });
         return rollback;
     }

@@ -12,33 +12,42 @@ public sealed partial class PublishPlan
     /// release: players take it as they take any newer release, so they come back to those files without a
     /// release floor ever going down. The version server's files stay as they are.
     /// </summary>
-    /// <exception cref="PublishRefusedException">The release is no longer kept, a kept file is damaged, or a check refuses it.</exception>
+    /// <exception cref="PublishRefusedException">
+    /// The release is no longer kept; a record names a tree that is not a plain tree of the server folder; signing,
+    /// the release has no kept signed document a trusted key made, or the record or a kept file is not what it signs;
+    /// a kept file is damaged; or a check refuses it.
+    /// </exception>
     public static PublishPlan Rollback(string server, long to, RollbackOptions options)
     {
         var notices = new List<string>();
         var history = ReleaseHistory.Open(server);
         var kept = history.Find(to) ?? throw new PublishRefusedException(NotKept(history, to));
         var latest = history.Latest!;
+        foreach (var record in new[] { kept, latest })
+            foreach (var tree in record.Trees)
+                if (ServerTree.Parse(tree) == null)
+                    throw new PublishRefusedException($"history: {history.RecordFile(record.Release)} names the tree \"{Printable(tree)}\", which is not a plain tree of the server folder (branch<N> or branch<N>/<language>); nothing was written");
         using var signer = options.SigningKeyPem is { } pem ? ReadSigningKey(pem) : null;
         var now = options.Now ?? DateTimeOffset.UtcNow;
-        if (signer == null && latest.Trees.Any(t => File.Exists(Path.Combine(server, t, ReleaseDocument.FileName))))
+        if (signer == null && latest.Trees.Any(t => File.Exists(Path.Combine(server, t, ReleaseDocument.SignatureFileName))))
             throw new PublishRefusedException("rollback: the tree's releases are signed, and its players take no other; give --sign-with");
-
-        var lines = ManifestText.Parse(kept.Manifest);
-        var logic = kept.Files.Select(f => new ShippedFile(ManifestLine.FileNameOf(f.RelativePath), f.RelativePath,
-            lines.First(l => l.RelativePath == f.RelativePath).Extension, history.ReadFile(f.Sha256))).ToList();
         if (to == latest.Release)
-            return NothingToRollBack(server, kept, logic, notices);
+            return NothingToRollBack(server, kept, notices);
 
-        var keys = latest.PackageKeys ?? (signer != null ? [ReleaseKeys.PublicPemOf(signer)] : []);
-        var previous = Math.Max(latest.Release, signer != null && keys.Count > 0 ? Publisher.LatestRelease(server, keys, notices.Add) : 0);
+        // The record and the kept files are the server's to edit; only what the key holder signed is signed again.
+        var trusted = TrustedKeys(signer, options.TrustedKeys);
+        using var keys = ReleaseKeys.FromPem(trusted);
+        var verified = signer == null ? null : SignedDocuments.Check(history, kept, keys);
+        var logic = verified?.Logic ?? UnsignedLogic(history, kept);
+
+        var previous = Math.Max(latest.Release, signer != null ? Publisher.LatestRelease(server, trusted, notices.Add) : 0);
         var release = options.Release ?? Math.Max(previous + 1, now.ToUnixTimeSeconds());
         if (release <= previous)
             throw new PublishRefusedException(string.Create(CultureInfo.InvariantCulture, $"--release {release} is not above release {previous} already in the server tree; players who have it would refuse this one"));
         PublishChecks.RequireNearRelease(release, now, options.ReleaseFarAhead);
         if (signer != null) PublishChecks.RequireNamedKey(signer, latest, options.NewKey);
 
-        var game = Member(kept.Settings, "game") ?? PackageLayout.DefaultGameId;
+        var game = verified?.Game ?? Member(kept.Settings, "game") ?? PackageLayout.DefaultGameId;
         var files = KeptServerFiles(server);
         var releases = new Dictionary<string, ReleaseDocument>();
         foreach (var tree in kept.Trees)
@@ -47,7 +56,7 @@ public sealed partial class PublishPlan
             files.Add(manifest);
             files.AddRange(logic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
             if (signer == null) continue;
-            var (branch, language) = BranchAndLanguage(tree);
+            var (branch, language) = ServerTree.Parse(tree)!.Value;
             var document = ReleaseDocument.Describe(release, now + options.ValidFor, game, branch, language, manifest.Content,
                 logic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)));
             var bytes = document.ToBytes();
@@ -71,10 +80,11 @@ public sealed partial class PublishPlan
         };
     }
 
-    private static PublishPlan NothingToRollBack(string server, HistoryRelease kept, List<ShippedFile> logic, List<string> notices) => new()
+    // The trees stay as they are: nothing is signed, and no kept file is read.
+    private static PublishPlan NothingToRollBack(string server, HistoryRelease kept, List<string> notices) => new()
     {
         PackageLogic = [],
-        ServerLogic = logic,
+        ServerLogic = [],
         ServerTrees = kept.Trees,
         PackageFiles = [],
         ServerFiles = KeptServerFiles(server),
@@ -100,11 +110,31 @@ public sealed partial class PublishPlan
             .Where(name => File.Exists(Path.Combine(server, name)))
             .Select(name => new OutputFile(name, File.ReadAllBytes(Path.Combine(server, name))))];
 
-    private static (int Branch, string Language) BranchAndLanguage(string tree)
+    private static List<string> TrustedKeys(System.Security.Cryptography.ECDsa? signer, IReadOnlyList<string> given)
     {
-        var parts = tree.Split('/', 2);
-        var branch = int.Parse(parts[0].AsSpan("branch".Length), NumberStyles.None, CultureInfo.InvariantCulture);
-        return (branch, parts.Length > 1 ? parts[1] : "");
+        var keys = signer == null ? new List<string>() : [ReleaseKeys.PublicPemOf(signer)];
+        foreach (var key in given)
+        {
+            PackageTrust.CheckPublicKey(key, "--trust-key");
+            keys.Add(key);
+        }
+        return keys;
+    }
+
+    // An unsigned tree's players take whatever the server gives them; the record is all there is to go by.
+    private static List<ShippedFile> UnsignedLogic(ReleaseHistory history, HistoryRelease kept)
+    {
+        List<ManifestLine> lines;
+        try
+        {
+            lines = ManifestText.Parse(kept.Manifest);
+        }
+        catch (FormatException failure)
+        {
+            throw new PublishRefusedException($"history: the manifest in {history.RecordFile(kept.Release)} cannot be read ({failure.Message})");
+        }
+        return [.. kept.Files.Select(f => new ShippedFile(ManifestLine.FileNameOf(f.RelativePath), f.RelativePath,
+            lines.FirstOrDefault(l => l.RelativePath == f.RelativePath).Extension ?? LogicFiles.Extension, history.ReadFile(f.Sha256)))];
     }
 
     private static string? Member(JsonElement? settings, string name) =>
@@ -130,6 +160,12 @@ public sealed record RollbackOptions
     public bool NewKey { get; init; }
 
     public bool ReleaseFarAhead { get; init; }
+
+    /// <summary>
+    /// Public keys (PEM) besides the signing key's whose signed documents vouch for a kept release: the key a
+    /// release was signed with before a rotation.
+    /// </summary>
+    public IReadOnlyList<string> TrustedKeys { get; init; } = [];
 
     /// <summary>The moment of the rollback; null is now.</summary>
     public DateTimeOffset? Now { get; init; }

@@ -353,7 +353,7 @@ public sealed partial class PublishPlan
     private static void CheckLanguages(PublishSettings settings)
     {
         foreach (var (id, _) in settings.Languages)
-            if (id.Length == 0 || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            if (!ServerTree.IsLanguageId(id))
                 throw new PublishRefusedException($"settings: language id \"{Printable(id)}\" must be letters, digits, '-' or '_' (it becomes a URL segment)");
         if (settings.Languages.Count > 0 && !settings.Languages.Any(l => l.Key == settings.DefaultLanguage))
             throw new PublishRefusedException($"settings: \"defaultLanguage\" must be one of the languages on offer");

@@ -8,6 +8,7 @@ public static class Publisher
 {
     public static void WritePackage(PublishPlan plan, string directory)
     {
+        RequireInside(directory, plan.PackageFiles.Select(f => f.Path));
         // Files of an earlier publish that this one no longer lists would otherwise linger beside the manifest.
         RemoveUnlisted(directory, PackageLayout.ShippedRoot + ManifestLine.Folder, plan.PackageFiles);
         DeleteFile(Path.Combine(directory, PackageLayout.TextResourcePath(PackageLayout.GameIdResource)));
@@ -17,6 +18,8 @@ public static class Publisher
 
     public static void WriteServer(PublishPlan plan, string directory)
     {
+        // Trees may come from a record of the history, which the server's operator can edit: checked before anything is touched.
+        RequireInside(directory, plan.ServerFiles.Select(f => f.Path).Concat(plan.ServerTrees));
         if (plan.Unchanged != null)
         {
             // No release: the trees stay as the last release left them, and its record only learns which keys the package now names.
@@ -36,7 +39,23 @@ public static class Publisher
         if (!plan.ServerFiles.Any(f => f.Path == PublishPlan.VersionReplyFile)) DeleteFile(Path.Combine(directory, PublishPlan.VersionReplyFile));
         WriteAll(directory, plan.ServerFiles);
         // Last: a release enters the history only once its trees are written.
-        ReleaseHistory.Record(directory, plan.History, plan.ServerLogic.Select(f => f.Content).DistinctBy(c => FileDigest.Of(c).Sha256).ToDictionary(c => FileDigest.Of(c).Sha256), plan.KeptReleases);
+        ReleaseHistory.Record(directory, plan.History, plan.ServerLogic.Select(f => f.Content).DistinctBy(c => FileDigest.Of(c).Sha256).ToDictionary(c => FileDigest.Of(c).Sha256),
+            plan.KeptReleases, SignedDocuments(plan));
+    }
+
+    // Kept so that a later rollback can tell what the key holder signed from what a record merely says.
+    private static List<OutputFile> SignedDocuments(PublishPlan plan) =>
+        plan.IsSigned
+            ? [.. plan.ServerTrees.SelectMany(tree => new[] { ReleaseDocument.FileName, ReleaseDocument.SignatureFileName }
+                .Select(name => plan.ServerFiles.Single(f => f.Path == $"{tree}/{name}")))]
+            : [];
+
+    private static void RequireInside(string root, IEnumerable<string> paths)
+    {
+        var inside = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+        foreach (var path in paths)
+            if (Path.IsPathRooted(path) || !PathOf(root, path).StartsWith(inside, StringComparison.Ordinal))
+                throw new PublishRefusedException($"{path} is not a path inside {root}; nothing was written");
     }
 
     /// <summary>

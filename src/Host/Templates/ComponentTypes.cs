@@ -16,10 +16,15 @@ public sealed class ComponentTypes
     public ComponentTypes() => Add(typeof(ComponentTypes).Assembly);
 
     /// <summary>Every concrete component type of <paramref name="assembly"/> with a public constructor without arguments.</summary>
-    public ComponentTypes Add(Assembly assembly)
+    public ComponentTypes Add(Assembly assembly) => added.Add(assembly) ? Add(assembly.GetExportedTypes()) : this;
+
+    /// <summary>
+    /// Every concrete component type among <paramref name="types"/> with a public constructor without arguments:
+    /// also types made at run time, whose assembly cannot list its exported types.
+    /// </summary>
+    public ComponentTypes Add(IEnumerable<Type> types)
     {
-        if (!added.Add(assembly)) return this;
-        foreach (var type in assembly.GetExportedTypes())
+        foreach (var type in types)
         {
             if (type.IsAbstract || !typeof(Component).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) == null) continue;
             byName[type.FullName!] = type;

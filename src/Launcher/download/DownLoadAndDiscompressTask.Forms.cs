@@ -63,6 +63,7 @@ public sealed partial class DownLoadAndDiscompressTask
     /// </summary>
     private bool OnTaskDone(bool finished, DownloadTask task)
     {
+        if (!task.IsDone) CountFailedTransfer(task);
         if (task.obj is not FormDownload download) return false;
         if (task.IsDone) decodes.Add(FormDecode.Start(download));
         else if (task.failedTimes >= FormAttempts)

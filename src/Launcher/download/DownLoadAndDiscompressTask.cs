@@ -13,6 +13,13 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
 {
     public const int BYTE_PER_KILOBYTE = 1024;
 
+    /// <summary>
+    /// The most <see cref="progress"/> shows before every file has verified: the bytes that arrived are no
+    /// proof (answers cut short, bytes sent again, a pass that must fetch once more), and a player shown
+    /// 100 % waits for an end that may never come.
+    /// </summary>
+    public const float MostBeforeVerified = 0.99f;
+
     private List<AssetVersion> tasks = new();
     private Action? downLoadOkCallBack;
     private Step m_Step = Step.None;
@@ -40,8 +47,8 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
     public bool isDone => step == Step.Completed;
 
     /// <summary>
-    /// The share of <see cref="totalSize"/> downloaded in this pass, from 0 to 1, and 1 once every entry has
-    /// verified. Not a number when nothing was downloaded of a total of 0; whoever shows it decides what that
+    /// The share of <see cref="totalSize"/> downloaded in this pass, from 0 to <see cref="MostBeforeVerified"/>,
+    /// and 1 once every entry has verified. Not a number when nothing was downloaded of a total of 0; whoever shows it decides what that
     /// looks like. Reading it makes the download manager when there is none yet.
     /// </summary>
     public float progress
@@ -52,7 +59,7 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
             // The manager measures at most once a second: a download shorter than that ends before any
             // measure has seen its bytes, and its last frame would still show what the measure before it saw.
             if (isDone) return 1f;
-            return Math.Clamp((float)downloaded / totalSize, 0f, 1f);
+            return Math.Clamp((float)downloaded / totalSize, 0f, MostBeforeVerified);
         }
     }
 
@@ -109,7 +116,11 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
                 var entry = tasks[i];
                 var valid = entry.Judge(checks[i]);
                 model.FileChecked(entry.relativePath, valid);
-                if (valid) entry.localValid = true;
+                if (valid)
+                {
+                    entry.localValid = true;
+                    RemoveTemporaryCopies(entry);
+                }
                 else failed.Add(entry);
             }
             if (failed.Count != 0) DebugEx.LogErrorFormat("资源下载完后有{0}个文件无效({1})，重新开始下载", failed.Count, failed[0].fileName);
@@ -140,7 +151,7 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
         if (AddFormTask(manager, entry, localPath, held)) return true;
         LaunchText.Info("{0}: the plain file, {1} bytes", entry.relativePath, entry.size);
         transferSize += entry.size;
-        manager.AddTask(new DownloadTask(remoteUrl, localPath, null, false, entry.size, VersionConfigEx.Get()?.transferFloor));
+        manager.AddTask(new DownloadTask(remoteUrl, localPath, entry, false, entry.size, VersionConfigEx.Get()?.transferFloor));
         return true;
     }
 }

@@ -13,9 +13,10 @@ public sealed record KnownGoodFile(string RelativePath, string Extension, int Si
 
 /// <summary>
 /// A set of logic files that ran well: every file one hand-over loaded, in manifest order, by SHA-256, and the
-/// release they came as.
+/// release they came as; for a signed release, the SHA-256 of its release document, kept beside the files with
+/// its signature (null for a build that signs nothing).
 /// </summary>
-public sealed record KnownGoodSet(long Release, string Manifest, IReadOnlyList<KnownGoodFile> Files)
+public sealed record KnownGoodSet(long Release, string Manifest, IReadOnlyList<KnownGoodFile> Files, string? ReleaseDocument = null)
 {
     public LogicRelease Identity => new(Release, Manifest);
 

@@ -19,6 +19,8 @@ public sealed class KnownGoodStore(string folder)
     public const int MostSets = 2;
     private const string FileExtension = ".bytes";
     private const string TemporaryExtension = ".temp";
+    private const string DocumentExtension = "." + ReleaseDocument.FileName;
+    private const string SignatureExtension = "." + ReleaseDocument.SignatureFileName;
 
     public string Folder { get; } = folder;
 
@@ -35,12 +37,34 @@ public sealed class KnownGoodStore(string folder)
             if (!File.Exists(ListPath)) return [];
             var sets = JsonSerializer.Deserialize(File.ReadAllBytes(ListPath), KnownGoodJson.Default.ListKnownGoodSet) ?? [];
             // A hand-edited or damaged list must not send the hand-over to a file name outside the store.
-            return [.. sets.Where(s => s.Files is { Count: > 0 } && s.Files.All(f => f != null && FileDigest.IsSha256Text(f.Sha256)))];
+            return [.. sets.Where(s => s.Files is { Count: > 0 } && s.Files.All(f => f != null && FileDigest.IsSha256Text(f.Sha256))
+                && (s.ReleaseDocument == null || FileDigest.IsSha256Text(s.ReleaseDocument)))];
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or JsonException)
         {
             HostLog.Error($"{ListPath}: the known-good sets cannot be read ({failure.Message}); none is used");
             return [];
+        }
+    }
+
+    /// <summary>
+    /// The release document and signature kept with a set, as they were kept; null when the set names none, a
+    /// file of the two is missing or the document is larger than <paramref name="maxDocumentBytes"/>.
+    /// </summary>
+    public SignedRelease? SignedReleaseOf(KnownGoodSet set, long maxDocumentBytes)
+    {
+        if (set.ReleaseDocument is not { } name) return null;
+        var document = new FileInfo(Path.Combine(Folder, name + DocumentExtension));
+        var signature = new FileInfo(Path.Combine(Folder, name + SignatureExtension));
+        try
+        {
+            if (!document.Exists || !signature.Exists || document.Length > maxDocumentBytes || signature.Length > maxDocumentBytes) return null;
+            return new SignedRelease(File.ReadAllBytes(document.FullName), File.ReadAllBytes(signature.FullName));
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            HostLog.Error($"{document.FullName}: the release document kept with {set} cannot be read ({failure.Message})");
+            return null;
         }
     }
 
@@ -63,15 +87,16 @@ public sealed class KnownGoodStore(string folder)
     /// Copies the files of a set that has just run well into the store, on a worker, checking each copy against
     /// its manifest line (and its signed SHA-256 when there is one) so that a file changed since the hand-over is
     /// never kept as good; then makes the set the newest and lets go of the oldest beyond <see cref="MostSets"/>.
+    /// A signed release's document and signature are kept with it, for the check a fallback makes.
     /// </summary>
-    public Keeping Keep(LogicRelease release, IReadOnlyList<KeptFile> files)
+    public Keeping Keep(LogicRelease release, IReadOnlyList<KeptFile> files, SignedRelease? signedRelease = null)
     {
         var keeping = new Keeping();
         Workers.Run(() =>
         {
             try
             {
-                keeping.Finish(Store(release, files), null);
+                keeping.Finish(Store(release, files, signedRelease), null);
             }
             catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -81,12 +106,13 @@ public sealed class KnownGoodStore(string folder)
         return keeping;
     }
 
-    private KnownGoodSet Store(LogicRelease release, IReadOnlyList<KeptFile> files)
+    private KnownGoodSet Store(LogicRelease release, IReadOnlyList<KeptFile> files, SignedRelease? signedRelease)
     {
         Directory.CreateDirectory(Folder);
         var stored = new List<KnownGoodFile>();
         foreach (var file in files) stored.Add(Copy(file));
-        var set = new KnownGoodSet(release.Number, release.Manifest, stored);
+        var document = signedRelease == null ? null : KeepDocument(signedRelease);
+        var set = new KnownGoodSet(release.Number, release.Manifest, stored, document);
         var kept = Read().Where(s => s.Identity != release).Take(MostSets - 1).Prepend(set).ToList();
         WriteList(kept);
         DeleteUnnamed(kept);
@@ -136,6 +162,25 @@ public sealed class KnownGoodStore(string folder)
         }
     }
 
+    private string KeepDocument(SignedRelease signed)
+    {
+        var name = FileDigest.Of(signed.Document).Sha256;
+        WriteWhole(Path.Combine(Folder, name + SignatureExtension), signed.Signature);
+        WriteWhole(Path.Combine(Folder, name + DocumentExtension), signed.Document);
+        return name;
+    }
+
+    private static void WriteWhole(string path, byte[] bytes)
+    {
+        var temporary = path + TemporaryExtension;
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temporary, path, overwrite: true);
+    }
+
     // The list is replaced whole: a kill at any moment leaves the old list or the new one, never half of one.
     private void WriteList(List<KnownGoodSet> sets)
     {
@@ -152,6 +197,11 @@ public sealed class KnownGoodStore(string folder)
     private void DeleteUnnamed(List<KnownGoodSet> sets)
     {
         var named = sets.SelectMany(s => s.Files).Select(PathOf).ToHashSet(StringComparer.Ordinal);
+        foreach (var document in sets.Select(s => s.ReleaseDocument).OfType<string>())
+        {
+            named.Add(Path.Combine(Folder, document + DocumentExtension));
+            named.Add(Path.Combine(Folder, document + SignatureExtension));
+        }
         foreach (var path in Directory.EnumerateFiles(Folder))
         {
             if (Path.GetFileName(path) == ListFile || named.Contains(path)) continue;

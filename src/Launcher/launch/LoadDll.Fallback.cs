@@ -1,3 +1,4 @@
+using DirerAdaVEZ;
 using Host.Logging;
 using Host.Routines;
 using Launcher.Contract;
@@ -28,7 +29,7 @@ public sealed partial class LoadDll
         var offered = offeredRelease ??= LogicRelease.Of(model.assetVersions.Values, model.acceptedRelease?.Release ?? 0);
         if (ProbationPreferences.SetAside is not { } setAside || setAside.Identity != offered) return false;
 
-        playing = Store.Read().FirstOrDefault(s => s.Identity != offered);
+        playing = Store.Read().FirstOrDefault(s => s.Identity != offered && MayPlay(s));
         PlayedInstead = playing?.ToString() ?? "the files shipped with the game";
         // Said on every such launch: until a newer release comes, players run older logic than the server offers.
         HostLog.Error($"{offered} is set aside ({setAside.Why}); it is not downloaded, and the known-good logic, {PlayedInstead}, is played in its place");
@@ -43,6 +44,22 @@ public sealed partial class LoadDll
         source = LogicSource.Shipped;
         StartRoutine(PlayShippedFiles(), nameof(PlayShippedFiles));
         return true;
+    }
+
+    /// <summary>
+    /// In a signed build a set is played only when a release the build's keys signed vouches for every file of it,
+    /// checked now: the records that chose it sit in the data folder, where anyone who plants a set can write them.
+    /// </summary>
+    private bool MayPlay(KnownGoodSet set)
+    {
+        var model = ResourcesModel.Instance;
+        if (!model.signsReleases) return true;
+        var config = VersionConfigEx.Get();
+        var maxBytes = config?.maxReleaseDocumentBytes ?? VersionConfigEx.DefaultMaxReleaseDocumentBytes;
+        var refusal = KnownGoodProof.Refusal(set, Store.SignedReleaseOf(set, maxBytes), model.ReleaseKeys, config?.gameId ?? PackageLayout.DefaultGameId, maxBytes);
+        if (refusal == null) return true;
+        HostLog.Error($"the known-good set {set} in {Store.Folder} is not played: {refusal}");
+        return false;
     }
 
     private IEnumerator<Wait?> PlayShippedFiles()

@@ -11,9 +11,9 @@ namespace Launcher;
 public sealed partial class LoadDll
 {
     /// <summary>The file name (name plus extension) of the logic assembly, the one file that is loaded rather than registered.</summary>
-    internal const string LogicAssemblyFile = "Assembly-CSharp.dll.bytes";
+    internal const string LogicAssemblyFile = Contract.LogicFiles.LogicFile;
     private const string EntryTypeName = EntryComponent.TypeName;
-    private const int LogicLeadingBytes = 3;
+    private const int LogicLeadingBytes = Contract.LogicFiles.LeadingBytes;
 
     /// <summary>The bytes of every logic and metadata file read, by file name; dropped once the logic is loaded.</summary>
     private static Dictionary<string, byte[]>? s_assetDatas = new();

@@ -21,6 +21,7 @@ public sealed partial class LoadDll
 
     private ProbationRecord? onProbation;
     private List<KnownGoodStore.KeptFile>? probationFiles;
+    private SignedRelease? keptRelease;
     private double probationSeconds;
     private KnownGoodStore.Keeping? keeping;
     private KnownGoodStore? store;
@@ -87,6 +88,7 @@ public sealed partial class LoadDll
         onProbation = new ProbationRecord(release.Number, release.Manifest, previous?.Identity == release ? previous.Failed : 0, Running: true, null);
         ProbationPreferences.Probation = onProbation;
         probationFiles = files;
+        keptRelease = model.acceptedRelease != null ? model.acceptedReleaseSigned : null;
         probationSeconds = VersionConfigEx.Get()?.probationSeconds ?? VersionConfigEx.DefaultProbationSeconds;
         Probation = ProbationState.Running;
         GameHost.CodeFailed += OnCodeFailed;
@@ -125,7 +127,7 @@ public sealed partial class LoadDll
         GameHost.CodeFailed -= OnCodeFailed;
         ProbationPreferences.Probation = null;
         LaunchText.Info("{0} ran well for {1} s of game time", onProbation!.Identity, probationSeconds);
-        keeping = Store.Keep(onProbation.Identity, probationFiles!);
+        keeping = Store.Keep(onProbation.Identity, probationFiles!, keptRelease);
     }
 
     // Closing the game is no failure, and no proof either: the probation starts over at the next launch.

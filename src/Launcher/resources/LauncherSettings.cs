@@ -13,7 +13,7 @@ public sealed record LauncherSettings
     public const string VersionPath = ServerLayout.VersionPath + "?";
 
     /// <summary>Port of the version server.</summary>
-    public const int VersionPort = 11000;
+    public const int VersionPort = ServerLayout.DevServerPort;
 
     /// <summary>Host of the version server, a setting of the build.</summary>
     public string VersionHost { get; init; } = "127.0.0.1";
@@ -26,6 +26,9 @@ public sealed record LauncherSettings
 
     /// <summary>A problem the player found before the launch that the player should read; the launch window shows it.</summary>
     public string? Notice { get; init; }
+
+    /// <summary>The file the player writes its log to, when it writes one: a file no download may ever take the place of.</summary>
+    public string? LogFile { get; init; }
 
     /// <summary>The version server base URLs, tried in turn.</summary>
     public string[] VersionUrls() =>

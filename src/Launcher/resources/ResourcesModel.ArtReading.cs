@@ -16,30 +16,40 @@ public sealed partial class ResourcesModel
 
     /// <summary>
     /// Starts opening the built-in bundles and reading the launch window's template and fonts on a worker, so
-    /// that the frame that opens the window finds them read. The bundles are the ones the lazy open would take
-    /// (external store first, then the package), and are taken at the first load that finds the worker done.
+    /// that the frame that opens the window finds them read. The bundles are the ones the lazy open would take,
+    /// found by the same <see cref="GetBuiltInFilePath"/> (a signed build's package only), and are taken at the
+    /// first load that finds the worker done.
     /// </summary>
     public void BeginReadingBuiltInArt()
     {
         if (artReading != null || spriteBundle != null || prefabBundle != null) return;
-        artReading = BuiltInArtReading.Start(GetAssetFilePath(SpriteBundleKey), GetAssetFilePath(PrefabBundleKey), LaunchWindowName, LaunchFontName);
+        artReading = BuiltInArtReading.Start(GetBuiltInFilePath(SpriteBundleKey), GetBuiltInFilePath(PrefabBundleKey), LaunchWindowName, LaunchFontName);
     }
 
-    /// <summary>Takes over what the worker read once it is done; a bundle opened meanwhile on the main thread stays and the worker's is unloaded.</summary>
+    /// <summary>
+    /// Takes over what the worker read once it is done; a bundle opened meanwhile on the main thread stays and the
+    /// worker's is unloaded, and so is one that is no longer the file <see cref="GetBuiltInFilePath"/> names (an
+    /// unsigned build with a copy in its external store), which the lazy open then takes as it would have.
+    /// </summary>
     private void AdoptBuiltInArt()
     {
         if (artReading is not { IsDone: true } reading) return;
         artReading = null;
         var (sprites, prefabs, failures) = reading.Take();
-        foreach (var failure in failures) HostLog.Error(failure);
-        spriteBundle = Keep(spriteBundle, sprites);
-        prefabBundle = Keep(prefabBundle, prefabs);
+        Keep(ref spriteBundle, sprites, SpriteBundleKey);
+        // The failures are the window bundle's; one not taken is the lazy open's to read, and to report, itself.
+        if (Keep(ref prefabBundle, prefabs, PrefabBundleKey))
+            foreach (var failure in failures) HostLog.Error(failure);
 
-        static Bundle? Keep(Bundle? open, Bundle? read)
+        bool Keep(ref Bundle? open, Bundle? read, string key)
         {
-            if (open == null) return read;
+            if (open == null && read != null && Path.GetFullPath(read.Path) == Path.GetFullPath(GetBuiltInFilePath(key)))
+            {
+                open = read;
+                return true;
+            }
             read?.Unload();
-            return open;
+            return false;
         }
     }
 

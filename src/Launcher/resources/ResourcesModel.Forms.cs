@@ -1,4 +1,5 @@
 using DirerAdaVEZ;
+using Host;
 using Host.Logging;
 using Host.Web;
 using Launcher.Contract;
@@ -24,7 +25,39 @@ public sealed partial class ResourcesModel
     {
         if (formsRelease is not { } release) return [];
         if (!release.Files.TryGetValue(entry.relativePath, out var digest) || digest.Size != entry.size) return [];
-        return [.. release.FormsOf(entry.relativePath).OrderBy(f => f.Transfer.Size)];
+        var forms = release.FormsOf(entry.relativePath);
+        foreach (var form in forms)
+        {
+            if (FormRefusal.Of(form, entry) is not { } why) continue;
+            // Asked for again at every pass and for the held copies: said once, and the file comes plain.
+            if (refusedForms.Add(entry.relativePath + "\n" + form.Path))
+                HostLog.Warning($"{entry.relativePath}: {form.Kind} {form.Path} is refused: {why}; the file comes plain");
+            return [];
+        }
+        return [.. forms.OrderBy(f => f.Transfer.Size)];
+    }
+
+    /// <summary>Where the external store would keep each form of the file the player may ask for, refused ones aside.</summary>
+    public IEnumerable<string> FormFilesOf(AssetVersion entry)
+    {
+        if (formsRelease is not { } release) yield break;
+        foreach (var form in release.FormsOf(entry.relativePath))
+            if (FormRefusal.Of(form, entry) == null && StorePath.Confine(ExternalStorePath, form.Path) is { } file) yield return file;
+    }
+
+    private readonly HashSet<string> refusedForms = new(StringComparer.Ordinal);
+
+    private FormRefusal? formRefusal;
+
+    private FormRefusal FormRefusal => formRefusal ??= new FormRefusal(ExternalStorePath, PlayerKeptFiles(), path => assetVersions.ContainsKey(path));
+
+    /// <summary>What the player keeps beside the external store, which no download may write: the known-good sets, the preferences, the log.</summary>
+    private List<string> PlayerKeptFiles()
+    {
+        var kept = new List<string> { Path.Combine(GameHost.Folders.SaveFolder, KnownGoodStore.FolderName) };
+        if (GameHost.Require().Preferences.FilePath is { } preferences) kept.Add(preferences);
+        if (Settings.LogFile is { } log) kept.Add(log);
+        return kept;
     }
 
     /// <summary>The tree's URL the forms' paths are relative to.</summary>

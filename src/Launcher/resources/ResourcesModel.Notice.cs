@@ -44,7 +44,8 @@ public sealed partial class ResourcesModel
 
     /// <summary>
     /// Counts one check of a downloaded file; the player is told once one file has failed
-    /// <see cref="ChecksFailedBeforeNotice"/> times in a row, and no longer once none has.
+    /// <see cref="ChecksFailedBeforeNotice"/> times in a row, its checks and its transfers alike, and no longer
+    /// once none has.
     /// </summary>
     public void FileChecked(string relativePath, bool passed)
     {
@@ -54,8 +55,21 @@ public sealed partial class ResourcesModel
             if (!fileChecksFailed.Values.Any(n => n >= ChecksFailedBeforeNotice)) Withdraw(LaunchNotice.FileKeepsFailing);
             return;
         }
+        FileFailed(relativePath);
+    }
+
+    /// <summary>
+    /// Counts one failed transfer of a file (a cut answer, a time-out, an error status, any cause) as a failure
+    /// in a row of that file, as a failed check is: a server that never lets the file arrive must be told too.
+    /// Gives the failures in a row so far.
+    /// </summary>
+    public int FileTransferFailed(string relativePath) => FileFailed(relativePath);
+
+    private int FileFailed(string relativePath)
+    {
         var failures = fileChecksFailed.GetValueOrDefault(relativePath) + 1;
         fileChecksFailed[relativePath] = failures;
         if (failures >= ChecksFailedBeforeNotice) Tell(LaunchNotice.FileKeepsFailing);
+        return failures;
     }
 }

@@ -25,6 +25,12 @@ public sealed partial class ResourcesModel
     /// <summary>The release document accepted in this launch; it vouches for the manifest and every file.</summary>
     public ReleaseDocument? acceptedRelease { get; private set; }
 
+    /// <summary>The accepted release document's bytes and signature as fetched, so that a set kept from it can be checked again later.</summary>
+    internal SignedRelease? acceptedReleaseSigned { get; private set; }
+
+    /// <summary>The build's release keys; null in a build that signs nothing or whose keys cannot be read.</summary>
+    internal ReleaseKeys? ReleaseKeys => releaseKeys;
+
     /// <summary>URL of the release document last asked for.</summary>
     public string releaseUrl = "";
 
@@ -37,6 +43,7 @@ public sealed partial class ResourcesModel
         var config = VersionConfigEx.Get();
         SharedHttp.TrustAuthority(ReadCertificateAuthority(config?.m_ServerCertificateAuthority));
         signsReleases = config?.signsReleases ?? false;
+        trustSettingsApplied = true;
         if (!signsReleases)
         {
             HostLog.Warning("this build names no release key: updates are not authenticated, so whoever controls the servers or the network decides what code runs");
@@ -80,6 +87,7 @@ public sealed partial class ResourcesModel
     private IEnumerator<Wait?> Co_RequestSignedLogicBytes(string treeUrl, int branch)
     {
         acceptedRelease = null;
+        acceptedReleaseSigned = null;
         releaseUrl = treeUrl + "/" + ReleaseDocument.FileName;
         var signatureUrl = treeUrl + "/" + ReleaseDocument.SignatureFileName;
         var config = VersionConfigEx.Get();
@@ -129,6 +137,7 @@ public sealed partial class ResourcesModel
             yield break;
         }
         acceptedRelease = release;
+        acceptedReleaseSigned = new SignedRelease(document.Data, signature.Data);
         OnGetAssetVersionFile(true, manifest.Text);
     }
 

@@ -1,4 +1,5 @@
 using Launcher.Contract;
+using Launcher.Forms;
 
 namespace Launcher.Tests.download;
 

@@ -25,6 +25,8 @@ public sealed class BuiltInArtReadingTests
         var model = rig.Model;
 
         model.BeginReadingBuiltInArt();
+        // As in a launch: the trust settings are read while the worker runs; this build names no release key.
+        model.ApplyTrustSettings();
         AwaitReading(model);
         var template = model.LoadBuiltInPrefab("LaunchExWin");
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Launcher.Contract;
 using Publish;
 
 namespace Tools.Tests.Publish;
@@ -157,7 +158,7 @@ public sealed class PublishTests
 
         Assert.Equal(0, fixture.Run("--package-up-to-date").Code);
 
-        Assert.Equal((int)DirerAdaVEZ.VersionConfigEx.InstalledAsset.IngoreDownLoad, (int)JsonNode.Parse(fixture.ReadPackage("text/VersionConfigEx.txt"))!["m_AssetAccess"]!);
+        Assert.Equal((int)BuildAssetAccess.IgnoreDownloads, (int)JsonNode.Parse(fixture.ReadPackage("text/VersionConfigEx.txt"))!["m_AssetAccess"]!);
     }
 
     [Fact]

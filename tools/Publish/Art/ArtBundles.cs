@@ -16,7 +16,7 @@ public static class ArtBundles
 
     public static (byte[] Sprites, byte[] Prefabs) Build(ArtFolder art)
     {
-        var types = new ComponentTypes().Add(typeof(Launcher.LaunchExWin).Assembly);
+        var types = new ComponentTypes().Add(WindowComponentTypes.All);
         var named = new NamedAssets(art);
         var problems = new List<TemplateException>();
         var templates = new List<(string Name, string Text)>();

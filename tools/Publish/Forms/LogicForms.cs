@@ -1,6 +1,6 @@
 using System.Globalization;
-using Launcher;
 using Launcher.Contract;
+using Launcher.Forms;
 using Publish.History;
 
 namespace Publish.Forms;

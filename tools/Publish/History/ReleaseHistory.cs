@@ -13,7 +13,10 @@ namespace Publish.History;
 /// <code>
 /// history/files/&lt;sha256&gt;           a file's bytes, once however many releases list it
 /// history/releases/&lt;release&gt;.json  one record per kept release (<see cref="HistoryRelease"/>)
+/// history/signed/&lt;release&gt;/&lt;tree&gt;/release.json, release.json.sig   a signed release's documents, as served
 /// </code>
+/// Whoever runs the server can write all of it: a record is only a claim, and what a rollback signs again must
+/// match a signed document kept here (see <see cref="SignedDocuments"/>).
 /// Records are written after the files they name, and a file is removed only once no kept record names it,
 /// so a publish cut off half-way leaves every record whole.
 /// </summary>
@@ -22,6 +25,7 @@ public sealed class ReleaseHistory
     public const string Folder = "history";
     public const string FilesFolder = Folder + "/files";
     public const string ReleasesFolder = Folder + "/releases";
+    public const string SignedFolder = Folder + "/signed";
 
     /// <summary>How many releases a tree keeps unless the settings say otherwise.</summary>
     public const int DefaultKeptReleases = 10;
@@ -60,6 +64,13 @@ public sealed class ReleaseHistory
         return new ReleaseHistory(serverDirectory, releases);
     }
 
+    /// <summary>The full path of <paramref name="release"/>'s record, for messages that name it.</summary>
+    public string RecordFile(long release) => RecordPath(root, release);
+
+    /// <summary>The full path under which a signed document of <paramref name="release"/> for <paramref name="tree"/> is kept, for messages.</summary>
+    public string SignedDocumentFile(long release, string tree) =>
+        Path.Combine(root, SignedDocumentPath(release, tree, ReleaseDocument.FileName).Replace('/', Path.DirectorySeparatorChar));
+
     public bool Holds(string sha256) => File.Exists(FilePath(root, sha256));
 
     /// <summary>The bytes of a kept file, checked against the digest they are kept under.</summary>
@@ -74,11 +85,26 @@ public sealed class ReleaseHistory
         return bytes;
     }
 
+    /// <summary>The signed document of <paramref name="release"/> for <paramref name="tree"/> and its signature, as kept; null when none is.</summary>
+    public (byte[] Document, byte[] Signature)? SignedDocument(long release, string tree)
+    {
+        var folder = SignedPath(root, release, tree);
+        var document = Path.Combine(folder, ReleaseDocument.FileName);
+        var signature = Path.Combine(folder, ReleaseDocument.SignatureFileName);
+        return File.Exists(document) && File.Exists(signature) ? (File.ReadAllBytes(document), File.ReadAllBytes(signature)) : null;
+    }
+
+    /// <summary>Where the signed documents of <paramref name="release"/> for <paramref name="tree"/> are kept, relative to the server directory.</summary>
+    public static string SignedDocumentPath(long release, string tree, string name) =>
+        $"{SignedFolder}/{release.ToString(CultureInfo.InvariantCulture)}/{tree}/{name}";
+
     /// <summary>
-    /// Adds a release (its files' bytes given beside it, by SHA-256) and then forgets all but the newest
-    /// <paramref name="keep"/> releases, with every file no kept release lists any more.
+    /// Adds a release (its files' bytes given beside it, by SHA-256, and the signed documents of its trees by
+    /// their paths under the tree) and then forgets all but the newest <paramref name="keep"/> releases, with
+    /// every file no kept release lists any more.
     /// </summary>
-    public static void Record(string serverDirectory, HistoryRelease release, IReadOnlyDictionary<string, byte[]> contents, int keep)
+    public static void Record(string serverDirectory, HistoryRelease release, IReadOnlyDictionary<string, byte[]> contents, int keep,
+        IReadOnlyList<OutputFile>? signedDocuments = null)
     {
         if (keep < 1) throw new ArgumentOutOfRangeException(nameof(keep), keep, "a history keeps at least the release just published");
         foreach (var file in release.Files)
@@ -87,6 +113,11 @@ public sealed class ReleaseHistory
             if (File.Exists(path) && new FileInfo(path).Length == file.Size) continue;
             if (!contents.TryGetValue(file.Sha256, out var bytes)) throw new ArgumentException($"no bytes given for {file.RelativePath} ({file.Sha256})", nameof(contents));
             WriteWhole(path, bytes);
+        }
+        foreach (var file in signedDocuments ?? [])
+        {
+            var (tree, name) = SplitTreeFile(file.Path);
+            WriteWhole(Path.Combine(serverDirectory, SignedDocumentPath(release.Release, tree, name)), file.Content);
         }
         WriteWhole(RecordPath(serverDirectory, release.Release), JsonSerializer.SerializeToUtf8Bytes(ToJson(release), Indented));
         Prune(serverDirectory, keep);
@@ -101,7 +132,21 @@ public sealed class ReleaseHistory
         var files = Path.Combine(serverDirectory, FilesFolder);
         foreach (var path in Directory.EnumerateFiles(files))
             if (!listed.Contains(Path.GetFileName(path))) File.Delete(path);
+        var signed = Path.Combine(serverDirectory, SignedFolder);
+        if (!Directory.Exists(signed)) return;
+        var releases = kept.Select(r => r.Release.ToString(CultureInfo.InvariantCulture)).ToHashSet(StringComparer.Ordinal);
+        foreach (var path in Directory.EnumerateDirectories(signed))
+            if (!releases.Contains(Path.GetFileName(path))) Directory.Delete(path, recursive: true);
     }
+
+    private static (string Tree, string Name) SplitTreeFile(string path)
+    {
+        var slash = path.LastIndexOf('/');
+        return (path[..slash], path[(slash + 1)..]);
+    }
+
+    private static string SignedPath(string root, long release, string tree) =>
+        Path.Combine(root, SignedDocumentPath(release, tree, "").TrimEnd('/').Replace('/', Path.DirectorySeparatorChar));
 
     // Written beside and then renamed, so a reader never meets half a file under a digest it does not have.
     private static void WriteWhole(string path, byte[] bytes)

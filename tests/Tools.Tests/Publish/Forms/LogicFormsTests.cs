@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Launcher;
 using Launcher.Contract;
+using Launcher.Forms;
 using Publish;
 using Publish.Forms;
 

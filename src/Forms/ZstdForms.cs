@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using ZstdSharp;
 using ZstdSharp.Unsafe;
 
-namespace Launcher;
+namespace Launcher.Forms;
 
 /// <summary>
 /// The zstd forms of a logic file: compressed alone, or a patch whose dictionary is the raw content of an
