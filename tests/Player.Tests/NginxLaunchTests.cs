@@ -112,7 +112,7 @@ public sealed class NginxLaunchTests : IDisposable
     /// </summary>
     private void PublishAndServe(int shipped, int served, string? nginxRoot = null, string? serverTree = null, string path = "")
     {
-        var port = NginxServer.FreePort();
+        var port = LoopbackPort.Free();
         var origin = $"http://127.0.0.1:{port}{path}";
         serverTree ??= rig.ServerRoot;
         var settings = Path.Combine(rig.Root, "publish.json");

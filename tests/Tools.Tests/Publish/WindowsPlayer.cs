@@ -33,7 +33,7 @@ public static class WindowsPlayer
             File.Copy(file, copy);
         }
         fixture.Settings["launchArt"] = "art";
-        var port = NginxServer.FreePort();
+        var port = LoopbackPort.Free();
         var shipped = fixture.CopyBuild(1, "bin-v1");
         var (code, _, error) = fixture.Run("--package-game-bin", shipped, "--version-url", $"http://127.0.0.1:{port}",
             "--resource-origin", $"http://127.0.0.1:{port}");
