@@ -11,6 +11,7 @@ public sealed class ReleaseKeys : IDisposable
 {
     private const string P256 = "1.2.840.10045.3.1.7";
     private const string PublicLabel = "PUBLIC KEY";
+    private const int IdDigitsShown = 12;
 
     private readonly List<ECDsa> keys;
     private readonly List<string> ids;
@@ -84,7 +85,12 @@ public sealed class ReleaseKeys : IDisposable
             throw new ReleaseKeyException(label.Contains("PRIVATE", StringComparison.Ordinal)
                 ? $"{name} is a private key; name the public key only (it is what players may know)"
                 : $"{name} is a \"{label}\", not a \"{PublicLabel}\"");
-        return Import(pem, name);
+        // Its id is named too, read from the text alone: a key the platform cannot import is still told apart.
+        var der = new byte[fields.DecodedDataLength];
+        var id = Convert.TryFromBase64Chars(pem.AsSpan()[fields.Base64Data], der, out var written)
+            ? Convert.ToHexStringLower(SHA256.HashData(der.AsSpan(0, written)))[..IdDigitsShown]
+            : null;
+        return Import(pem, name, id);
     }
 
     /// <summary>A private key, as openssl writes it ("BEGIN PRIVATE KEY" or "BEGIN EC PRIVATE KEY"), unencrypted.</summary>
@@ -108,7 +114,7 @@ public sealed class ReleaseKeys : IDisposable
 
     public static string PublicPemOf(ECDsa key) => key.ExportSubjectPublicKeyInfoPem();
 
-    private static ECDsa Import(string pem, string name)
+    private static ECDsa Import(string pem, string name, string? id = null)
     {
         ECDsa? key = null;
         try
@@ -124,7 +130,7 @@ public sealed class ReleaseKeys : IDisposable
         catch (Exception failure) when (failure is CryptographicException or ArgumentException or PlatformNotSupportedException)
         {
             key?.Dispose();
-            throw new ReleaseKeyException($"{name} cannot be read as an ECDSA key ({failure.Message})");
+            throw new ReleaseKeyException($"{name}{(id == null ? "" : $", id {id}…,")} cannot be read as an ECDSA key ({failure.Message})");
         }
         catch
         {
