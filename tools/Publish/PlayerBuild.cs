@@ -61,7 +61,9 @@ public static class PlayerBuild
     /// </summary>
     /// <paramref name="name"/> names the executable (null: the package's product); the icon is made from
     /// <paramref name="launchArt"/> (null: the repository's launch art beside the project, when there is one).
-    public static void Write(string project, string package, string runtime, string output, TextWriter log, string? name = null, string? launchArt = null)
+    /// Without <paramref name="composite"/> each assembly gets its own ReadyToRun image, as the runtime pack ships them.
+    public static void Write(string project, string package, string runtime, string output, TextWriter log, string? name = null, string? launchArt = null,
+        bool composite = true)
     {
         if (!Runtimes.Contains(runtime))
             throw new PublishRefusedException($"--runtime: \"{runtime}\" is not offered; use one of {string.Join(", ", Runtimes)}");
@@ -72,17 +74,19 @@ public static class PlayerBuild
             throw new PublishRefusedException($"--output: {output} and the package {package} must lie apart");
         RequireReplaceable(output);
         var identity = PlayerIdentity.Of(package, name);
-        launchArt ??= Path.Combine(Path.GetDirectoryName(project)!, "..", "..", LaunchArtPath);
-        if (!Directory.Exists(launchArt)) throw new PublishRefusedException($"--launch-art: {Path.GetFullPath(launchArt)} does not exist");
-        var icon = PlayerShape.IconFrom(launchArt);
-        if (icon == null) log.WriteLine($"player: {Path.GetFullPath(launchArt)} has no square sprite to make the icon of; the player ships without one");
+        if (launchArt != null && !Directory.Exists(launchArt)) throw new PublishRefusedException($"--launch-art: {Path.GetFullPath(launchArt)} does not exist");
+        launchArt = Path.GetFullPath(launchArt ?? Path.Combine(Path.GetDirectoryName(project)!, "..", "..", LaunchArtPath));
+        var icon = Directory.Exists(launchArt) ? PlayerShape.IconFrom(launchArt) : null;
+        if (icon == null) log.WriteLine($"player: no square sprite in {launchArt} to make the icon of; the player ships without one (give --launch-art)");
 
         var staging = $"{output}.partial-{Guid.NewGuid():N}";
         var artifacts = Directory.CreateTempSubdirectory("player-build-").FullName;
         try
         {
-            log.WriteLine($"player: publishing {project} for {runtime}, self-contained and ReadyToRun (this takes a minute)");
-            RunPublish(project, runtime, staging, artifacts);
+            log.WriteLine(composite
+                ? $"player: publishing {project} for {runtime}, self-contained and ReadyToRun as one composite image (this takes a minute)"
+                : $"player: publishing {project} for {runtime}, self-contained and ReadyToRun, an image per assembly");
+            RunPublish(project, runtime, staging, artifacts, composite);
             CopyPackage(package, staging);
             PlayerShape.Apply(staging, runtime, identity, icon);
             if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
@@ -117,7 +121,7 @@ public static class PlayerBuild
             throw new PublishRefusedException($"--output: {output} is not empty and holds no player written before; give an empty or new folder");
     }
 
-    private static void RunPublish(string project, string runtime, string staging, string artifacts)
+    private static void RunPublish(string project, string runtime, string staging, string artifacts, bool composite)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -134,7 +138,7 @@ public static class PlayerBuild
             // One composite image of the runtime's libraries and the player's: the code they instantiate across each
             // other (the serializer's readers of the launcher's records, say) is compiled ahead too, and the start
             // took a quarter less processor time than with each assembly compiled on its own.
-            "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-p:PublishTrimmed=false", "-p:PublishSingleFile=false",
+            "-p:PublishReadyToRun=true", composite ? "-p:PublishReadyToRunComposite=true" : "-p:PublishReadyToRunComposite=false", "-p:PublishTrimmed=false", "-p:PublishSingleFile=false",
             "-p:PublishDocumentationFile=false", "-p:PublishReferencesDocumentationFiles=false",
         })
             start.ArgumentList.Add(argument);

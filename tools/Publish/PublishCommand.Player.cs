@@ -18,15 +18,19 @@ public static partial class PublishCommand
         {
             Description = $"The launch art whose largest square sprite becomes the icon (default: {PlayerBuild.LaunchArtPath} of the checkout)",
         };
+        var separateOption = new Option<bool>("--no-composite")
+        {
+            Description = "A ReadyToRun image per assembly instead of one composite image: the build takes half the time, the player's start more processor time (for trial builds)",
+        };
         var player = new Command("player", "Builds the player a team ships: self-contained and ReadyToRun for one platform, the package beside the executable.")
         {
-            packageOption, runtimeOption, outputOption, projectOption, nameOption, launchArtOption,
+            packageOption, runtimeOption, outputOption, projectOption, nameOption, launchArtOption, separateOption,
         };
         player.SetAction(parsed => Refusing(error, () =>
         {
             var project = PlayerBuild.FindProject(parsed.GetValue(projectOption)?.FullName, [AppContext.BaseDirectory, Environment.CurrentDirectory]);
             PlayerBuild.Write(project, parsed.GetValue(packageOption)!.FullName, parsed.GetValue(runtimeOption)!, parsed.GetValue(outputOption)!.FullName, output,
-                parsed.GetValue(nameOption), parsed.GetValue(launchArtOption)?.FullName);
+                parsed.GetValue(nameOption), parsed.GetValue(launchArtOption)?.FullName, composite: !parsed.GetValue(separateOption));
             return 0;
         }));
         return player;

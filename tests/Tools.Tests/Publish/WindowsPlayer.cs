@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Publish;
 
 namespace Tools.Tests.Publish;
@@ -39,19 +40,27 @@ public static class WindowsPlayer
             "--resource-origin", $"http://127.0.0.1:{port}");
         if (code != 0) throw new InvalidOperationException("publishing the Windows player's package failed: " + error);
 
+        // Wine's first start makes its Windows folders, seconds of work done while the player builds.
+        var winePrefix = Path.Combine(fixture.Root, "wine");
+        using var wineboot = WineFact.Wine is { } wine ? Process.Start(WineFact.Start(wine, winePrefix, ["wineboot", "--init"])) : null;
+
         var folder = Path.Combine(fixture.Root, "player-win-x64");
         using var output = new StringWriter();
         using var errors = new StringWriter();
-        var built = PublishCommand.Run(["player", "--package", fixture.Package, "--runtime", "win-x64", "--output", folder], output, errors);
+        var built = PublishCommand.Run(["player", "--package", fixture.Package, "--runtime", "win-x64", "--output", folder,
+            // The composite image alone took as long again as the rest of the build; the linux-x64 player tests it.
+            "--no-composite"], output, errors);
         if (built != 0) throw new InvalidOperationException($"the player command for win-x64 failed: {errors}{output}");
-        return new Built(folder, fixture.Server, port, fixture.Root);
+        wineboot?.WaitForExit();
+        return new Built(folder, fixture.Server, port, fixture.Root, winePrefix);
     }
 
     /// <param name="Folder">The player command's output folder.</param>
     /// <param name="Server">The server tree of version 2, unsigned.</param>
     /// <param name="Port">The loopback port the package's version URL names.</param>
     /// <param name="Scratch">A folder of the build's own, for what a test writes.</param>
-    public sealed record Built(string Folder, string Server, int Port, string Scratch)
+    /// <param name="WinePrefix">Wine's folder for the player, made once Wine is installed.</param>
+    public sealed record Built(string Folder, string Server, int Port, string Scratch, string WinePrefix)
     {
         public string Executable => Path.Combine(Folder, "Sample Game.exe");
     }

@@ -27,26 +27,15 @@ public sealed class WindowsPlayerTests
     public void Under_Wine_the_Windows_player_downloads_the_unsigned_update_starts_version_2_and_logs_no_error()
     {
         var built = WindowsPlayer.Get();
-        var prefix = Path.Combine(built.Scratch, $"wine-{Guid.NewGuid():N}");
+        var prefix = built.WinePrefix;
         using var server = DevServerHost.Start(new DevServerOptions
         {
             Root = built.Server,
             Port = built.Port,
             SettingsFile = Path.Combine(built.Server, PublishPlan.VersionServerSettingsFile),
         });
-        var start = new ProcessStartInfo(WineFact.Wine!, [built.Executable, "--headless"])
-        {
-            WorkingDirectory = built.Scratch,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["WINEPREFIX"] = prefix;
-        start.Environment["WINEDEBUG"] = "-all";
-        // Headless: Wine's window driver has nothing to do, and the runtime must be the player's own.
-        start.Environment.Remove("DISPLAY");
-        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal)).ToArray())
-            start.Environment.Remove(name);
+        var start = WineFact.Start(WineFact.Wine!, prefix, [built.Executable, "--headless"]);
+        start.WorkingDirectory = built.Scratch;
 
         using var player = new ShippedPlayer.Started(Process.Start(start)!);
         var exit = player.WaitForExit(Limit);
@@ -76,6 +65,24 @@ public sealed class WineFactAttribute : FactAttribute
 
 public static class WineFact
 {
+    /// <summary>A Windows program under Wine in <paramref name="prefix"/>, headless, with its output read.</summary>
+    public static ProcessStartInfo Start(string wine, string prefix, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(wine, args)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["WINEPREFIX"] = prefix;
+        start.Environment["WINEDEBUG"] = "-all";
+        // Headless: Wine's window driver has nothing to do, and the runtime must be the player's own.
+        start.Environment.Remove("DISPLAY");
+        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal)).ToArray())
+            start.Environment.Remove(name);
+        return start;
+    }
+
     /// <summary>The 64-bit Wine loader: on PATH, or where Debian's wine64 puts it; null when there is none.</summary>
     public static string? Wine { get; } =
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
