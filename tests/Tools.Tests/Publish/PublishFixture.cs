@@ -64,6 +64,17 @@ internal sealed class PublishFixture : IDisposable
         return (code, output.ToString(), error.ToString());
     }
 
+    /// <summary>Runs the command line for the package alone, as a team that ships its server tree apart does.</summary>
+    public (int Code, string Output, string Error) RunPackageOnly(params string[] extra)
+    {
+        var settingsFile = Path.Combine(Root, "settings.json");
+        File.WriteAllText(settingsFile, Settings.ToJsonString());
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = PublishCommand.Run(["--settings", settingsFile, "--game-bin", GameBin, "--package", Package, .. extra], output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
     /// <summary>A release key made once per fixture, outside the package and the server; its path.</summary>
     public string SigningKey()
     {

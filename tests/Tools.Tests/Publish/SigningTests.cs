@@ -233,7 +233,7 @@ public sealed class SigningTests : IDisposable
         Assert.Equal(0, fixture.Run("--sign-with", PrivateKey, "--release", "2000").Code);
         Assert.Equal(2000, PackageRelease());
 
-        var (trusting, _, notices) = fixture.Run("--trust-key", PublicKey);
+        var (trusting, _, notices) = fixture.RunPackageOnly("--trust-key", PublicKey);
         Assert.Equal(0, trusting);
         Assert.Equal(0, PackageRelease());
         Assert.Contains("the package names release keys but is not published with a signed server tree", notices);
