@@ -10,21 +10,21 @@ public static partial class PublishCommand
     /// <summary>Runs the tool; 0 on success, 1 when the input was refused (one line on <paramref name="error"/>, no stack).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, TimeProvider.System);
 
-    /// <summary>Runs the tool with <paramref name="time"/> as its clock for what judges time (a check's expiry).</summary>
+    /// <summary>Runs the tool with <paramref name="time"/> as its clock: release numbers, expiries, and what a check counts as expired.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error, TimeProvider time)
     {
         var line = new PublishLine();
         var command = line.Command();
         command.Subcommands.Add(MakeKeyCommand(output, error));
         command.Subcommands.Add(PlayerCommand(output, error));
-        command.Subcommands.Add(RollbackCommand(output, error));
+        command.Subcommands.Add(RollbackCommand(output, error, time));
         command.Subcommands.Add(ResignCommand(output, error, time));
         command.Subcommands.Add(CheckCommand(output, error, time));
-        command.SetAction(parsed => Publish(line, parsed, output, error));
+        command.SetAction(parsed => Publish(line, parsed, output, error, time));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    private static int Publish(PublishLine line, ParseResult parsed, TextWriter output, TextWriter error)
+    private static int Publish(PublishLine line, ParseResult parsed, TextWriter output, TextWriter error, TimeProvider time)
     {
         var package = parsed.GetValue(line.Package);
         var server = parsed.GetValue(line.Server);
@@ -35,7 +35,7 @@ public static partial class PublishCommand
             var settingsFile = parsed.GetValue(line.Settings)!;
             if (!settingsFile.Exists) throw new PublishRefusedException($"settings: {settingsFile.FullName} not found");
             var settings = PublishSettings.Parse(File.ReadAllText(settingsFile.FullName), settingsFile.Name);
-            var plan = PublishPlan.Create(settings, line.OptionsOf(parsed, settingsFile, settings, package, server));
+            var plan = PublishPlan.Create(settings, line.OptionsOf(parsed, settingsFile, settings, package, server) with { Now = time.GetUtcNow() });
             WriteNotices(plan, error);
             Write(plan, package, server, json ? TextWriter.Null : output);
             if (json) CommandJson.Write(output, CommandJson.Of(plan, package?.FullName, server?.FullName));
@@ -165,7 +165,7 @@ public static partial class PublishCommand
         return makeKey;
     }
 
-    private static Command RollbackCommand(TextWriter output, TextWriter error)
+    private static Command RollbackCommand(TextWriter output, TextWriter error, TimeProvider time)
     {
         var toOption = new Option<long>("--to") { Description = "The release whose files to publish again, as a new and higher release", Required = true };
         var serverOption = new Option<DirectoryInfo>("--server") { Description = "The resource server's tree written by earlier publishes; its history holds the release", Required = true };
@@ -198,6 +198,7 @@ public static partial class PublishCommand
                     ValidFor = TimeSpan.FromDays(parsed.GetValue(validDaysOption)),
                     NewKey = parsed.GetValue(newKeyOption),
                     ReleaseFarAhead = parsed.GetValue(farAheadOption),
+                    Now = time.GetUtcNow(),
                 });
                 WriteNotices(plan, error);
                 Publisher.WriteServer(plan, server.FullName);
