@@ -152,11 +152,12 @@ public static class TreeCheck
                 byte[]? basis = null;
                 if (form.Base is { } wanted)
                 {
-                    basis = history.Holds(wanted) ? history.ReadFile(wanted) : inputs.PackageFiles.GetValueOrDefault(wanted);
+                    string? damaged = null;
+                    basis = inputs.PackageFiles.GetValueOrDefault(wanted) ?? Kept(history, wanted, out damaged);
                     if (basis is null)
                     {
-                        state.Fault(FaultSeverity.Error, FaultKinds.MissingBase, form.Path,
-                            $"a patch from {wanted}, which neither the history ({ReleaseHistory.FilesFolder}) nor the package (--package) holds");
+                        state.Fault(FaultSeverity.Error, FaultKinds.MissingBase, form.Path, damaged
+                            ?? $"a patch from {wanted}, which neither the history ({ReleaseHistory.FilesFolder}) nor the package (--package) holds");
                         continue;
                     }
                 }
@@ -171,6 +172,22 @@ public static class TreeCheck
                     state.Fault(FaultSeverity.Error, FaultKinds.CorruptForm, form.Path, $"does not decode: {failure.Message}");
                 }
             }
+        }
+    }
+
+    // A kept copy that no longer has its digest's bytes is as good as none: no player holds those bytes.
+    private static byte[]? Kept(ReleaseHistory history, string sha256, out string? damaged)
+    {
+        damaged = null;
+        if (!history.Holds(sha256)) return null;
+        try
+        {
+            return history.ReadFile(sha256);
+        }
+        catch (PublishRefusedException failure)
+        {
+            damaged = $"a patch from {sha256}, whose copy in the history is damaged ({failure.Message})";
+            return null;
         }
     }
 

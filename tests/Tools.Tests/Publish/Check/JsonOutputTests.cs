@@ -41,10 +41,17 @@ public sealed class JsonOutputTests : IDisposable
         Assert.True((long)rolled["release"]! > release);
     }
 
-    [Fact]
-    public void A_refusal_is_still_exit_1_with_the_same_line_and_a_json_error()
+    [Theory]
+    [InlineData("resign", "--server", "{server}", "--sign-with", "{root}/none.pem")]
+    [InlineData("check", "--server", "{root}/no-tree")]
+    [InlineData("player", "--package", "{root}", "--runtime", "plan9-mips", "--output", "{root}/player")]
+    [InlineData("make-key", "--private-key", "{root}/settings-folder")]
+    public void A_refusal_is_still_exit_1_with_the_same_line_and_a_json_error(params string[] command)
     {
-        var (code, output, error) = fixture.Command("resign", "--server", fixture.Server, "--sign-with", Path.Combine(fixture.Root, "none.pem"), "--json");
+        Directory.CreateDirectory(Path.Combine(fixture.Root, "settings-folder"));
+        string[] args = [.. command.Select(a => a.Replace("{server}", fixture.Server, StringComparison.Ordinal).Replace("{root}", fixture.Root, StringComparison.Ordinal)), "--json"];
+
+        var (code, output, error) = fixture.Command(args);
 
         Assert.Equal(1, code);
         var refused = JsonNode.Parse(output)!;

@@ -45,6 +45,7 @@ public sealed class TreeCheckTests : IDisposable
     [InlineData("25 days later", 0, "near-expiry", "release.json")]
     [InlineData("the compressed form's byte changed", 1, "corrupt-form", "forms/Assembly-CSharp.dll.bytes.zst")]
     [InlineData("the patch's base gone from the history", 1, "missing-base", "forms/Assembly-CSharp.dll.bytes.from-")]
+    [InlineData("the patch's base damaged in the history", 1, "missing-base", "forms/Assembly-CSharp.dll.bytes.from-")]
     public void A_damaged_tree_is_reported_with_one_fault_of_its_kind(string damage, int exit, string? kind, string? path)
     {
         Damage(damage);
@@ -104,6 +105,9 @@ public sealed class TreeCheckTests : IDisposable
                 break;
             case "the patch's base gone from the history":
                 File.Delete(Path.Combine(fixture.Server, ReleaseHistory.FilesFolder, Patch.Base!));
+                break;
+            case "the patch's base damaged in the history":
+                Flip(Path.Combine(fixture.Server, ReleaseHistory.FilesFolder, Patch.Base!), 100);
                 break;
             default:
                 throw new ArgumentException(damage);
