@@ -62,7 +62,8 @@ public static class PlayerBuild
     /// <paramref name="name"/> names the executable (null: the package's product); the icon is made from
     /// <paramref name="launchArt"/> (null: the repository's launch art beside the project, when there is one).
     /// Without <paramref name="composite"/> each assembly gets its own ReadyToRun image, as the runtime pack ships them.
-    public static void Write(string project, string package, string runtime, string output, TextWriter log, string? name = null, string? launchArt = null,
+    /// <returns>The path of the player's executable.</returns>
+    public static string Write(string project, string package, string runtime, string output, TextWriter log, string? name = null, string? launchArt = null,
         bool composite = true)
     {
         if (!Runtimes.Contains(runtime))
@@ -93,6 +94,7 @@ public static class PlayerBuild
             Directory.Move(staging, output);
             var executable = Path.Combine(PlayerShape.ProgramFolder(output, runtime, identity.Name), PlayerShape.Executable(runtime, identity.Name));
             log.WriteLine($"player: {executable} with the package beside it");
+            return executable;
         }
         finally
         {

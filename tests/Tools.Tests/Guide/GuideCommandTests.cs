@@ -80,6 +80,9 @@ public sealed partial class GuideCommandTests : IDisposable
         var starts = Regex.Matches(output, @"sample game logic v(\d+) started").Select(m => m.Groups[1].Value).ToList();
         Assert.Equal("2", starts[^1]);
         Assert.Contains("Verified OK", output);
+        // The CI section's checks found nothing, the second over HTTP after the release was signed again.
+        Assert.Equal(2, Regex.Count(output, @"check: passed, 0 error\(s\), 0 warning\(s\)"));
+        Assert.Contains("signed again, good until", output);
     }
 
     private static void Step(StringBuilder script, string where, string body)
