@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Host.Drawing;
 using Host.Logging;
 using Launcher;
@@ -12,7 +10,11 @@ public sealed class PlayerRunTests : IDisposable
 {
     private readonly LaunchRig rig = new();
 
-    public void Dispose() => rig.Dispose();
+    public void Dispose()
+    {
+        rig.Dispose();
+        nobody.Dispose();
+    }
 
     [Fact]
     public void A_headless_run_ends_with_0_in_the_frame_the_game_has_started()
@@ -195,10 +197,8 @@ public sealed class PlayerRunTests : IDisposable
         public void Dispose() { }
     }
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+    // Held by the test: nothing listens there, and no server of another test can be given the port meanwhile.
+    private readonly RefusingPort nobody = new();
+
+    private int FreePort() => nobody.Port;
 }

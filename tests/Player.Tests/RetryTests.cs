@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using DevServer.Faults;
 using Launcher;
 
@@ -9,7 +7,11 @@ public sealed class RetryTests : IDisposable
 {
     private readonly LaunchRig rig = new();
 
-    public void Dispose() => rig.Dispose();
+    public void Dispose()
+    {
+        rig.Dispose();
+        nobody.Dispose();
+    }
 
     [Fact]
     public void The_version_check_retries_every_second_while_the_server_is_down_and_goes_on_once_it_is_up()
@@ -28,6 +30,7 @@ public sealed class RetryTests : IDisposable
         Assert.Equal(attempts.Count, ResourcesModel.Instance.urlIndex);
         Assert.Equal(LoadDllStep.Wait, ResourcesModel.step);
 
+        nobody.Dispose();
         rig.StartServer(port);
         Assert.True(rig.RunToGame(), "the game did not start once the server was up: " + rig.Result.Reason);
     }
@@ -70,10 +73,8 @@ public sealed class RetryTests : IDisposable
         Assert.Contains(rig.Log.Messages, m => m.StartsWith("http 数据通讯: RequestLogicBytes:" + rig.Server.UrlOf("/branch0/logicbytes.txt") + "  result:ProtocolError", StringComparison.Ordinal));
     }
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+    // Held by the test: nothing listens there, and no server of another test can be given the port meanwhile.
+    private readonly RefusingPort nobody = new();
+
+    private int FreePort() => nobody.Port;
 }
