@@ -78,7 +78,7 @@ public sealed class NginxLaunchTests : IDisposable
     /// </summary>
     private void PublishAndServe(int shipped, int served)
     {
-        var port = NginxServer.FreePort();
+        var port = LoopbackPort.Free();
         var settings = Path.Combine(rig.Root, "publish.json");
         File.WriteAllText(settings, new JsonObject
         {

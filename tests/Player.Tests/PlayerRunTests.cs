@@ -10,6 +10,9 @@ public sealed class PlayerRunTests : IDisposable
 {
     private readonly LaunchRig rig = new();
 
+    // Held by the test: nothing listens there, and no server of another test can be given the port meanwhile.
+    private readonly RefusingPort nobody = new();
+
     public void Dispose()
     {
         rig.Dispose();
@@ -51,7 +54,7 @@ public sealed class PlayerRunTests : IDisposable
     {
         var files = GameFiles.Build(1);
         rig.Ship(files);
-        rig.Start(rig.Options($"http://127.0.0.1:{FreePort()}/center/appversion_new.php/?") with { HeadlessLimit = TimeSpan.FromSeconds(3) });
+        rig.Start(rig.Options($"http://127.0.0.1:{nobody.Port}/center/appversion_new.php/?") with { HeadlessLimit = TimeSpan.FromSeconds(3) });
         var began = DateTime.UtcNow;
 
         Assert.Equal(PlayerExit.GameNotStarted, rig.Player.Run(TextWriter.Null));
@@ -78,7 +81,7 @@ public sealed class PlayerRunTests : IDisposable
     public void The_command_line_s_version_url_wins_over_player_json()
     {
         rig.ShipServeAndStartServer();
-        File.WriteAllText(Path.Combine(rig.Folders.PackageFolder, "player.json"), $$"""{ "version_url": "http://127.0.0.1:{{FreePort()}}/center/appversion_new.php/?" }""");
+        File.WriteAllText(Path.Combine(rig.Folders.PackageFolder, "player.json"), $$"""{ "version_url": "http://127.0.0.1:{{nobody.Port}}/center/appversion_new.php/?" }""");
 
         rig.Start();
 
@@ -129,7 +132,7 @@ public sealed class PlayerRunTests : IDisposable
     {
         rig.Ship(GameFiles.Build(1));
         using var window = new WindowStandIn();
-        rig.Start(rig.Options($"http://127.0.0.1:{FreePort()}/center/appversion_new.php/?") with
+        rig.Start(rig.Options($"http://127.0.0.1:{nobody.Port}/center/appversion_new.php/?") with
         {
             Headless = false,
             LaunchScreenshotPath = "launch-window.png",
@@ -196,9 +199,4 @@ public sealed class PlayerRunTests : IDisposable
         public bool SaveScreenshot(string path) => false;
         public void Dispose() { }
     }
-
-    // Held by the test: nothing listens there, and no server of another test can be given the port meanwhile.
-    private readonly RefusingPort nobody = new();
-
-    private int FreePort() => nobody.Port;
 }

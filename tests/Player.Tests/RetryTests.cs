@@ -7,6 +7,9 @@ public sealed class RetryTests : IDisposable
 {
     private readonly LaunchRig rig = new();
 
+    // Held by the test: nothing listens there, and no server of another test can be given the port meanwhile.
+    private readonly RefusingPort nobody = new();
+
     public void Dispose()
     {
         rig.Dispose();
@@ -19,7 +22,7 @@ public sealed class RetryTests : IDisposable
         var files = GameFiles.Build(1);
         rig.Ship(files);
         rig.Serve(files);
-        var port = FreePort();
+        var port = nobody.Port;
         rig.Start(versionUrl: $"http://127.0.0.1:{port}/center/appversion_new.php/?");
 
         rig.RunFor(3.5);
@@ -40,7 +43,7 @@ public sealed class RetryTests : IDisposable
     public void A_version_check_that_keeps_failing_says_so_once_per_eight_failures_naming_the_url_and_the_cause()
     {
         rig.Ship(GameFiles.Build(1));
-        var url = $"http://127.0.0.1:{FreePort()}/center/appversion_new.php/?";
+        var url = $"http://127.0.0.1:{nobody.Port}/center/appversion_new.php/?";
         rig.Start(versionUrl: url);
 
         rig.RunFor(17.5);
@@ -72,9 +75,4 @@ public sealed class RetryTests : IDisposable
         Assert.All(requests.Zip(requests.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 3.0, 3.2));
         Assert.Contains(rig.Log.Messages, m => m.StartsWith("http 数据通讯: RequestLogicBytes:" + rig.Server.UrlOf("/branch0/logicbytes.txt") + "  result:ProtocolError", StringComparison.Ordinal));
     }
-
-    // Held by the test: nothing listens there, and no server of another test can be given the port meanwhile.
-    private readonly RefusingPort nobody = new();
-
-    private int FreePort() => nobody.Port;
 }

@@ -13,14 +13,17 @@ public static partial class PublishCommand
         {
             Description = $"The player's project (default: {PlayerBuild.ProjectPath} in the repository checkout that holds this tool, or the working folder's)",
         };
+        var jsonOption = JsonOption();
         var player = new Command("player", "Builds the player a team ships: self-contained and ReadyToRun for one platform, the package beside the executable.")
         {
-            packageOption, runtimeOption, outputOption, projectOption,
+            packageOption, runtimeOption, outputOption, projectOption, jsonOption,
         };
-        player.SetAction(parsed => Refusing(error, () =>
+        player.SetAction(parsed => Refusing(error, parsed.GetValue(jsonOption) ? output : null, () =>
         {
             var project = PlayerBuild.FindProject(parsed.GetValue(projectOption)?.FullName, [AppContext.BaseDirectory, Environment.CurrentDirectory]);
-            PlayerBuild.Write(project, parsed.GetValue(packageOption)!.FullName, parsed.GetValue(runtimeOption)!, parsed.GetValue(outputOption)!.FullName, output);
+            var json = parsed.GetValue(jsonOption);
+            PlayerBuild.Write(project, parsed.GetValue(packageOption)!.FullName, parsed.GetValue(runtimeOption)!, parsed.GetValue(outputOption)!.FullName, json ? TextWriter.Null : output);
+            if (json) Json.CommandJson.Write(output, PlayerReport(parsed.GetValue(outputOption)!.FullName, parsed.GetValue(runtimeOption)!));
             return 0;
         }));
         return player;

@@ -78,6 +78,7 @@ public sealed partial class PublishPlan
         // The same files, settings and signing key as the last release: players have it already, and a new number would only make them look again.
         var unchanged = history?.Latest is { } last && PublishChecks.SameAs(last, serverLogic, settings.Recorded)
             && PublishChecks.SignedAs(options.EarlierServer!, last.Trees, signer) ? last.Release : (long?)null;
+        if (options.EarlierServer != null) PublishChecks.RequireSigned(signer != null, build.ReleaseKeys, history?.Latest);
         var release = unchanged ?? NextRelease(options, build, signing: signer != null, notices);
         if (unchanged == null)
         {

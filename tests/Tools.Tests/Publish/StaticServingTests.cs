@@ -21,7 +21,7 @@ public sealed class StaticServingTests : IDisposable
 
     public StaticServingTests()
     {
-        var port = NginxServer.FreePort();
+        var port = LoopbackPort.Free();
         var (code, _, error) = fixture.Run("--resource-origin", $"http://127.0.0.1:{port}");
         Assert.True(code == 0, error);
         nginx = NginxServer.Start(fixture.Server, Path.Combine(fixture.Server, NginxLocations.File), port);
