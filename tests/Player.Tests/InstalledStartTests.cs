@@ -42,7 +42,7 @@ public sealed class InstalledStartTests : IDisposable
 
     public enum Server { Refusing, BlackHoling, Answering503, DeadAfterTheVersionCheck }
 
-    public enum Install { KnownGood, ShippedOnly, KnownGoodDamaged, KnownGoodAndShippedDamaged, ShippedDamaged }
+    public enum Install { None, KnownGood, ShippedOnly, KnownGoodDamaged, KnownGoodAndShippedDamaged, ShippedDamaged }
 
     public static TheoryData<Server, Install, string?> Cases => new()
     {
@@ -50,10 +50,11 @@ public sealed class InstalledStartTests : IDisposable
         { Server.BlackHoling, Install.KnownGood, V2 },
         { Server.Answering503, Install.KnownGood, V2 },
         { Server.DeadAfterTheVersionCheck, Install.KnownGood, V2 },
+        { Server.Answering503, Install.None, null },
         { Server.Refusing, Install.ShippedOnly, V1 },
-        { Server.BlackHoling, Install.ShippedOnly, V1 },
+        { Server.Answering503, Install.ShippedOnly, V1 },
         // A kept set with one byte changed, or a file gone, is passed over for the shipped files; with those damaged too, nothing starts.
-        { Server.BlackHoling, Install.KnownGoodDamaged, V1 },
+        { Server.Refusing, Install.KnownGoodDamaged, V1 },
         { Server.Answering503, Install.KnownGoodAndShippedDamaged, null },
         { Server.Refusing, Install.ShippedDamaged, null },
     };
@@ -62,7 +63,7 @@ public sealed class InstalledStartTests : IDisposable
     [MemberData(nameof(Cases))]
     public void With_no_progress_for_the_build_s_seconds_the_installed_logic_starts_checked_whole(Server server, Install install, string? plays)
     {
-        rig.Ship(GameFiles.Build(1));
+        if (install != Install.None) rig.Ship(GameFiles.Build(1));
         rig.Serve(GameFiles.Build(2));
         rig.StartServer();
         if (install is Install.KnownGood or Install.KnownGoodDamaged or Install.KnownGoodAndShippedDamaged) KeepVersion2();
