@@ -2,6 +2,7 @@ using GameSupport;
 using Host.Drawing;
 using Host.Logging;
 using Host.Scenes;
+using Launcher.Contract;
 
 /// <summary>
 /// The game's entry point. The launcher adds it to a scene object named "Launch" once it has handed over,
@@ -15,6 +16,7 @@ public sealed class Launch : Component
 
     private readonly Palette palette = Palette.ForVersion(version);
     private double startedAt;
+    private string? story;
 
     /// <summary>The logic version this assembly was built as.</summary>
     public static int Version => version;
@@ -26,6 +28,12 @@ public sealed class Launch : Component
     {
         startedAt = GameHost.Time.Elapsed;
         HostLog.Info($"sample game logic v{version} started ({palette.Name} scene)");
+        if (version >= 2)
+        {
+            // Told by the launcher before the first frame: how this release came to run.
+            story = LaunchStory.Of(GameHost)?.ToString() ?? "no launch story";
+            HostLog.Info("launch: " + story);
+        }
     }
 
     protected override void OnDraw(IPainter painter)
@@ -73,6 +81,7 @@ public sealed class Launch : Component
         painter.FillRectangle(0, h * 0.8f, w, h * 0.2f, palette.Ground);
 
         DrawCentred(painter, Title, h * 0.84f, h * 0.07f);
+        if (story != null) painter.DrawText(story, w * 0.01f, h * 0.01f, h * 0.025f, palette.Ink);
     }
 
     private void DrawCentred(IPainter painter, string text, float y, float size)

@@ -1,5 +1,6 @@
 using DevServer.Faults;
 using Launcher;
+using Launcher.Contract;
 
 namespace Player.Tests;
 
@@ -90,6 +91,47 @@ public sealed class InstalledStartTests : IDisposable
         Assert.Equal(plays == V1, rig.Controller.InstalledStarted == InstalledSet.ShippedName);
         Assert.Contains("the installed " + rig.Controller.InstalledStarted + " is played", warning);
         Assert.Equal(ProbationState.None, rig.Controller.Probation);
+        var story = rig.Controller.Story!;
+        Assert.Equal((LaunchWay.InstalledNoAnswer, false, warning[..warning.IndexOf("; the installed", StringComparison.Ordinal)]), (story.Way, story.OnProbation, story.Why));
+        Assert.Same(story, LaunchStory.Of(rig.Host));
+        if (plays == V2) Assert.Contains("launch: " + story, rig.Log.Messages);
+    }
+
+    public enum Refusal { UnknownKey, Expired }
+
+    [Theory]
+    [InlineData(Refusal.UnknownKey, "its signature is not by any of the build's 1 release key(s)")]
+    [InlineData(Refusal.Expired, "expired at")]
+    public void A_refused_release_shows_its_notice_for_the_build_s_seconds_then_the_known_good_release_runs(Refusal refusal, string why)
+    {
+        rig.BuildConfig["m_NoticeSeconds"] = 2;
+        using var publisher = new ReleaseSigner();
+        using var stranger = new ReleaseSigner();
+        ReleaseSigner.Trust(rig, publisher);
+        rig.Ship(GameFiles.Build(1));
+        rig.Serve(GameFiles.Build(2));
+        publisher.Sign(rig, release: 5);
+        rig.StartServer();
+        KeepVersion2();
+        rig.Serve(GameFiles.Faulty("frame"));
+        if (refusal == Refusal.UnknownKey) stranger.Sign(rig, release: 6);
+        else publisher.Sign(rig, release: 6, expires: LaunchRig.WallOrigin.AddDays(-1));
+
+        Launch();
+        double? noticeAt = null;
+        rig.RunUntil(() =>
+        {
+            noticeAt ??= ResourcesModel.IsValid() && ResourcesModel.Instance.updateNotice == LaunchNotice.ReleaseRefused ? rig.Host.Time.Elapsed : null;
+            return rig.Result.IsOver;
+        }, 60);
+
+        Assert.True(rig.GameStarted, "the known-good release did not start: " + rig.Result.Reason);
+        Assert.Contains(V2, rig.Log.Messages);
+        Assert.InRange(rig.Result.EndedAt!.Value - noticeAt!.Value, 2, 3);
+        var story = rig.Controller.Story!;
+        Assert.Equal((LaunchWay.Refused, 5L), (story.Way, story.Release));
+        Assert.Contains(why, story.Why, StringComparison.Ordinal);
+        Assert.Equal(refusal == Refusal.Expired ? 6L : null, story.OfferedRelease);
     }
 
     [Fact]

@@ -17,6 +17,9 @@ internal sealed class KnownGoodFallback(KnownGoodStore store, ResourcesModel mod
 {
     private KnownGoodSet? playing;
 
+    /// <summary>The release number of the known-good set played; 0 for the shipped files or none.</summary>
+    public long PlayingRelease => playing?.Release ?? 0;
+
     /// <summary>Where the logic comes from now.</summary>
     public LogicSource Source { get; private set; }
 

@@ -125,6 +125,9 @@ public sealed class LaunchRun
         if (Host != null) LastProgressAt = Host.Time.Elapsed;
     }
 
+    /// <summary>Files that come as a form (a compressed file or a patch) in this launch.</summary>
+    internal int FormsUsed { get; set; }
+
     /// <summary>The download manager's limits in this launch.</summary>
     internal DownloadLimits Downloads { get; } = new();
 

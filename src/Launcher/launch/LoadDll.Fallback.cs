@@ -24,7 +24,7 @@ public sealed partial class LoadDll
         if (entries != null)
         {
             model.assetVersions = entries;
-            DownloadComplete();
+            StartRoutine(AfterTheNotice(DownloadComplete), nameof(AfterTheNotice));
             return true;
         }
         StartRoutine(PlayShippedFiles(), nameof(PlayShippedFiles));
@@ -41,7 +41,15 @@ public sealed partial class LoadDll
             yield break;
         }
         model.assetVersions = Fallback.ShippedEntries();
-        DownloadComplete();
+        yield return Wait.For(AfterTheNotice(DownloadComplete));
+    }
+
+    /// <summary>Holds the notice on screen for the build's <c>m_NoticeSeconds</c> before the hand-over, long enough to be read.</summary>
+    private IEnumerator<Wait?> AfterTheNotice(Action then)
+    {
+        var until = GameHost.Time.Elapsed + Run.Config.noticeSeconds;
+        while (GameHost.Time.Elapsed < until) yield return null;
+        then();
     }
 
     /// <summary>Where the hand-over reads a file: the known-good store, the shipped files, or as the design has it.</summary>

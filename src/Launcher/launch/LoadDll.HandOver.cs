@@ -158,6 +158,7 @@ public sealed partial class LoadDll
             return;
         }
 
+        TellTheGame();
         ResourcesModel.step = LoadDllStep.None;
         if (m_UICanvas != null) m_UICanvas.Object.Active = false;
         DestroySingleton();

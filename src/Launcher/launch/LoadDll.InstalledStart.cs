@@ -19,6 +19,11 @@ public sealed partial class LoadDll
     private bool choosingInstalled;
     private bool installedChosen;
 
+    // The release number of the installed logic started, and the release refused that made the launch start it.
+    private long installedRelease;
+    private long? refusedRelease;
+    private bool startedForARefusal;
+
     // Nothing installed passed its checks: the launch waits for its server as it would without an installed start.
     private bool nothingInstalled;
 
@@ -37,10 +42,20 @@ public sealed partial class LoadDll
     private void WatchForInstalledStart()
     {
         if (!asking || handingOver || StepsHeld || nothingInstalled) return;
+        var model = ResourcesModel.Instance;
+        // A refused release is not waited out: with logic installed, the notice shows a while and the installed release runs.
+        if (model.updateNotice == LaunchNotice.ReleaseRefused && model.LastRefusal is { } refusal)
+        {
+            refusedRelease = refusal.Release;
+            PlayInstalled(RefusedPrefix + refusal.Why, Run.Config.noticeSeconds);
+            return;
+        }
         var after = Run.Config.playInstalledAfterSeconds;
         if (after == 0 || GameHost.Time.Elapsed - Run.LastProgressAt < after) return;
         PlayInstalled(string.Create(CultureInfo.InvariantCulture, $"no progress for {after} s: {WhatDidNotCome()}"), holdSeconds: 0);
     }
+
+    private const string RefusedPrefix = "the offered release is refused: ";
 
     private static string WhatDidNotCome()
     {
@@ -69,6 +84,7 @@ public sealed partial class LoadDll
         {
             choosingInstalled = false;
             nothingInstalled = true;
+            refusedRelease = null;
             LaunchText.Info("{0}; nothing installed passes its checks, so the launch goes on waiting for its server", why);
             yield break;
         }
@@ -77,6 +93,8 @@ public sealed partial class LoadDll
         installedChosen = true;
         InstalledStartReason = why;
         InstalledStarted = found.Name;
+        installedRelease = found.Release;
+        startedForARefusal = why.StartsWith(RefusedPrefix, StringComparison.Ordinal);
         HostLog.Warning($"{why}; the installed {found.Name} is played, checked whole, and the update is tried again at the next launch");
         Fallback.PlayInstalled(found);
         ResourcesModel.Instance.assetVersions = found.Entries;

@@ -25,7 +25,9 @@ public sealed partial class ResourcesModel
     /// </summary>
     private void ReleaseMissing()
     {
-        if (++releasesMissing >= ChecksFailedBeforeNotice) Tell(LaunchNotice.ReleaseRefused);
+        if (++releasesMissing < ChecksFailedBeforeNotice) return;
+        LastRefusal ??= ($"release document {releaseUrl} has failed {releasesMissing} times in a row", null);
+        Tell(LaunchNotice.ReleaseRefused);
     }
 
     private void ReleaseFound() => releasesMissing = 0;

@@ -155,6 +155,7 @@ public sealed partial class ResourcesModel
     {
         if (releaseKeys == null || releaseFloor == null)
             return Refuse($"release document {releaseUrl} cannot be checked: none of the build's release keys could be read");
+        checkedRelease = null;
         var signer = releaseKeys.SignerOf(bytes, signature);
         if (signer == null)
             return Refuse($"release document {releaseUrl} is refused: its signature is not by any of the build's {releaseKeys.Count} release key(s)");
@@ -167,6 +168,7 @@ public sealed partial class ResourcesModel
         {
             return Refuse($"release document {releaseUrl} cannot be read: {failure.Message}");
         }
+        checkedRelease = release.Release;
         // The game id the version check sends: a build without a "Game" resource is the default game on both.
         var game = Run.Config.gameId;
         if (release.Game != game)
@@ -186,9 +188,16 @@ public sealed partial class ResourcesModel
         return release;
     }
 
+    /// <summary>Why the last release document was refused, and its release number when it could be read; null when none was.</summary>
+    internal (string Why, long? Release)? LastRefusal { get; private set; }
+
+    // The number of the document being checked, once it is read: a refusal names it for the game.
+    private long? checkedRelease;
+
     private ReleaseDocument? Refuse(string why)
     {
         HostLog.Error(why);
+        LastRefusal = (why, checkedRelease);
         Tell(LaunchNotice.ReleaseRefused);
         return null;
     }
