@@ -42,6 +42,12 @@ public sealed class ReleaseDocument
     /// <summary>The language id of the tree, or the empty text for a tree without a language segment.</summary>
     public string Language { get; init; } = "";
 
+    /// <summary>
+    /// Players whose installed release is below this one must update before they play: they never start their
+    /// installed release without it. Null: no release is required.
+    /// </summary>
+    public long? RequiredFrom { get; init; }
+
     /// <summary>The manifest, "logicbytes.txt", byte for byte.</summary>
     public required FileDigest Manifest { get; init; }
 
@@ -91,6 +97,20 @@ public sealed class ReleaseDocument
 
     public bool HasExpiredAt(DateTimeOffset now) => now >= Expires;
 
+    /// <summary>This document with <see cref="RequiredFrom"/> set to <paramref name="release"/>.</summary>
+    public ReleaseDocument Requiring(long release) => new()
+    {
+        Release = Release,
+        Expires = Expires,
+        Game = Game,
+        Branch = Branch,
+        Language = Language,
+        Manifest = Manifest,
+        Files = Files,
+        Forms = Forms,
+        RequiredFrom = release,
+    };
+
     /// <summary>The text that is signed and served: UTF-8 JSON, members in a fixed order.</summary>
     public byte[] ToBytes()
     {
@@ -104,6 +124,7 @@ public sealed class ReleaseDocument
             writer.WriteString("game", Game);
             writer.WriteNumber("branch", Branch);
             writer.WriteString("language", Language);
+            if (RequiredFrom is { } required) writer.WriteNumber("required_from", required);
             writer.WritePropertyName("manifest");
             Write(writer, Manifest);
             writer.WriteStartObject("files");
@@ -159,6 +180,7 @@ public sealed class ReleaseDocument
                 Game = GameOf(members),
                 Branch = (int)branch,
                 Language = members.TryGetValue("language", out var language) ? Text(language, "language") : "",
+                RequiredFrom = members.ContainsKey("required_from") ? Integer(members, "required_from") : null,
                 Manifest = Digest(Required(members, "manifest", JsonValueKind.Object), "manifest"),
                 Files = files,
                 Forms = forms,

@@ -104,13 +104,14 @@ public static partial class PublishCommand
         public readonly Option<double> ValidDays = new("--valid-days") { Description = "Days the signed release stays good; players refuse it after that", DefaultValueFactory = _ => 30 };
         public readonly Option<bool> NewKey = new("--new-key") { Description = "Sign with a key the package of the tree's last release does not name: it is meant" };
         public readonly Option<bool> FarAhead = new("--release-far-ahead") { Description = "Allow a release number more than a year above the current time's: it is meant" };
+        public readonly Option<bool> Required = new("--required") { Description = "Players whose installed release is older must update before they play (the release document's required_from is this release)" };
         public readonly Option<FileInfo?> Authority = new("--ca-certificate") { Description = "A certificate authority (PEM) to ship; the player trusts it for HTTPS beside the system's" };
         public readonly Option<bool> Json = JsonOption();
 
         public RootCommand Command() => new("Publishes a build of the game: the player's package and the servers' trees.")
         {
             Settings, GameBin, PackageGameBin, Package, Server, VersionUrl, ResourceOrigin, UpToDate,
-            SignWith, TrustKey, Release, ValidDays, Authority, NewKey, FarAhead, Json,
+            SignWith, TrustKey, Release, ValidDays, Authority, NewKey, FarAhead, Required, Json,
         };
 
         public PublishOptions OptionsOf(ParseResult parsed, FileInfo settingsFile, PublishSettings settings, DirectoryInfo? package, DirectoryInfo? server)
@@ -131,6 +132,7 @@ public static partial class PublishCommand
                 PublishesPackage = package != null,
                 NewKey = parsed.GetValue(NewKey),
                 ReleaseFarAhead = parsed.GetValue(FarAhead),
+                Required = parsed.GetValue(Required),
                 ValidFor = TimeSpan.FromDays(parsed.GetValue(ValidDays)),
                 CertificateAuthorityPem = parsed.GetValue(Authority) is { } authority ? ReadText(authority, "--ca-certificate") : null,
                 LaunchArtFolder = settings.LaunchArt is { } art ? Path.GetFullPath(Path.Combine(settingsFile.DirectoryName!, art)) : null,

@@ -48,6 +48,9 @@ public sealed record PublishOptions
     /// <summary>A release number more than a year above the current time's is meant.</summary>
     public bool ReleaseFarAhead { get; init; }
 
+    /// <summary>The release published is required: players below it update before they play (its <c>required_from</c>).</summary>
+    public bool Required { get; init; }
+
     /// <summary>The moment of the publish; null is now.</summary>
     public DateTimeOffset? Now { get; init; }
 

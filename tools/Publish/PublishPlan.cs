@@ -95,7 +95,8 @@ public sealed partial class PublishPlan
         var forms = unchanged == null
             ? LogicForms.Make(release, serverLogic, history, settings.PatchReleases, options.PackageGameBin is null ? [] : packageLogic, notices.Add)
             : null;
-        if (forms != null) server.AddRange(TreeFiles(settings, branches, serverLogic, forms, signer, release, now + options.ValidFor, releases));
+        if (forms != null) server.AddRange(TreeFiles(settings, branches, serverLogic, forms, signer, release, now + options.ValidFor, releases,
+            options.Required ? release : null));
         if (signer == null && unchanged == null)
             notices.Add("the resource tree is not signed (no --sign-with): a player whose build names a release key refuses it");
 
@@ -222,7 +223,7 @@ public sealed partial class PublishPlan
 
     /// <summary>Every tree's manifest, files and their forms, its release document and, when signing, its signature (the documents also kept in <paramref name="releases"/>).</summary>
     private static List<OutputFile> TreeFiles(PublishSettings settings, IReadOnlyList<int> branches, IReadOnlyList<ShippedFile> serverLogic,
-        LogicForms forms, System.Security.Cryptography.ECDsa? signer, long release, DateTimeOffset expires, Dictionary<string, ReleaseDocument> releases)
+        LogicForms forms, System.Security.Cryptography.ECDsa? signer, long release, DateTimeOffset expires, Dictionary<string, ReleaseDocument> releases, long? requiredFrom)
     {
         // The game the package's player takes itself for: without a "Game" resource it is the default one.
         var game = settings.Game ?? PackageLayout.DefaultGameId;
@@ -237,6 +238,7 @@ public sealed partial class PublishPlan
             // bytes that are written, so what the player fetches is what was signed.
             var document = ReleaseDocument.Describe(release, expires, game, branch, language, manifest.Content,
                 serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), forms.Entries);
+            if (requiredFrom != null) document = document.Requiring(requiredFrom.Value);
             var bytes = document.ToBytes();
             files.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
             if (signer != null) files.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));

@@ -23,6 +23,7 @@ public sealed partial class LoadDll
     private long installedRelease;
     private long? refusedRelease;
     private bool startedForARefusal;
+    private bool noKnownGoodForARefusal;
 
     // Nothing installed passed its checks: the launch waits for its server as it would without an installed start.
     private bool nothingInstalled;
@@ -44,15 +45,15 @@ public sealed partial class LoadDll
         if (!asking || handingOver || StepsHeld || nothingInstalled) return;
         var model = ResourcesModel.Instance;
         // A refused release is not waited out: with logic installed, the notice shows a while and the installed release runs.
-        if (model.updateNotice == LaunchNotice.ReleaseRefused && model.LastRefusal is { } refusal)
+        if (!noKnownGoodForARefusal && model.updateNotice == LaunchNotice.ReleaseRefused && model.LastRefusal is { } refusal)
         {
             refusedRelease = refusal.Release;
-            PlayInstalled(RefusedPrefix + refusal.Why, Run.Config.noticeSeconds);
+            PlayInstalled(RefusedPrefix + refusal.Why, Run.Config.noticeSeconds, shippedToo: false);
             return;
         }
         var after = Run.Config.playInstalledAfterSeconds;
         if (after == 0 || GameHost.Time.Elapsed - Run.LastProgressAt < after) return;
-        PlayInstalled(string.Create(CultureInfo.InvariantCulture, $"no progress for {after} s: {WhatDidNotCome()}"), holdSeconds: 0);
+        PlayInstalled(string.Create(CultureInfo.InvariantCulture, $"no progress for {after} s: {WhatDidNotCome()}"), holdSeconds: 0, shippedToo: true);
     }
 
     private const string RefusedPrefix = "the offered release is refused: ";
@@ -70,20 +71,25 @@ public sealed partial class LoadDll
     /// Hands over to the installed logic after <paramref name="holdSeconds"/> (a notice on screen meanwhile), once
     /// it has been found and checked; with none that passes, the launch goes on waiting for its server.
     /// </summary>
-    private void PlayInstalled(string why, double holdSeconds)
+    /// <remarks>
+    /// A refused release gives way only to a known-good set (<paramref name="shippedToo"/> false): a first install
+    /// keeps showing its notice and asking, since the shipped files never ran well on this device.
+    /// </remarks>
+    private void PlayInstalled(string why, double holdSeconds, bool shippedToo)
     {
         choosingInstalled = true;
-        StartRoutine(Co_PlayInstalled(why, GameHost.Time.Elapsed + holdSeconds), nameof(Co_PlayInstalled));
+        StartRoutine(Co_PlayInstalled(why, GameHost.Time.Elapsed + holdSeconds, shippedToo), nameof(Co_PlayInstalled));
     }
 
-    private IEnumerator<Wait?> Co_PlayInstalled(string why, double notBefore)
+    private IEnumerator<Wait?> Co_PlayInstalled(string why, double notBefore, bool shippedToo)
     {
         InstalledSet? found = null;
-        yield return Wait.For(FindInstalled(f => found = f));
+        yield return Wait.For(FindInstalled(f => found = f, shippedToo));
         if (found == null)
         {
             choosingInstalled = false;
-            nothingInstalled = true;
+            if (shippedToo) nothingInstalled = true;
+            else noKnownGoodForARefusal = true;
             refusedRelease = null;
             LaunchText.Info("{0}; nothing installed passes its checks, so the launch goes on waiting for its server", why);
             yield break;
@@ -104,7 +110,7 @@ public sealed partial class LoadDll
     }
 
     /// <summary>The newest known-good set that passes every check, else the shipped files when they do; null with neither.</summary>
-    private IEnumerator<Wait?> FindInstalled(Action<InstalledSet?> found)
+    private IEnumerator<Wait?> FindInstalled(Action<InstalledSet?> found, bool shippedToo)
     {
         var model = ResourcesModel.Instance;
         foreach (var set in Store.Read())
@@ -120,6 +126,11 @@ public sealed partial class LoadDll
             HostLog.Error($"the known-good set {set} in {Store.Folder} is not started: {check.Damage}");
         }
 
+        if (!shippedToo)
+        {
+            found(null);
+            yield break;
+        }
         if (model.localAssetVersions.Count == 0) yield return Wait.For(model.ReadShippedManifest());
         if (model.localAssetVersions.Count == 0 || HasScheme(model.StreamingAssetPath)
             || !MayStartInstalled(Run.Config.m_PackageRelease, InstalledSet.ShippedName))
@@ -140,5 +151,11 @@ public sealed partial class LoadDll
     }
 
     /// <summary>Whether an installed release may be started without its update; a release the publisher requires an update from may not.</summary>
-    private static bool MayStartInstalled(long release, string name) => true;
+    private static bool MayStartInstalled(long release, string name)
+    {
+        var required = ResourcesModel.Instance.RequiredFrom;
+        if (release >= required) return true;
+        HostLog.Info(string.Create(CultureInfo.InvariantCulture, $"{name} is not started without its update: release {required} is required"));
+        return false;
+    }
 }

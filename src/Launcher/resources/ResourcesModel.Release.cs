@@ -182,6 +182,7 @@ public sealed partial class ResourcesModel
         if (release.Release < floor)
             return Refuse($"release document {releaseUrl} offers release {Number(release.Release)}, below the release floor {Number(floor)} ({releaseFloor.Source}); the launch does not go on with it");
         releaseFloor.Raise(signer, release.Release);
+        RaiseRequiredFrom(release.RequiredFrom);
         Withdraw(LaunchNotice.ReleaseRefused);
         Run.NoteProgress();
         LaunchText.Info("release {0} accepted: signed by a release key of the build, good until {1}", release.Release, release.Expires.ToString("u", CultureInfo.InvariantCulture));
@@ -193,6 +194,20 @@ public sealed partial class ResourcesModel
 
     // The number of the document being checked, once it is read: a refusal names it for the game.
     private long? checkedRelease;
+
+    /// <summary>The preference that keeps the highest <c>required_from</c> a signed release document has named.</summary>
+    public const string RequiredFromPreference = "launcher.required_from";
+
+    /// <summary>The highest release a signed document has required the player to update to before it plays; 0 when none has.</summary>
+    internal long RequiredFrom => long.TryParse(GameHost.Preferences.GetString(RequiredFromPreference, "0"), NumberStyles.None, CultureInfo.InvariantCulture, out var required) ? required : 0;
+
+    // Never lowered: a later document that says less (or a server that forgets) does not let an old install play.
+    private void RaiseRequiredFrom(long? required)
+    {
+        if (required is not { } value || value <= RequiredFrom) return;
+        GameHost.Preferences.SetString(RequiredFromPreference, value.ToString(CultureInfo.InvariantCulture));
+        LaunchText.Info("release {0} is required: an installed release below it is not played without updating", value);
+    }
 
     private ReleaseDocument? Refuse(string why)
     {
