@@ -97,6 +97,39 @@ public sealed class InstalledStartTests : IDisposable
         if (plays == V2) Assert.Contains("launch: " + story, rig.Log.Messages);
     }
 
+    [Theory]
+    [InlineData(6, false)]
+    [InlineData(5, true)]
+    public void An_installed_release_below_the_required_one_is_not_started_and_the_launch_keeps_trying(long requiredFrom, bool starts)
+    {
+        using var publisher = new ReleaseSigner();
+        ReleaseSigner.Trust(rig, publisher);
+        rig.Ship(GameFiles.Build(1));
+        rig.Serve(GameFiles.Build(2));
+        publisher.Sign(rig, release: 5);
+        rig.StartServer();
+        KeepVersion2();
+        publisher.Sign(rig, release: 6, requiredFrom: requiredFrom);
+        rig.Server.Faults.On("/branch0/logicbytes.txt", new Fault { ErrorStatus = 503 });
+
+        Launch();
+        rig.RunUntil(() => rig.Result.IsOver || rig.Player.Controller?.AskedAt + QuietSeconds * 3 < rig.Host.Time.Elapsed, 60);
+
+        Assert.Equal(starts, rig.GameStarted);
+        Assert.Equal(requiredFrom.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Host.Preferences.GetString(ResourcesModel.RequiredFromPreference, ""));
+        if (starts) return;
+        Assert.Contains(rig.Log.Messages, m => m == "release 5 is not started without its update: release 6 is required");
+        Assert.Null(rig.Controller.InstalledStarted);
+        // A later document that requires less does not lower what was kept.
+        publisher.Sign(rig, release: 7);
+        rig.Server.Faults.Clear();
+        rig.Server.Faults.On("/branch0/logicbytes.txt", new Fault { ErrorStatus = 503 });
+        Launch();
+        rig.RunUntil(() => rig.Result.IsOver || rig.Player.Controller?.AskedAt + QuietSeconds * 3 < rig.Host.Time.Elapsed, 60);
+        Assert.False(rig.Result.IsOver);
+        Assert.Equal("6", rig.Host.Preferences.GetString(ResourcesModel.RequiredFromPreference, ""));
+    }
+
     public enum Refusal { UnknownKey, Expired }
 
     [Theory]

@@ -184,13 +184,17 @@ public sealed partial class ResourcesModel
         releaseFloor.Raise(signer, release.Release);
         RaiseRequiredFrom(release.RequiredFrom);
         Withdraw(LaunchNotice.ReleaseRefused);
-        Run.NoteProgress();
+        // The same document taken again on each retry of its manifest is no progress: only a new one is.
+        if (progressedRelease != release.Release) Run.NoteProgress();
+        progressedRelease = release.Release;
         LaunchText.Info("release {0} accepted: signed by a release key of the build, good until {1}", release.Release, release.Expires.ToString("u", CultureInfo.InvariantCulture));
         return release;
     }
 
     /// <summary>Why the last release document was refused, and its release number when it could be read; null when none was.</summary>
     internal (string Why, long? Release)? LastRefusal { get; private set; }
+
+    private long? progressedRelease;
 
     // The number of the document being checked, once it is read: a refusal names it for the game.
     private long? checkedRelease;
