@@ -60,4 +60,23 @@ public sealed class FarLinkTests : IDisposable
         foreach (var file in changed)
             Assert.Equal(file.Bytes, File.ReadAllBytes(Path.Combine(rig.ExternalStore, file.RelativePath)));
     }
+
+    // The installed start must not turn a slow link into a player that never updates: the sample game's settings,
+    // a 2.2 s round trip at 250 KB/s, and every wait in it is progress or shorter than the quiet limit.
+    [Fact]
+    public void With_the_sample_game_s_installed_start_a_far_link_still_updates_on_the_first_launch()
+    {
+        rig.BuildConfig["m_PlayInstalledAfterSeconds"] = 10;
+        rig.BuildConfig["m_FirstAttemptNotBeforeSeconds"] = 0;
+        rig.Ship(GameFiles.Build(1));
+        rig.Serve(GameFiles.Build(2));
+        rig.StartServer();
+        link = new DelayingProxy(new Uri(rig.Server.BaseUrl), 1.1, bytesPerSecond: 250_000, () => rig.Host.Time.Elapsed);
+
+        rig.Start(ServerLayout.VersionUrlAt(link.BaseUrl));
+
+        Assert.True(rig.RunToGame(seconds: 90), "the game never started over the far link: " + string.Join("\n", rig.Log.Messages.TakeLast(8)));
+        Assert.Contains("sample game logic v2 started (dusk scene)", rig.Log.Messages);
+        Assert.Null(rig.Controller.InstalledStarted);
+    }
 }
