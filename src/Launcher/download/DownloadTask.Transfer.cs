@@ -12,9 +12,12 @@ public sealed partial class DownloadTask
     private IEnumerator<Wait?> Co_DownloadFile()
     {
         var host = DownloadMgr.Instance.GameHost;
+        var limits = LaunchRun.Of(host).Downloads;
         state = TaskState.Working;
 
-        while (host.Time.ElapsedSeconds < beginTickCount + AttemptSpacingSeconds)
+        // The spacing is the file's, not this task's: a later pass's task for the same file keeps it.
+        var lastBegun = Math.Max(beginTickCount, limits.AttemptBegun(localFile) ?? 0);
+        while (host.Time.ElapsedSeconds < lastBegun + AttemptSpacingSeconds)
         {
             if (isStop)
             {
@@ -24,6 +27,7 @@ public sealed partial class DownloadTask
             yield return null;
         }
         beginTickCount = host.Time.ElapsedSeconds;
+        limits.BeginAttempt(localFile, beginTickCount);
 
         if (!requestHeaderOk)
         {
