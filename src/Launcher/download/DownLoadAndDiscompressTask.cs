@@ -121,7 +121,12 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
                     entry.localValid = true;
                     RemoveTemporaryCopies(entry);
                 }
-                else failed.Add(entry);
+                else
+                {
+                    failed.Add(entry);
+                    // What the origin brought is not the file: as much a failure of it as no answer.
+                    LaunchRun.Current.Fetch.Pace(RequestKind.Files, model.TreeUrl).Failed();
+                }
             }
             if (failed.Count != 0) DebugEx.LogErrorFormat("资源下载完后有{0}个文件无效({1})，重新开始下载", failed.Count, failed[0].fileName);
             tasks = failed;

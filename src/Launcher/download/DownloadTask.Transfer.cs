@@ -15,9 +15,12 @@ public sealed partial class DownloadTask
         var limits = LaunchRun.Of(host).Downloads;
         state = TaskState.Working;
 
-        // The spacing is the file's, not this task's: a later pass's task for the same file keeps it.
+        // The spacing is the file's, not this task's: a later pass's task for the same file keeps it. It grows
+        // when the origin's file requests keep failing, and an origin's Retry-After holds every task back.
         var lastBegun = Math.Max(beginTickCount, limits.AttemptBegun(localFile) ?? 0);
-        while (host.Time.ElapsedSeconds < lastBegun + AttemptSpacingSeconds)
+        var pace = LaunchRun.Of(host).Fetch.Pace(RequestKind.Files, remoteUrl);
+        var spacing = pace.Spacing(TimeSpan.FromSeconds(AttemptSpacingSeconds)).TotalSeconds;
+        while (host.Time.ElapsedSeconds < lastBegun + spacing || pace.IsPutOff(host.WallClock.GetUtcNow()))
         {
             if (isStop)
             {
@@ -91,6 +94,9 @@ public sealed partial class DownloadTask
             request.Dispose();
         }
 
+        var fetch = LaunchRun.Of(host).Fetch;
+        if (transferCut != null) fetch.Pace(RequestKind.Files, remoteUrl).Failed();
+        else if (!transferStopped) fetch.Heard(RequestKind.Files, request, host.WallClock.GetUtcNow());
         if (transferCut != null || request.Result != WebResult.Success)
         {
             EndUnfinishedTransfer(request);
@@ -183,6 +189,7 @@ public sealed partial class DownloadTask
                 yield break;
             }
             DebugEx.LogErrorFormat("下载完成后但是大小不一致：{0}； {1} || {2}", remoteUrl, length, remoteLength);
+            LaunchRun.Of(DownloadMgr.Instance.GameHost).Fetch.Pace(RequestKind.Files, remoteUrl).Failed();
             SetFailed("文件下载完成后但是大小不一致");
         }
         else

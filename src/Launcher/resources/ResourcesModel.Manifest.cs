@@ -114,7 +114,7 @@ public sealed partial class ResourcesModel
             return;
         }
         RequestUnsignedRelease(treeUrl);
-        HttpRequest.Instance.EngineWebRequestGet(assetBytesUrl, 5, OnGetAssetVersionFile, config.maxManifestBytes);
+        HttpRequest.Instance.EngineWebRequestGet(assetBytesUrl, 5, OnGetAssetVersionFile, config.maxManifestBytes, RequestKind.Documents);
     }
 
     private void OnGetAssetVersionFile(bool _ok, string _result)
@@ -185,6 +185,14 @@ public sealed partial class ResourcesModel
         return lines.Exists(l => l.RelativePath == logic) ? null : $"it has no entry for the logic assembly \"{logic}\"";
     }
 
-    private void RetryLogicBytes() =>
-        Clock.AlarmAt(Clock.LocalNow.AddTicks(30_000_000), RequestLogicBytes);
+    // Three seconds later, unless the server said when to come back, or the failures have gone on long enough
+    // for the retries to back off.
+    private void RetryLogicBytes()
+    {
+        var wait = Run.Fetch.Pace(RequestKind.Documents, TreeUrl).NextWait(TimeSpan.FromSeconds(3), Clock.UtcNow);
+        Clock.AlarmAt(Clock.LocalNow.Add(wait), RequestLogicBytes);
+    }
+
+    /// <summary>A manifest or release document that came but cannot be used counts as a failure of its origin.</summary>
+    private void DocumentUnusable() => Run.Fetch.Pace(RequestKind.Documents, TreeUrl).Failed();
 }

@@ -33,6 +33,7 @@ public sealed partial class ResourcesModel
     /// <summary>The manifest was refused by its checks: lines, digests, or the files its release describes.</summary>
     private void ManifestCheckFailed()
     {
+        DocumentUnusable();
         if (++manifestChecksFailed >= ChecksFailedBeforeNotice) Tell(LaunchNotice.ManifestKeepsFailing);
     }
 
