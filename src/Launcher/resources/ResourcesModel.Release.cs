@@ -96,8 +96,8 @@ public sealed partial class ResourcesModel
             signatureUrl, MaxSignatureBytes, releasePatience, FetchSeconds, GameHost.WallClock);
         yield return Wait.For(releaseFetch);
         var (document, signature) = (releaseFetch.Request, releaseFetch.Second);
-        Run.Fetch.Heard(RequestKind.Documents, document, Clock.UtcNow);
-        Run.Fetch.Heard(RequestKind.Documents, signature, Clock.UtcNow);
+        // The pair is one request to its origin: the one that failed, if one did, tells how it went.
+        Run.Fetch.Heard(RequestKind.Documents, document.Result == WebResult.Success ? signature : document, Clock.UtcNow);
         if (!Fetched(document, "release document") || !Fetched(signature, "release signature"))
         {
             // Answered, but with no release (a tree published unsigned, an error page, a reply over its cap): no
