@@ -18,6 +18,7 @@ public sealed partial class DownloadTask
         // The spacing is the file's, not this task's: a later pass's task for the same file keeps it. It grows
         // when the origin's file requests keep failing, and an origin's Retry-After holds every task back.
         var lastBegun = Math.Max(beginTickCount, limits.AttemptBegun(localFile) ?? 0);
+        FollowOrigin(host.Time.Elapsed);
         var pace = LaunchRun.Of(host).Fetch.Pace(RequestKind.Files, remoteUrl);
         var spacing = pace.Spacing(TimeSpan.FromSeconds(AttemptSpacingSeconds)).TotalSeconds;
         while (host.Time.ElapsedSeconds < lastBegun + spacing || pace.IsPutOff(host.WallClock.GetUtcNow()))
@@ -263,7 +264,7 @@ public sealed partial class DownloadTask
         {
             // A work item that never ran has been reported above; one that failed says here which files and why.
             if (queued) DebugEx.LogErrorFormat("临时文件改名出错：{0}", record.failure);
-            SetFailed("临时文件改名出错");
+            SetFailed("临时文件改名出错", ofTheOrigin: false);
         }
     }
 }

@@ -105,7 +105,8 @@ public sealed partial class ResourcesModel
     public void RequestLogicBytes()
     {
         var config = Run.Config;
-        var treeUrl = TreeUrl;
+        // The documents go where the tree is served now: to a mirror while the first origin is failed.
+        var treeUrl = Origins.TreeFor(PackageLayout.ManifestFile, GameHost.Time.Elapsed);
         assetBytesUrl = treeUrl + "/" + PackageLayout.ManifestFile;
         HostLog.Info("http地址:logicbytesUrl  " + assetBytesUrl);
         if (signsReleases)
@@ -189,10 +190,11 @@ public sealed partial class ResourcesModel
     // for the retries to back off.
     private void RetryLogicBytes()
     {
-        var wait = Run.Fetch.Pace(RequestKind.Documents, TreeUrl).NextWait(TimeSpan.FromSeconds(3), Clock.UtcNow);
+        Origins.Failed(PackageLayout.ManifestFile, "the manifest or its release could not be had", GameHost.Time.Elapsed);
+        var wait = Run.Fetch.Pace(RequestKind.Documents, assetBytesUrl).NextWait(TimeSpan.FromSeconds(3), Clock.UtcNow);
         Clock.AlarmAt(Clock.LocalNow.Add(wait), RequestLogicBytes);
     }
 
     /// <summary>A manifest or release document that came but cannot be used counts as a failure of its origin.</summary>
-    private void DocumentUnusable() => Run.Fetch.Pace(RequestKind.Documents, TreeUrl).Failed();
+    private void DocumentUnusable() => Run.Fetch.Pace(RequestKind.Documents, assetBytesUrl).Failed();
 }

@@ -1,3 +1,5 @@
+using Launcher.Contract;
+
 namespace Launcher;
 
 public sealed partial class ResourcesModel
@@ -39,6 +41,7 @@ public sealed partial class ResourcesModel
 
     private void ManifestCheckPassed()
     {
+        Origins.Succeeded(PackageLayout.ManifestFile);
         manifestChecksFailed = 0;
         Withdraw(LaunchNotice.ManifestKeepsFailing);
     }

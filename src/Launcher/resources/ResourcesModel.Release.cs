@@ -136,6 +136,7 @@ public sealed partial class ResourcesModel
             yield break;
         }
         acceptedRelease = release;
+        TakeMirrors(release);
         acceptedReleaseSigned = new SignedRelease(document.Data, signature.Data);
         OnGetAssetVersionFile(true, manifest.Text);
     }
