@@ -98,8 +98,8 @@ internal sealed class Publication : IDisposable
         {
             foreach (var link in Enum.GetValues<Link>())
             {
-                var port = NginxServer.FreePort();
-                while (ports.ContainsValue(port)) port = NginxServer.FreePort();
+                var port = LoopbackPort.Free();
+                while (ports.ContainsValue(port)) port = LoopbackPort.Free();
                 ports[(forms, link)] = port;
             }
         }

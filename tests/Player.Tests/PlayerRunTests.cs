@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Host.Drawing;
 using Host.Logging;
 using Launcher;
@@ -49,7 +47,7 @@ public sealed class PlayerRunTests : IDisposable
     {
         var files = GameFiles.Build(1);
         rig.Ship(files);
-        rig.Start(rig.Options($"http://127.0.0.1:{FreePort()}/center/appversion_new.php/?") with { HeadlessLimit = TimeSpan.FromSeconds(3) });
+        rig.Start(rig.Options($"http://127.0.0.1:{LoopbackPort.Free()}/center/appversion_new.php/?") with { HeadlessLimit = TimeSpan.FromSeconds(3) });
         var began = DateTime.UtcNow;
 
         Assert.Equal(PlayerExit.GameNotStarted, rig.Player.Run(TextWriter.Null));
@@ -76,7 +74,7 @@ public sealed class PlayerRunTests : IDisposable
     public void The_command_line_s_version_url_wins_over_player_json()
     {
         rig.ShipServeAndStartServer();
-        File.WriteAllText(Path.Combine(rig.Folders.PackageFolder, "player.json"), $$"""{ "version_url": "http://127.0.0.1:{{FreePort()}}/center/appversion_new.php/?" }""");
+        File.WriteAllText(Path.Combine(rig.Folders.PackageFolder, "player.json"), $$"""{ "version_url": "http://127.0.0.1:{{LoopbackPort.Free()}}/center/appversion_new.php/?" }""");
 
         rig.Start();
 
@@ -127,7 +125,7 @@ public sealed class PlayerRunTests : IDisposable
     {
         rig.Ship(GameFiles.Build(1));
         using var window = new WindowStandIn();
-        rig.Start(rig.Options($"http://127.0.0.1:{FreePort()}/center/appversion_new.php/?") with
+        rig.Start(rig.Options($"http://127.0.0.1:{LoopbackPort.Free()}/center/appversion_new.php/?") with
         {
             Headless = false,
             LaunchScreenshotPath = "launch-window.png",
@@ -193,12 +191,5 @@ public sealed class PlayerRunTests : IDisposable
         public void EndFrame() { }
         public bool SaveScreenshot(string path) => false;
         public void Dispose() { }
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using DevServer.Faults;
 using Launcher;
 
@@ -17,7 +15,7 @@ public sealed class RetryTests : IDisposable
         var files = GameFiles.Build(1);
         rig.Ship(files);
         rig.Serve(files);
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         rig.Start(versionUrl: $"http://127.0.0.1:{port}/center/appversion_new.php/?");
 
         rig.RunFor(3.5);
@@ -39,7 +37,7 @@ public sealed class RetryTests : IDisposable
     public void A_version_check_that_keeps_failing_backs_off_after_eight_failures_and_says_so_once_per_eight_naming_the_url_and_the_cause()
     {
         rig.Ship(GameFiles.Build(1));
-        var url = $"http://127.0.0.1:{FreePort()}/center/appversion_new.php/?";
+        var url = $"http://127.0.0.1:{LoopbackPort.Free()}/center/appversion_new.php/?";
         rig.Start(versionUrl: url);
 
         rig.RunFor(160);
@@ -73,12 +71,5 @@ public sealed class RetryTests : IDisposable
         Assert.Equal(3, requests.Count);
         Assert.All(requests.Zip(requests.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 3.0, 3.2));
         Assert.Contains(rig.Log.Messages, m => m.StartsWith("http 数据通讯: RequestLogicBytes:" + rig.Server.UrlOf("/branch0/logicbytes.txt") + "  result:ProtocolError", StringComparison.Ordinal));
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

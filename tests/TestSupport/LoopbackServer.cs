@@ -33,14 +33,7 @@ public sealed class LoopbackServer : IDisposable
     }
 
     /// <summary>A loopback URL where nothing listens.</summary>
-    public static string Refused(string path = "/x")
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return $"http://127.0.0.1:{port}{path}";
-    }
+    public static string Refused(string path = "/x") => $"http://127.0.0.1:{LoopbackPort.Free()}{path}";
 
     public void Dispose()
     {

@@ -67,7 +67,7 @@ public sealed class NginxServer : IDisposable
         for (var attempt = 1; ; attempt++)
         {
             var prefix = Directory.CreateTempSubdirectory("nginx-").FullName;
-            var listen = port != 0 ? port : FreePort();
+            var listen = port != 0 ? port : LoopbackPort.Free();
             File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Configuration(prefix, fullRoot, listen, locations));
             var server = Launch(executable, prefix, fullRoot, listen);
             var failure = server.WaitUntilListening();
@@ -76,14 +76,6 @@ public sealed class NginxServer : IDisposable
             if (port == 0 && attempt < 5 && failure.Contains("Address already in use", StringComparison.Ordinal)) continue;
             throw new InvalidOperationException($"nginx did not start on 127.0.0.1:{listen}: {failure}");
         }
-    }
-
-    /// <summary>A port nothing listens on at the moment of asking.</summary>
-    public static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     /// <summary>The nginx program: $NGINX, else the first on PATH, else where Debian and source builds put it.</summary>

@@ -24,11 +24,30 @@ public static class PublishChecks
     /// <exception cref="PublishRefusedException">That package does not name the key and <paramref name="newKey"/> does not say it is meant.</exception>
     public static void RequireNamedKey(ECDsa signer, HistoryRelease? last, bool newKey)
     {
-        if (newKey || last?.PackageKeys is not { } named) return;
+        // A package that names no key checks no signature, so no key strands its players; the players still
+        // holding an earlier package are the ones a repair signs for.
+        if (newKey || last?.PackageKeys is not { Count: > 0 } named) return;
         var signing = ReleaseKeys.PublicPemOf(signer);
         if (named.Any(k => Same(k, signing))) return;
         throw new PublishRefusedException(string.Create(CultureInfo.InvariantCulture,
             $"--sign-with: the package of the tree's last release, {last.Release}, names {Count(named.Count)} but not the key that signs; its players would refuse this release (give --new-key if it is meant)"));
+    }
+
+    /// <summary>
+    /// A tree whose players' package names release keys must be signed: each of them refuses an unsigned release,
+    /// and a publish that only says so in a notice exits 0, so nothing in a pipeline would catch it.
+    /// The package published now counts, and so does the one of the tree's last release, which players still hold.
+    /// </summary>
+    /// <exception cref="PublishRefusedException">Either names a key and the publish does not sign.</exception>
+    public static void RequireSigned(bool signing, IReadOnlyList<string> packageKeys, HistoryRelease? last)
+    {
+        if (signing) return;
+        var (named, whose) = packageKeys.Count > 0
+            ? (packageKeys.Count, "the package published now")
+            : (last?.PackageKeys?.Count ?? 0, string.Create(CultureInfo.InvariantCulture, $"the package of the tree's last release, {last?.Release},"));
+        if (named == 0) return;
+        throw new PublishRefusedException(
+            $"--server: {whose} names {Count(named)}, and its players refuse a release that is not signed; give --sign-with with the private key of a key it names");
     }
 
     /// <summary>A release number a year or more ahead of the clock could never be followed by a normal one: players keep the highest.</summary>

@@ -1,45 +1,54 @@
 using System.CommandLine;
 using Launcher.Contract;
+using Publish.Json;
 
 namespace Publish;
 
-/// <summary>The tool's command line; <see cref="Run"/> is the whole program, callable in-process.</summary>
+/// <summary>The tool's command line; <see cref="Run(string[], TextWriter, TextWriter)"/> is the whole program, callable in-process.</summary>
 public static partial class PublishCommand
 {
     /// <summary>Runs the tool; 0 on success, 1 when the input was refused (one line on <paramref name="error"/>, no stack).</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, TimeProvider.System);
+
+    /// <summary>Runs the tool with <paramref name="time"/> as its clock: release numbers, expiries, and what a check counts as expired.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, TimeProvider time)
     {
         var line = new PublishLine();
         var command = line.Command();
         command.Subcommands.Add(MakeKeyCommand(output, error));
         command.Subcommands.Add(PlayerCommand(output, error));
-        command.Subcommands.Add(RollbackCommand(output, error));
-        command.SetAction(parsed => Publish(line, parsed, output, error));
+        command.Subcommands.Add(RollbackCommand(output, error, time));
+        command.Subcommands.Add(ResignCommand(output, error, time));
+        command.Subcommands.Add(CheckCommand(output, error, time));
+        command.SetAction(parsed => Publish(line, parsed, output, error, time));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    private static int Publish(PublishLine line, ParseResult parsed, TextWriter output, TextWriter error)
+    private static int Publish(PublishLine line, ParseResult parsed, TextWriter output, TextWriter error, TimeProvider time)
     {
         var package = parsed.GetValue(line.Package);
         var server = parsed.GetValue(line.Server);
-        return Refusing(error, () =>
+        var json = parsed.GetValue(line.Json);
+        return Refusing(error, json ? output : null, () =>
         {
             if (package is null && server is null) throw new PublishRefusedException("nothing to write: give --package, --server or both");
             var settingsFile = parsed.GetValue(line.Settings)!;
             if (!settingsFile.Exists) throw new PublishRefusedException($"settings: {settingsFile.FullName} not found");
             var settings = PublishSettings.Parse(File.ReadAllText(settingsFile.FullName), settingsFile.Name);
-            var plan = PublishPlan.Create(settings, line.OptionsOf(parsed, settingsFile, settings, package, server));
+            var plan = PublishPlan.Create(settings, line.OptionsOf(parsed, settingsFile, settings, package, server) with { Now = time.GetUtcNow() });
             WriteNotices(plan, error);
-            Write(plan, package, server, output);
+            Write(plan, package, server, json ? TextWriter.Null : output);
+            if (json) CommandJson.Write(output, CommandJson.Of(plan, package?.FullName, server?.FullName));
             return 0;
         });
     }
 
     /// <summary>
     /// Where every command's work runs: a user's mistake (refused input, a file that cannot be read or written)
-    /// is printed as one line and the command exits 1, without a stack trace.
+    /// is printed as one line and the command exits 1, without a stack trace; with --json the same message goes
+    /// to <paramref name="json"/> as <c>{"ok": false, "error": ...}</c> too, so a pipeline reading it is never left with nothing.
     /// </summary>
-    private static int Refusing(TextWriter error, Func<int> work)
+    private static int Refusing(TextWriter error, TextWriter? json, Func<int> work)
     {
         try
         {
@@ -48,9 +57,12 @@ public static partial class PublishCommand
         catch (Exception failure) when (failure is PublishRefusedException or IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"publish: {failure.Message}");
+            if (json != null) CommandJson.Write(json, CommandJson.Refused(failure.Message));
             return 1;
         }
     }
+
+    private static Option<bool> JsonOption() => new("--json") { Description = "Print what was done as one JSON object (see README.md beside this tool) instead of lines" };
 
     private static void WriteNotices(PublishPlan plan, TextWriter error)
     {
@@ -93,11 +105,12 @@ public static partial class PublishCommand
         public readonly Option<bool> NewKey = new("--new-key") { Description = "Sign with a key the package of the tree's last release does not name: it is meant" };
         public readonly Option<bool> FarAhead = new("--release-far-ahead") { Description = "Allow a release number more than a year above the current time's: it is meant" };
         public readonly Option<FileInfo?> Authority = new("--ca-certificate") { Description = "A certificate authority (PEM) to ship; the player trusts it for HTTPS beside the system's" };
+        public readonly Option<bool> Json = JsonOption();
 
         public RootCommand Command() => new("Publishes a build of the game: the player's package and the servers' trees.")
         {
             Settings, GameBin, PackageGameBin, Package, Server, VersionUrl, ResourceOrigin, UpToDate,
-            SignWith, TrustKey, Release, ValidDays, Authority, NewKey, FarAhead,
+            SignWith, TrustKey, Release, ValidDays, Authority, NewKey, FarAhead, Json,
         };
 
         public PublishOptions OptionsOf(ParseResult parsed, FileInfo settingsFile, PublishSettings settings, DirectoryInfo? package, DirectoryInfo? server)
@@ -129,14 +142,21 @@ public static partial class PublishCommand
     {
         var privateOption = new Option<FileInfo>("--private-key") { Description = "Where to write the new private key (PEM); never overwritten. Keep it off the servers and out of the package", Required = true };
         var publicOption = new Option<FileInfo?>("--public-key") { Description = "Where to write its public key (PEM); default: the private key's name with .pub.pem" };
-        var makeKey = new Command("make-key", "Makes an ECDSA P-256 key pair for signing releases (openssl reads and checks both).") { privateOption, publicOption };
+        var jsonOption = JsonOption();
+        var makeKey = new Command("make-key", "Makes an ECDSA P-256 key pair for signing releases (openssl reads and checks both).") { privateOption, publicOption, jsonOption };
         makeKey.SetAction(parsed =>
         {
             var privateKey = parsed.GetValue(privateOption)!;
             var publicKey = parsed.GetValue(publicOption)?.FullName ?? PublicKeyPath(privateKey.FullName);
-            return Refusing(error, () =>
+            var json = parsed.GetValue(jsonOption);
+            return Refusing(error, json ? output : null, () =>
             {
                 Publisher.WriteKeyPair(privateKey.FullName, publicKey);
+                if (json)
+                {
+                    CommandJson.Write(output, KeyJson(privateKey.FullName, publicKey));
+                    return 0;
+                }
                 output.WriteLine($"private key: {privateKey.FullName} (keep it secret)");
                 output.WriteLine($"public key: {publicKey}");
                 return 0;
@@ -145,7 +165,7 @@ public static partial class PublishCommand
         return makeKey;
     }
 
-    private static Command RollbackCommand(TextWriter output, TextWriter error)
+    private static Command RollbackCommand(TextWriter output, TextWriter error, TimeProvider time)
     {
         var toOption = new Option<long>("--to") { Description = "The release whose files to publish again, as a new and higher release", Required = true };
         var serverOption = new Option<DirectoryInfo>("--server") { Description = "The resource server's tree written by earlier publishes; its history holds the release", Required = true };
@@ -155,15 +175,17 @@ public static partial class PublishCommand
         var validDaysOption = new Option<double>("--valid-days") { Description = "Days the signed release stays good", DefaultValueFactory = _ => 30 };
         var newKeyOption = new Option<bool>("--new-key") { Description = "Sign with a key the package of the tree's last release does not name: it is meant" };
         var farAheadOption = new Option<bool>("--release-far-ahead") { Description = "Allow a release number more than a year above the current time's: it is meant" };
+        var jsonOption = JsonOption();
         var rollback = new Command("rollback", "Publishes a kept release's files again as a new, higher release, so players return to them.")
         {
-            toOption, serverOption, signWithOption, trustKeyOption, releaseOption, validDaysOption, newKeyOption, farAheadOption,
+            toOption, serverOption, signWithOption, trustKeyOption, releaseOption, validDaysOption, newKeyOption, farAheadOption, jsonOption,
         };
         rollback.SetAction(parsed =>
         {
             var server = parsed.GetValue(serverOption)!;
             var to = parsed.GetValue(toOption);
-            return Refusing(error, () =>
+            var json = parsed.GetValue(jsonOption);
+            return Refusing(error, json ? output : null, () =>
             {
                 var signingKey = parsed.GetValue(signWithOption);
                 if (signingKey != null) RequireOutside(signingKey, null, server);
@@ -176,10 +198,17 @@ public static partial class PublishCommand
                     ValidFor = TimeSpan.FromDays(parsed.GetValue(validDaysOption)),
                     NewKey = parsed.GetValue(newKeyOption),
                     ReleaseFarAhead = parsed.GetValue(farAheadOption),
+                    Now = time.GetUtcNow(),
                 });
                 WriteNotices(plan, error);
                 Publisher.WriteServer(plan, server.FullName);
-                if (plan.Unchanged is { } last) output.WriteLine($"nothing changed since release {last}");
+                if (json)
+                {
+                    var written = CommandJson.Of(plan, null, server.FullName);
+                    written["from"] = to;
+                    CommandJson.Write(output, written);
+                }
+                else if (plan.Unchanged is { } last) output.WriteLine($"nothing changed since release {last}");
                 else output.WriteLine($"release {plan.Release}: the files of release {to}{(plan.IsSigned ? ", signed" : "")}, in {string.Join(", ", plan.ServerTrees)}");
                 return 0;
             });

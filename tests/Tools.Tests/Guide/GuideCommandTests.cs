@@ -1,16 +1,17 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+using System.Globalization;
 using System.Runtime.Versioning;
 using System.Text;
 using System.Text.RegularExpressions;
+using Tools.Tests.Publish;
 
 namespace Tools.Tests.Guide;
 
 /// <summary>
 /// The game team's guide and the publish tool's README, run as written: their command blocks, in order, in
 /// a copy of the repository's files that holds no build output, as a fresh clone would. Only the port 11000
-/// becomes a free one, so that the run cannot meet another server.
+/// becomes a free one, so that the run cannot meet another server, and the player command's ReadyToRun
+/// publish is the one the shipped player's tests made (see <see cref="DotnetStandIn"/>).
 /// </summary>
 [UnsupportedOSPlatform("windows")]
 public sealed partial class GuideCommandTests : IDisposable
@@ -18,12 +19,16 @@ public sealed partial class GuideCommandTests : IDisposable
     private const string Port = "11000";
 
     private readonly TemporaryFolder temporary = new("guide");
+    // Beside the copy, so that nothing of the test's own lies in it: the dotnet stand-in, its note of the shared
+    // build and the output of the commands.
+    private readonly TemporaryFolder harness = new("guide-harness");
 
     private string copy => temporary.Path;
 
     public void Dispose()
     {
         temporary.Dispose();
+        harness.Dispose();
     }
 
     [GeneratedRegex(@"^```(?<info>[^\n]*)\n(?<body>.*?)^```\s*$", RegexOptions.Multiline | RegexOptions.Singleline)]
@@ -39,6 +44,8 @@ public sealed partial class GuideCommandTests : IDisposable
     [Fact]
     public void The_guide_and_the_publish_readme_run_as_written_on_a_fresh_copy_of_the_repository()
     {
+        // Started first, so that the player is built while the blocks before the guide's player command run.
+        var published = Task.Run(() => ShippedPlayer.Shared.Published);
         var repository = Repository.Root;
         CopySources(repository);
         var guide = File.ReadAllText(Path.Combine(copy, "docs", "game-team.md"));
@@ -60,7 +67,8 @@ public sealed partial class GuideCommandTests : IDisposable
         script.AppendLine("rm -rf out");
         foreach (var (line, body) in guideBlocks) Step(script, $"docs/game-team.md line {line}", body);
 
-        var (code, output) = RunBash(script.ToString().Replace(Port, FreePort(), StringComparison.Ordinal), TimeSpan.FromMinutes(15));
+        var port = LoopbackPort.Free().ToString(CultureInfo.InvariantCulture);
+        var (code, output) = RunBash(script.ToString().Replace(Port, port, StringComparison.Ordinal), DotnetStandIn(published), TimeSpan.FromMinutes(15));
 
         Assert.True(code == 0, $"a command block failed (exit {code}); the last step began at its marker:\n{Tail(output)}");
         // Every headless start of the guide reached the game, the shipped player's among them.
@@ -72,6 +80,9 @@ public sealed partial class GuideCommandTests : IDisposable
         var starts = Regex.Matches(output, @"sample game logic v(\d+) started").Select(m => m.Groups[1].Value).ToList();
         Assert.Equal("2", starts[^1]);
         Assert.Contains("Verified OK", output);
+        // The CI section's checks found nothing, the second over HTTP after the release was signed again.
+        Assert.Equal(2, Regex.Count(output, @"check: passed, 0 error\(s\), 0 warning\(s\)"));
+        Assert.Contains("signed again, good until", output);
     }
 
     private static void Step(StringBuilder script, string where, string body)
@@ -103,15 +114,103 @@ public sealed partial class GuideCommandTests : IDisposable
         }
     }
 
-    private (int Code, string Output) RunBash(string script, TimeSpan limit)
+    /// <summary>
+    /// A folder holding a <c>dotnet</c> for the guide's shell that answers the player command's linux-x64 publish
+    /// of the copy's player project with <paramref name="published"/>'s output, once that is there, and hands
+    /// every other command to the real dotnet.
+    /// </summary>
+    /// <remarks>
+    /// The guide's player block may take that publish because its own would be the same: the same tool's command
+    /// (the copy's tools/Publish is built from the files of the checkout these tests were built from) publishing
+    /// the same project's files for the same runtime. The block still runs whole: the tool's checks of its
+    /// options, the package copied beside the player, the output put in place, and the player started from it.
+    /// The publish itself is checked by the shipped player's tests, and the copy's own build of the player's
+    /// project by the guide's dev-server block. When the shared build failed the real publish runs.
+    /// </remarks>
+    private string DotnetStandIn(Task<string> published)
     {
-        var file = Path.Combine(copy, "guide-commands.sh");
-        File.WriteAllText(file, script);
-        // A player started without --data keeps its data in the user's data folder: here, one of the copy's own.
-        return Run("bash", [file], limit, copy, new() { ["XDG_DATA_HOME"] = Path.Combine(copy, "user-data") });
+        var dotnet = Dotnet;
+        var ready = harness.File("published");
+        var project = Path.Combine(copy, "src", "Launcher.App", "Launcher.App.csproj");
+        Assert.DoesNotContain(new[] { dotnet, ready, project }, path => path.Contains('\'', StringComparison.Ordinal));
+        _ = published.ContinueWith(build =>
+        {
+            // Written whole in one step: the stand-in reads the file as soon as it appears.
+            try
+            {
+                File.WriteAllText(ready + ".partial", build.Exception == null ? build.Result : "");
+                File.Move(ready + ".partial", ready);
+            }
+            catch (IOException)
+            {
+                // The test ended before the player was built; nobody is waiting.
+            }
+        }, TaskScheduler.Default);
+        var script = harness.Write(Path.Combine("bin", "dotnet"), $$"""
+            #!/bin/bash
+            if [ "${1-}" = publish ] && [ "${2-}" = '{{project}}' ]; then
+              args=("$@") output= runtime=
+              for ((i = 2; i + 1 < $#; i++)); do
+                case ${args[i]} in
+                  -o) output=${args[i + 1]} ;;
+                  -r) runtime=${args[i + 1]} ;;
+                esac
+              done
+              if [ "$runtime" = linux-x64 ] && [ -n "$output" ]; then
+                until [ -e '{{ready}}' ]; do sleep 0.1; done
+                published=$(<'{{ready}}')
+                if [ -n "$published" ]; then
+                  mkdir -p "$output" && cp -a "$published/." "$output/"
+                  exit
+                fi
+              fi
+            fi
+            exec '{{dotnet}}' "$@"
+
+            """);
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return Path.GetDirectoryName(script)!;
     }
 
-    private static (int Code, string Output) Run(string program, string[] args, TimeSpan limit, string? folder = null, Dictionary<string, string>? environment = null)
+    /// <summary>The dotnet the guide's shell would find on PATH.</summary>
+    private static string Dotnet { get; } = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Select(folder => Path.Combine(folder, "dotnet")).FirstOrDefault(File.Exists)
+        ?? throw new InvalidOperationException("no dotnet on PATH for the guide's commands");
+
+    private (int Code, string Output) RunBash(string script, string dotnetFolder, TimeSpan limit)
+    {
+        var file = Path.Combine(copy, "guide-commands.sh");
+        var log = harness.File("output.txt");
+        // Into a file, not the pipe to the test: build nodes that stay after their command keep what they were
+        // given open, and the pipe would not end before they do.
+        File.WriteAllText(file, $"exec >'{log}' 2>&1\n" + script);
+        // The guide's commands are a dozen builds in a row. Their build nodes are kept from one command to the next,
+        // as a team's shell keeps them, under a handshake of this run's own: no other build on the machine uses
+        // them, and the run ends them all when it is done.
+        var builds = new Dictionary<string, string?>
+        {
+            ["MSBUILDDISABLENODEREUSE"] = null,
+            ["MSBUILDNODEHANDSHAKESALT"] = "guide-" + Guid.NewGuid().ToString("N"),
+        };
+        try
+        {
+            var (code, _) = Run("bash", [file], limit, copy, new(builds)
+            {
+                // A player started without --data keeps its data in the user's data folder: here, one of the copy's own.
+                ["XDG_DATA_HOME"] = Path.Combine(copy, "user-data"),
+                ["PATH"] = dotnetFolder + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
+                // A team's shell has none; the tool would start the test host's dotnet instead of the one on PATH.
+                ["DOTNET_HOST_PATH"] = null,
+            });
+            return (code, File.ReadAllText(log) + (code == -1 ? $"\n(stopped after {limit.TotalMinutes} minutes)" : ""));
+        }
+        finally
+        {
+            Run(Dotnet, ["build-server", "shutdown", "--msbuild"], TimeSpan.FromMinutes(1), copy, builds);
+        }
+    }
+
+    private static (int Code, string Output) Run(string program, string[] args, TimeSpan limit, string? folder = null, Dictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder ?? "" };
         foreach (var arg in args) start.ArgumentList.Add(arg);
@@ -119,7 +218,11 @@ public sealed partial class GuideCommandTests : IDisposable
         start.Environment["DOTNET_NOLOGO"] = "1";
         // Build nodes left waiting for more work would outlive the test.
         start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
-        foreach (var (name, value) in environment ?? []) start.Environment[name] = value;
+        foreach (var (name, value) in environment ?? [])
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         using var process = Process.Start(start)!;
         var output = new StringBuilder();
         var gate = new Lock();
@@ -139,12 +242,5 @@ public sealed partial class GuideCommandTests : IDisposable
         }
         process.WaitForExit();
         lock (gate) return (process.ExitCode, output.ToString());
-    }
-
-    private static string FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

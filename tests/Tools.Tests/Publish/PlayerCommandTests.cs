@@ -4,9 +4,11 @@ using Publish;
 namespace Tools.Tests.Publish;
 
 /// <summary>The linux-x64 player the <c>player</c> command builds, started as a player would start it.</summary>
-public sealed class PlayerCommandTests(ShippedPlayer shipped) : IClassFixture<ShippedPlayer>, IDisposable
+public sealed class PlayerCommandTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    private readonly ShippedPlayer shipped = ShippedPlayer.Shared;
 
     private readonly string scratch = Directory.CreateTempSubdirectory("shipped-player-").FullName;
 

@@ -8,8 +8,10 @@ internal sealed class PublishFixture : IDisposable
 {
     private readonly TemporaryFolder temporary = new("publish-test");
 
-    public PublishFixture(int gameVersion = 1)
+    // The tool runs on the system clock unless a test moves time itself.
+    public PublishFixture(int gameVersion = 1, TimeProvider? time = null)
     {
+        Time = time ?? TimeProvider.System;
         GameBin = CopyBuild(gameVersion, "bin");
         Settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "sample-settings.json"),
             System.Text.Encoding.UTF8), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
@@ -18,6 +20,7 @@ internal sealed class PublishFixture : IDisposable
     }
 
     public string Root => temporary.Path;
+    public TimeProvider Time { get; }
     public string GameBin { get; }
     public JsonObject Settings { get; }
     public JsonObject Build => Settings["build"]!.AsObject();
@@ -49,7 +52,7 @@ internal sealed class PublishFixture : IDisposable
         using var output = new StringWriter();
         using var error = new StringWriter();
         string[] args = ["--settings", settingsFile, "--game-bin", GameBin, "--package", Package, "--server", Server, .. extra];
-        var code = PublishCommand.Run(args, output, error);
+        var code = PublishCommand.Run(args, output, error, Time);
         return (code, output.ToString(), error.ToString());
     }
 
@@ -60,7 +63,18 @@ internal sealed class PublishFixture : IDisposable
         File.WriteAllText(settingsFile, Settings.ToJsonString());
         using var output = new StringWriter();
         using var error = new StringWriter();
-        var code = PublishCommand.Run(["--settings", settingsFile, "--game-bin", GameBin, "--server", Server, .. extra], output, error);
+        var code = PublishCommand.Run(["--settings", settingsFile, "--game-bin", GameBin, "--server", Server, .. extra], output, error, Time);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    /// <summary>Runs the command line for the package alone, as a team that ships its server tree apart does.</summary>
+    public (int Code, string Output, string Error) RunPackageOnly(params string[] extra)
+    {
+        var settingsFile = Path.Combine(Root, "settings.json");
+        File.WriteAllText(settingsFile, Settings.ToJsonString());
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = PublishCommand.Run(["--settings", settingsFile, "--game-bin", GameBin, "--package", Package, .. extra], output, error, Time);
         return (code, output.ToString(), error.ToString());
     }
 
@@ -70,6 +84,15 @@ internal sealed class PublishFixture : IDisposable
         var key = Path.Combine(Root, "keys", "fixture.pem");
         if (!File.Exists(key)) Assert.Equal(0, PublishCommand.Run(["make-key", "--private-key", key], TextWriter.Null, TextWriter.Null));
         return key;
+    }
+
+    /// <summary>Runs a command of the tool (check, resign, rollback, ...) on the fixture's clock.</summary>
+    public (int Code, string Output, string Error) Command(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = PublishCommand.Run(args, output, error, Time);
+        return (code, output.ToString(), error.ToString());
     }
 
     public string ReadPackage(string path) => File.ReadAllText(Path.Combine(Package, path));

@@ -7,15 +7,20 @@ namespace Tools.Tests.Publish;
 
 /// <summary>
 /// The sample game as a team ships it: a package published for a version server on a loopback port, the
-/// linux-x64 player built from it by the <c>player</c> command (once for the class: it takes a minute), and the
-/// development server serving the same build on that port.
+/// linux-x64 player built from it by the <c>player</c> command, and the development server serving the same
+/// build on that port. Built once for the test process (<see cref="Shared"/>): the ReadyToRun publish takes a
+/// minute, and the tests that start the player and the guide's own <c>player</c> command both need it.
 /// </summary>
 public sealed class ShippedPlayer : IDisposable
 {
+    private static readonly Lazy<ShippedPlayer> shared = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+
     private readonly PublishFixture fixture = new();
 
-    public ShippedPlayer()
+    private ShippedPlayer()
     {
+        // The Windows player's build runs meanwhile: the two would take twice as long one after the other.
+        WindowsPlayer.StartBuilding();
         var art = Path.Combine(fixture.Root, "art");
         var source = Path.Combine(AppContext.BaseDirectory, "launch-art");
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
@@ -25,7 +30,7 @@ public sealed class ShippedPlayer : IDisposable
             File.Copy(file, copy);
         }
         fixture.Settings["launchArt"] = "art";
-        var port = NginxServer.FreePort();
+        var port = LoopbackPort.Free();
         var (code, _, error) = fixture.Run("--version-url", $"http://127.0.0.1:{port}");
         Assert.True(code == 0, error);
 
@@ -35,6 +40,13 @@ public sealed class ShippedPlayer : IDisposable
         var built = PublishCommand.Run(["player", "--package", fixture.Package, "--runtime", "linux-x64", "--output", Folder], output, errors);
         Assert.True(built == 0, $"the player command failed: {errors}{output}");
         BuildOutput = output.ToString();
+        // Taken before any player starts from the folder, so nothing a run leaves there can be in it.
+        Published = Path.Combine(fixture.Root, "published");
+        CopyWithout(Folder, Package, Published);
+        // As dotnet publish wrote it, before the command named it like the game and gave it its desktop entry.
+        File.Move(Path.Combine(Published, "Sample Game"), Path.Combine(Published, PlayerBuild.ExecutableName));
+        File.Delete(Path.Combine(Published, "Sample Game.desktop"));
+        File.Delete(Path.Combine(Published, "Sample Game.png"));
 
         Server = DevServerHost.Start(new DevServerOptions
         {
@@ -43,6 +55,16 @@ public sealed class ShippedPlayer : IDisposable
             SettingsFile = Path.Combine(fixture.Server, PublishPlan.VersionServerSettingsFile),
         });
     }
+
+    /// <summary>
+    /// The one shipped player of the test process, built by the first test that asks, which the others then wait
+    /// for. A failed build is the same failure for every test that asks, not a build each. It goes with the
+    /// process: test classes come and go, the player stays for the ones still to come.
+    /// </summary>
+    public static ShippedPlayer Shared => shared.Value;
+
+    /// <summary>What <c>dotnet publish</c> wrote for the player command: its output folder without the package's files.</summary>
+    public string Published { get; }
 
     /// <summary>The player command's output folder.</summary>
     public string Folder { get; }
@@ -53,7 +75,8 @@ public sealed class ShippedPlayer : IDisposable
 
     public DevServerHost Server { get; }
 
-    public string Executable => Path.Combine(Folder, PlayerBuild.ExecutableName);
+    /// <summary>The executable, named like the game: the package's product.</summary>
+    public string Executable => Path.Combine(Folder, "Sample Game");
 
     /// <summary>
     /// Starts the executable from <paramref name="workingFolder"/> with <paramref name="args"/> alone. Its data goes to
@@ -80,6 +103,26 @@ public sealed class ShippedPlayer : IDisposable
     {
         Server.Dispose();
         fixture.Dispose();
+    }
+
+    private static ShippedPlayer Build()
+    {
+        var player = new ShippedPlayer();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => player.Dispose();
+        return player;
+    }
+
+    /// <summary>Copies <paramref name="folder"/> into <paramref name="target"/>, leaving out every file that <paramref name="left"/> holds at the same place.</summary>
+    private static void CopyWithout(string folder, string left, string target)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(folder, file);
+            if (File.Exists(Path.Combine(left, relative))) continue;
+            var copy = Path.Combine(target, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
     }
 
     /// <summary>A running shipped player and what it printed so far.</summary>

@@ -166,19 +166,20 @@ public sealed class SigningTests : IDisposable
     {
         MakeKey();
         var release = Path.Combine(fixture.Server, "branch0", ReleaseDocument.FileName);
-        Assert.Equal(0, fixture.Run("--sign-with", PrivateKey, "--release", "9000000000", "--release-far-ahead").Code);
+        Assert.Equal(0, fixture.RunServerOnly("--sign-with", PrivateKey, "--release", "9000000000", "--release-far-ahead").Code);
 
         fixture.NextBuild();
-        var (again, _, _) = fixture.Run("--sign-with", PrivateKey, "--release-far-ahead");
+        var (again, _, _) = fixture.RunServerOnly("--sign-with", PrivateKey, "--release-far-ahead");
         Assert.Equal(0, again);
         Assert.Equal(9000000001, ReleaseDocument.Parse(File.ReadAllBytes(release)).Release);
 
         fixture.NextBuild();
-        var (lower, _, error) = fixture.Run("--sign-with", PrivateKey, "--release", "9000000001", "--release-far-ahead");
+        var (lower, _, error) = fixture.RunServerOnly("--sign-with", PrivateKey, "--release", "9000000001", "--release-far-ahead");
         Assert.Equal(1, lower);
         Assert.Contains("--release 9000000001 is not above release 9000000001 already in the server tree", error);
 
-        var (unsigned, _, notices) = fixture.Run("--release-far-ahead");
+        // No package the history knows of names a key (only the server tree was published), so unsigned is allowed.
+        var (unsigned, _, notices) = fixture.RunServerOnly("--release-far-ahead");
         Assert.Equal(0, unsigned);
         // The document still tells players of the forms, and its number still grows; only the signature goes.
         Assert.Equal(9000000002, ReleaseDocument.Parse(File.ReadAllBytes(release)).Release);
@@ -233,7 +234,7 @@ public sealed class SigningTests : IDisposable
         Assert.Equal(0, fixture.Run("--sign-with", PrivateKey, "--release", "2000").Code);
         Assert.Equal(2000, PackageRelease());
 
-        var (trusting, _, notices) = fixture.Run("--trust-key", PublicKey);
+        var (trusting, _, notices) = fixture.RunPackageOnly("--trust-key", PublicKey);
         Assert.Equal(0, trusting);
         Assert.Equal(0, PackageRelease());
         Assert.Contains("the package names release keys but is not published with a signed server tree", notices);
