@@ -19,7 +19,9 @@ namespace TestSupport;
 /// <param name="heldOnPurpose">How many requests the loopback server holds without an answer on purpose right now.</param>
 public sealed class LoopbackPacer(Func<int>? heldOnPurpose = null)
 {
-    private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(250);
+    // Long enough for a first answer while the tests beside this one keep every core busy (a cold server's first
+    // exchange took over 250 ms then, and simulated time ran on to the client's limit).
+    private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(50);
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
 

@@ -124,7 +124,7 @@ public sealed class ExchangePatienceTests : IDisposable
     public void A_refused_connection_neither_stretches_the_limits_nor_brings_them_back()
     {
         ClientLimitOf(Stalled);
-        Get(LoopbackServer.Refused());
+        Get(loopback.Refused());
         Assert.True(Pump.Frames(host, () => reports.Count > 0), "the refused exchange never reported");
 
         Assert.Equal(4000, ClientLimitOf(Stalled));

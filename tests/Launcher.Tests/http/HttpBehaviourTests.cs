@@ -140,7 +140,7 @@ public sealed class HttpBehaviourTests : IDisposable
     [Fact]
     public void A_refused_connection_reports_the_client_text()
     {
-        Start(LoopbackServer.Refused());
+        Start(loopback.Refused());
 
         var (ok, text) = Report();
 
@@ -206,7 +206,7 @@ public sealed class HttpBehaviourTests : IDisposable
     {
         var ok = loopback.Serve("ok.txt", "fine");
         var counts = new List<int>();
-        foreach (var url in new[] { LoopbackServer.Refused(), loopback.Server.UrlOf("/missing"), "bad url", ok })
+        foreach (var url in new[] { loopback.Refused(), loopback.Server.UrlOf("/missing"), "bad url", ok })
         {
             reports.Clear();
             Start(url);

@@ -98,7 +98,7 @@ public sealed class HttpRequestTests : IDisposable
         {
             "missing" => loopback.Server.UrlOf("/missing.txt"),
             "error" => loopback.Server.UrlOf("/broken"),
-            _ => LoopbackServer.Refused(),
+            _ => loopback.Refused(),
         };
 
         HttpRequest.Instance.EngineWebRequestGet(url, 5, Collect);
