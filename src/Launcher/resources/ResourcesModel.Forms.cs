@@ -61,7 +61,7 @@ public sealed partial class ResourcesModel
         {
             var tree = TreeUrl.TrimEnd('/');
             if (origins == null || origins.Trees[0] != tree)
-                origins = new TreeOrigins(tree, signsReleases ? acceptedRelease?.Mirrors : versionInfo?.MirrorsOf(Run.Config.branch));
+                origins = new TreeOrigins(tree, signsReleases ? acceptedRelease?.Mirrors : versionInfo?.MirrorsOf(Run.Config.branch).Select(m => m.TrimEnd('/') + fixPath));
             return origins;
         }
     }
