@@ -30,7 +30,8 @@ try
     DevServerRun.Run("dotnet", publish, "--settings", Path.Combine(repo, "game", "publish.json"), "--game-bin", Path.Combine(AppContext.BaseDirectory, "game", "v1"),
         "--package", package, "--server", tree);
 
-    foreach (var outage in new[] { Outage.Unavailable, Outage.Refused })
+    var only = Array.IndexOf(args, "--two-origins-only") >= 0;
+    foreach (var outage in only ? [] : new[] { Outage.Unavailable, Outage.Refused })
     {
         Console.WriteLine($"== {players} players, {outage} for {outageSeconds} s");
         var run = Herd(outage);
@@ -60,10 +61,26 @@ try
         }
     }
 
+    Console.WriteLine("== two origins, the first stopped at half of a 64 MiB file");
+    var two = TwoOrigins.Run(player, package, tree, scratch);
+    var ratio = (double)two.BytesSent / TwoOrigins.BigLength;
+    report.AppendLine("## Two origins: the first nginx stopped when half of a 64 MiB file had arrived");
+    report.AppendLine();
+    report.AppendLine("| figure | value |");
+    report.AppendLine("|---|---|");
+    report.AppendLine(CultureInfo.InvariantCulture, $"| the temporary file when the first nginx was stopped | {two.HalfAt:N0} bytes |");
+    report.AppendLine(CultureInfo.InvariantCulture, $"| body bytes sent: first (its log, plus what the player kept of the cut transfer) / second / both | {two.FirstSent:N0} / {two.SecondSent:N0} / {two.BytesSent:N0} |");
+    report.AppendLine(CultureInfo.InvariantCulture, $"| both, over the file's bytes (the game's other files included) | {ratio:F3} |");
+    report.AppendLine(CultureInfo.InvariantCulture, $"| the update ended in the game | {(two.GameStarted ? "yes" : "no")}, after {two.Seconds:F1} s |");
+    report.AppendLine(CultureInfo.InvariantCulture, $"| the switch, as logged | {two.SwitchLine.Replace("|", "\\|", StringComparison.Ordinal)} |");
+    report.AppendLine();
+    verdicts.Add(("two origins: the update completes from the second", two.GameStarted));
+    verdicts.Add(("two origins: at most 1.1 × the files' bytes sent in all", ratio <= 1.1));
+
     var text = new StringBuilder();
     text.AppendLine("# A herd of players through an outage");
     text.AppendLine();
-    text.AppendLine(CultureInfo.InvariantCulture, $"Real headless players (the Release build, each its own process, package copy and data folder) started within 2 s against one loopback server that is out for {outageSeconds} s and then serves version 1 of the sample game, which every package already holds. Harness: {BenchRun.HarnessCommit("bench/HerdBench", "src")}; {Environment.ProcessorCount} logical processors.");
+    text.AppendLine(CultureInfo.InvariantCulture, $"Real headless players (the Release build, each its own process, package copy and data folder) started within 2 s against one loopback server that is out for {outageSeconds} s and then serves version 1 of the sample game, which every package already holds. \"Refused\" is a server that resets each connection once its request line has named the player (so that it can be counted); to the player that is the same connection error as a refusal. The two-origin run is one player, the first nginx held to 16 MB/s and stopped (nginx -s stop) once the partial file holds half of the 64 MiB. Harness: {BenchRun.HarnessCommit("bench/HerdBench", "src")}; {Environment.ProcessorCount} logical processors.");
     text.AppendLine();
     text.Append(report);
     text.AppendLine("## Goals");
@@ -97,8 +114,15 @@ HerdRun Herd(Outage outage)
         CopyFolder(Path.Combine(scratch, "package"), package);
     }
     clock.Restart();
-    for (var i = 0; i < players; i++)
+    var starting = new (Process Process, int Index)?[players];
+    var startedAt = new double[players];
+    // Started from several threads: one after another, a process start alone takes longer than the two seconds
+    // the herd is spread over.
+    Parallel.For(0, players, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
     {
+        // Spread over under two seconds, as a crowd after a push notification would be.
+        var wait = 1.9 * i / players - clock.Elapsed.TotalSeconds;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         var home = Path.Combine(scratch, "players", outage.ToString(), i.ToString(CultureInfo.InvariantCulture));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var part in new[] { player, "--package", Path.Combine(home, "package"), "--data", Path.Combine(home, "data"), "--headless",
@@ -108,24 +132,22 @@ HerdRun Herd(Outage outage)
         // A herd of small processes: the workstation collector, and no more heap than a player needs.
         start.Environment["DOTNET_gcServer"] = "0";
         start.Environment["DOTNET_GCHeapHardLimit"] = "0x10000000";
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        var process = new Process { StartInfo = start, EnableRaisingEvents = true };
         var index = i;
-        process.EnableRaisingEvents = true;
         process.Exited += (_, _) =>
         {
             if (process.ExitCode == 0) games[index] = clock.Elapsed.TotalSeconds;
         };
-        processes.Add((process, i));
-        starts.Add(clock.Elapsed.TotalSeconds);
-        // Spread over under two seconds, as a crowd after a push notification would be.
-        var due = 1.9 * (i + 1) / players;
-        var wait = due - clock.Elapsed.TotalSeconds;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-    }
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.Start();
+        startedAt[i] = clock.Elapsed.TotalSeconds;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        starting[i] = (process, i);
+    });
+    processes.AddRange(starting.Select(p => p!.Value));
+    starts.AddRange(startedAt.Order());
     foreach (var (process, _) in processes)
     {
         if (!process.WaitForExit(TimeSpan.FromSeconds(outageSeconds + 180))) process.Kill(entireProcessTree: true);
