@@ -50,8 +50,8 @@ public sealed partial class DownLoadAndDiscompressTask
             LaunchText.Info("{0}: comes as {1} {2}, {3} bytes of {4}", entry.relativePath, form.Kind, form.Path, form.Transfer.Size, entry.size);
             transferSize += form.Transfer.Size;
             LaunchRun.Current.FormsUsed++;
-            manager.AddTask(new DownloadTask(model.TreeUrl + "/" + form.Path, formFile, download, false, form.Transfer.Size, LaunchRun.Current.Config.transferFloor,
-            LaunchRun.Current.Config.firstAttemptNotBeforeSeconds));
+            manager.AddTask(new DownloadTask(model.Origins, form.Path, formFile, download, form.Transfer.Size, LaunchRun.Current.Config.transferFloor, manager.GameHost.Time.Elapsed,
+                LaunchRun.Current.Config.firstAttemptNotBeforeSeconds));
             return true;
         }
         return false;

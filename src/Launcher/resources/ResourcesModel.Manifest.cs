@@ -105,7 +105,8 @@ public sealed partial class ResourcesModel
     public void RequestLogicBytes()
     {
         var config = Run.Config;
-        var treeUrl = TreeUrl;
+        // The documents go where the tree is served now: to a mirror while the first origin is failed.
+        var treeUrl = Origins.TreeFor(PackageLayout.ManifestFile, GameHost.Time.Elapsed);
         assetBytesUrl = treeUrl + "/" + PackageLayout.ManifestFile;
         HostLog.Info("http地址:logicbytesUrl  " + assetBytesUrl);
         if (signsReleases)
@@ -114,7 +115,7 @@ public sealed partial class ResourcesModel
             return;
         }
         RequestUnsignedRelease(treeUrl);
-        HttpRequest.Instance.EngineWebRequestGet(assetBytesUrl, 5, OnGetAssetVersionFile, config.maxManifestBytes);
+        HttpRequest.Instance.EngineWebRequestGet(assetBytesUrl, 5, OnGetAssetVersionFile, config.maxManifestBytes, RequestKind.Documents);
     }
 
     private void OnGetAssetVersionFile(bool _ok, string _result)
@@ -190,6 +191,15 @@ public sealed partial class ResourcesModel
     /// <summary>True once a manifest has passed its checks in this launch.</summary>
     internal bool ManifestTaken { get; private set; }
 
-    private void RetryLogicBytes() =>
-        Clock.AlarmAt(Clock.LocalNow.AddTicks(30_000_000), RequestLogicBytes);
+    // Three seconds later, unless the server said when to come back, or the failures have gone on long enough
+    // for the retries to back off.
+    private void RetryLogicBytes()
+    {
+        Origins.Failed(PackageLayout.ManifestFile, "the manifest or its release could not be had", GameHost.Time.Elapsed);
+        var wait = Run.Fetch.Pace(RequestKind.Documents, assetBytesUrl).NextWait(TimeSpan.FromSeconds(3), Clock.UtcNow);
+        Clock.AlarmAt(Clock.LocalNow.Add(wait), RequestLogicBytes);
+    }
+
+    /// <summary>A manifest or release document that came but cannot be used counts as a failure of its origin.</summary>
+    private void DocumentUnusable() => Run.Fetch.Pace(RequestKind.Documents, assetBytesUrl).Failed();
 }

@@ -96,6 +96,8 @@ public sealed partial class ResourcesModel
             signatureUrl, MaxSignatureBytes, releasePatience, FetchSeconds, GameHost.WallClock);
         yield return Wait.For(releaseFetch);
         var (document, signature) = (releaseFetch.Request, releaseFetch.Second);
+        // The pair is one request to its origin: the one that failed, if one did, tells how it went.
+        Run.Fetch.Heard(RequestKind.Documents, document.Result == WebResult.Success ? signature : document, Clock.UtcNow);
         if (!Fetched(document, "release document") || !Fetched(signature, "release signature"))
         {
             // Answered, but with no release (a tree published unsigned, an error page, a reply over its cap): no
@@ -109,6 +111,7 @@ public sealed partial class ResourcesModel
         var release = Accept(document.Data, signature.Data, branch);
         if (release == null)
         {
+            DocumentUnusable();
             RetryLogicBytes();
             yield break;
         }
@@ -116,6 +119,7 @@ public sealed partial class ResourcesModel
         using var manifestFetch = Run.Fetch.Get(assetBytesUrl, Run.Fetch.EngineRequests, config.maxManifestBytes, FetchSeconds, GameHost.WallClock);
         yield return Wait.For(manifestFetch);
         var manifest = manifestFetch.Request;
+        Run.Fetch.Heard(RequestKind.Documents, manifest, Clock.UtcNow);
         ReplyCap.ReportCut(manifest);
         if (manifest.Result != WebResult.Success)
         {
@@ -132,6 +136,7 @@ public sealed partial class ResourcesModel
             yield break;
         }
         acceptedRelease = release;
+        TakeMirrors(release);
         acceptedReleaseSigned = new SignedRelease(document.Data, signature.Data);
         OnGetAssetVersionFile(true, manifest.Text);
     }
