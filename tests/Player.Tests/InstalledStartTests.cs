@@ -185,6 +185,9 @@ public sealed class InstalledStartTests : IDisposable
     {
         Launch();
         Assert.True(rig.RunToGame(), "the update did not start: " + rig.Result.Reason);
+        var story = rig.Controller.Story!;
+        Assert.Equal((LaunchWay.Updated, true, null), (story.Way, story.OnProbation, story.Why));
+        Assert.InRange(story.BytesTransferred, 1, GameFiles.Build(2).Sum(f => (long)f.Bytes.Length));
         rig.RunFor(3);
         Assert.Equal(ProbationState.RanWell, rig.Controller.Probation);
     }

@@ -140,6 +140,7 @@ public sealed partial class DownloadTask
                 lastProgressAt = host.Time.Elapsed;
                 // A slow download that moves is progress: the installed start waits for it.
                 LaunchRun.Of(host).NoteProgress();
+                LaunchRun.Of(host).BytesTransferred += Math.Max(0, total - downloadedBytes);
             }
             downloadedBytes = total;
             // A server that stops sending mid-body would hold the slot for ever; what arrived stays for the next attempt.
@@ -158,7 +159,9 @@ public sealed partial class DownloadTask
         }
         // The last count too: a transfer that ended between two frames would otherwise count for nothing
         // in the manager's total, and the progress would never reach its end.
-        downloadedBytes = PresentBytes(request, localLength);
+        var last = PresentBytes(request, localLength);
+        LaunchRun.Of(host).BytesTransferred += Math.Max(0, last - downloadedBytes);
+        downloadedBytes = last;
     }
 
     /// <summary>A transfer that was cut, stopped or failed: the attempt ends, or goes on when the stop was taken back.</summary>

@@ -125,6 +125,9 @@ public sealed class LaunchRun
         if (Host != null) LastProgressAt = Host.Time.Elapsed;
     }
 
+    /// <summary>Bytes of files and forms received in this launch, over every attempt.</summary>
+    internal long BytesTransferred { get; set; }
+
     /// <summary>Files that come as a form (a compressed file or a patch) in this launch.</summary>
     internal int FormsUsed { get; set; }
 

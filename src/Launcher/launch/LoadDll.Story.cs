@@ -11,7 +11,7 @@ public sealed partial class LoadDll
     private void TellTheGame()
     {
         var model = ResourcesModel.Instance;
-        var bytes = DownloadMgr.IsValid() ? DownloadMgr.Instance.DownloadedBytes : 0;
+        var bytes = Run.BytesTransferred;
         var offered = offeredRelease?.Number ?? model.acceptedRelease?.Release;
         var release = LogicRelease.Of(model.assetVersions.Values, Source == LogicSource.Offered ? model.acceptedRelease?.Release ?? 0 : 0);
         var (way, name, number, why) = (InstalledStartReason, PlayedInstead, Source) switch
