@@ -10,7 +10,7 @@ namespace Launcher.Contract;
 /// the SHA-256 and size of the manifest and of every file the manifest lists. The player checks the
 /// signature over the exact bytes first and reads them only then.
 /// </summary>
-public sealed class ReleaseDocument
+public sealed partial class ReleaseDocument
 {
     public const string FileName = "release.json";
 
@@ -113,6 +113,7 @@ public sealed class ReleaseDocument
                 Write(writer, digest, FormsOf(path));
             }
             writer.WriteEndObject();
+            WriteStaging(writer);
             writer.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
@@ -152,8 +153,11 @@ public sealed class ReleaseDocument
                 files.Add(path, Digest(value, where));
                 if (FormsIn(value, where) is { Count: > 0 } offered) forms[path] = offered;
             }
+            var (track, rollout) = StagingOf(members);
             return new ReleaseDocument
             {
+                Track = track,
+                Rollout = rollout,
                 Release = release,
                 Expires = Time(Required(members, "expires", JsonValueKind.String).GetString()!),
                 Game = GameOf(members),
