@@ -20,6 +20,9 @@ public sealed partial class PublishPlan
         var notices = new List<string>();
         var history = ReleaseHistory.Open(server);
         var latest = history.Latest ?? throw new PublishRefusedException($"resign: {server} holds no release (its history is empty); publish a build first");
+        // A staged release is signed anew by each step of its rollout; signing it again here would serve it at the plain URLs.
+        if (latest.Rollout != null)
+            throw new PublishRefusedException(string.Create(CultureInfo.InvariantCulture, $"resign: release {latest.Release} is staged on the track \"{latest.Track}\"; raise, halt or finish its rollout (publish rollout), which signs it anew"));
         foreach (var tree in latest.Trees)
             if (ServerTree.Parse(tree) == null)
                 throw new PublishRefusedException($"history: {history.RecordFile(latest.Release)} names the tree \"{Printable(tree)}\", which is not a plain tree of the server folder (branch<N> or branch<N>/<language>); nothing was written");
@@ -47,10 +50,10 @@ public sealed partial class PublishPlan
             files.Add(manifest);
             files.AddRange(verified.Logic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
             foreach (var form in kept.Forms.Values.SelectMany(f => f))
-                files.Add(new OutputFile($"{tree}/{form.Path}", ServedForm(server, tree, form, history.SignedDocumentFile(latest.Release, tree))));
+                files.Add(new OutputFile($"{tree}/{form.Path}", ServedForm(server, tree, form, history.SignedDocumentFile(latest.Release, tree), "resign")));
             var (branch, language) = ServerTree.Parse(tree)!.Value;
             var document = ReleaseDocument.Describe(release, now + options.ValidFor, verified.Game, branch, language, manifest.Content,
-                verified.Logic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), kept.Forms);
+                verified.Logic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), kept.Forms).Staged(latest.Track, null);
             var bytes = document.ToBytes();
             files.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
             files.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
@@ -73,13 +76,13 @@ public sealed partial class PublishPlan
     }
 
     // The forms are not kept in the history; the tree's own copy is signed again only when it is what was signed.
-    private static byte[] ServedForm(string server, string tree, FileForm form, string signedWhere)
+    private static byte[] ServedForm(string server, string tree, FileForm form, string signedWhere, string command)
     {
         var path = Path.Combine(server, tree, form.Path.Replace('/', Path.DirectorySeparatorChar));
         var bytes = File.Exists(path) ? File.ReadAllBytes(path) : null;
         return bytes != null && form.Transfer.Matches(bytes)
             ? bytes
-            : throw new PublishRefusedException($"resign: {path} is {(bytes is null ? "missing" : "not the form " + signedWhere + " signs")}; publish the build again instead; nothing was written");
+            : throw new PublishRefusedException($"{command}: {path} is {(bytes is null ? "missing" : "not the form " + signedWhere + " signs")}; publish the build again instead; nothing was written");
     }
 }
 
