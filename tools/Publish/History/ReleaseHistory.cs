@@ -191,7 +191,11 @@ public sealed class ReleaseHistory
         if (release.Rollout is { } rollout)
             json["rollout"] = new JsonObject
             {
-                ["basisPoints"] = rollout.BasisPoints, ["salt"] = rollout.Salt, ["previous"] = rollout.Previous, ["started"] = rollout.Started, ["halted"] = rollout.Halted,
+                ["basisPoints"] = rollout.BasisPoints,
+                ["salt"] = rollout.Salt,
+                ["previous"] = rollout.Previous,
+                ["started"] = rollout.Started,
+                ["halted"] = rollout.Halted,
             };
         if (release.PackageKeys is { } keys) json["packageKeys"] = new JsonArray([.. keys.Select(k => (JsonNode)k)]);
         return json;
