@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # What ./test, ./run and .ci/run need from the machine, installed when it is missing.
-#   scripts/setup.sh test   the tests: window libraries and fonts, nginx, zstd, and Xvfb when there is no display
+#   scripts/setup.sh test   the tests: window libraries and fonts, nginx, zstd, Wine, and Xvfb when there is no display
 #   scripts/setup.sh run    a windowed ./run: window libraries and fonts, and Xvfb when there is no display
 # As root with apt-get at hand, missing packages are installed; otherwise it stops with one line that names
 # them and the command that installs them. SETUP_AS_ROOT=0 or 1 overrides the check for root.
@@ -25,6 +25,9 @@ have_library() {
 }
 
 have_nginx() { have_command nginx || [ -x /usr/sbin/nginx ] || [ -x /usr/local/sbin/nginx ]; }
+
+# Debian's wine64 puts its loader outside PATH.
+have_wine() { have_command wine64 || have_command wine || [ -x /usr/lib/wine/wine64 ]; }
 
 have_zstd() { have_command zstd || [ -x /usr/bin/zstd ] || [ -x /usr/local/bin/zstd ]; }
 
@@ -53,6 +56,8 @@ probe() {
   if [ "$purpose" = test ]; then need nginx have_nginx; fi
   # The tests check that the command-line zstd and the player read each other's patches.
   if [ "$purpose" = test ]; then need zstd have_zstd; fi
+  # The tests run the Windows player that the publish tool builds.
+  if [ "$purpose" = test ]; then need wine64 have_wine; fi
 }
 
 probe

@@ -11,6 +11,7 @@ public sealed class ReleaseKeys : IDisposable
 {
     private const string P256 = "1.2.840.10045.3.1.7";
     private const string PublicLabel = "PUBLIC KEY";
+    private const int IdDigitsShown = 12;
 
     private readonly List<ECDsa> keys;
     private readonly List<string> ids;
@@ -84,7 +85,12 @@ public sealed class ReleaseKeys : IDisposable
             throw new ReleaseKeyException(label.Contains("PRIVATE", StringComparison.Ordinal)
                 ? $"{name} is a private key; name the public key only (it is what players may know)"
                 : $"{name} is a \"{label}\", not a \"{PublicLabel}\"");
-        return Import(pem, name);
+        // Its id is named too, read from the text alone: a key the platform cannot import is still told apart.
+        var der = new byte[fields.DecodedDataLength];
+        var id = Convert.TryFromBase64Chars(pem.AsSpan()[fields.Base64Data], der, out var written)
+            ? Convert.ToHexStringLower(SHA256.HashData(der.AsSpan(0, written)))[..IdDigitsShown]
+            : null;
+        return Import(pem, name, id);
     }
 
     /// <summary>A private key, as openssl writes it ("BEGIN PRIVATE KEY" or "BEGIN EC PRIVATE KEY"), unencrypted.</summary>
@@ -108,24 +114,27 @@ public sealed class ReleaseKeys : IDisposable
 
     public static string PublicPemOf(ECDsa key) => key.ExportSubjectPublicKeyInfoPem();
 
-    private static ECDsa Import(string pem, string name)
+    private static ECDsa Import(string pem, string name, string? id = null)
     {
-        var key = ECDsa.Create();
+        ECDsa? key = null;
         try
         {
+            // Inside the try: where the platform's cryptography cannot make an ECDSA key at all (Wine's lacks the
+            // key import), that is this key's failure too, told in one line rather than as an exception of its own.
+            key = ECDsa.Create();
             key.ImportFromPem(pem);
             if (key.ExportParameters(false).Curve.Oid?.Value != P256)
                 throw new ReleaseKeyException($"{name} is not on the P-256 curve (openssl: prime256v1)");
             return key;
         }
-        catch (Exception failure) when (failure is CryptographicException or ArgumentException)
+        catch (Exception failure) when (failure is CryptographicException or ArgumentException or PlatformNotSupportedException)
         {
-            key.Dispose();
-            throw new ReleaseKeyException($"{name} cannot be read as an ECDSA key ({failure.Message})");
+            key?.Dispose();
+            throw new ReleaseKeyException($"{name}{(id == null ? "" : $", id {id}…,")} cannot be read as an ECDSA key ({failure.Message})");
         }
         catch
         {
-            key.Dispose();
+            key?.Dispose();
             throw;
         }
     }

@@ -15,13 +15,15 @@ public static class ServerLayout
     /// </summary>
     public static readonly string LoopbackVersionOrigin = "http://127.0.0.1:" + DevServerPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The version URL of a server at <paramref name="origin"/> (scheme://host:port), ready for its query.</summary>
+    /// <summary>The version URL of a server at <paramref name="origin"/> (scheme://host:port, and the path the servers live under), ready for its query.</summary>
     public static string VersionUrlAt(string origin) => origin.TrimEnd('/') + VersionPath + "?";
 
     /// <summary>
     /// The version URL a player asks, from what a publisher or a player's command line gives: an absolute
-    /// http or https URL. A bare origin ("http://host:port", with or without the last "/") gets
-    /// <see cref="VersionPath"/>; any URL is made ready for the query that the player appends after it.
+    /// http or https URL. One without a query is where the servers live, at the host's root or under a path of it
+    /// ("https://host/games/bounce"), and gets <see cref="VersionPath"/> below it, unless its path ends in that
+    /// path already; one that ends in "?" or has a query names the version check itself and is kept, made ready
+    /// for the query that the player appends after it.
     /// False for anything else (a fragment too, which would swallow the query), rather than a host glued to a query.
     /// </summary>
     public static bool TryVersionUrl(string given, out string versionUrl)
@@ -30,12 +32,15 @@ public static class ServerLayout
         if (!Uri.TryCreate(given, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Host.Length == 0
             || given.Contains('#', StringComparison.Ordinal))
             return false;
-        if (uri.AbsolutePath == "/" && uri.Query.Length == 0 && !given.EndsWith('?'))
-            versionUrl = VersionUrlAt(given);
-        else if (given.EndsWith('?') || given.EndsWith('&'))
+        if (given.EndsWith('?') || given.EndsWith('&'))
             versionUrl = given;
+        else if (uri.Query.Length > 1)
+            versionUrl = given + "&";
+        // A folder of a host asked as the version check would be answered with a redirect and a refused listing.
+        else if (!(uri.AbsolutePath.TrimEnd('/') + "/").EndsWith(VersionPath, StringComparison.Ordinal))
+            versionUrl = VersionUrlAt(given);
         else
-            versionUrl = given + (uri.Query.Length > 1 ? "&" : "?");
+            versionUrl = given + "?";
         return true;
     }
 

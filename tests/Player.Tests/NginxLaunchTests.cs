@@ -71,14 +71,50 @@ public sealed class NginxLaunchTests : IDisposable
         Assert.DoesNotContain(nginx.Requests.Skip(answeredBefore), r => r.Path.Contains("/logicbytes/", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task An_update_runs_against_nginx_serving_the_tree_under_a_path_of_its_host_and_nothing_beside_the_trees_is_served()
+    {
+        // Seen before: a version URL with a path was asked as a folder (a redirect, then a refused listing), and
+        // rules written for the host's root served the history and the settings below the path as plain files.
+        var www = Path.Combine(rig.Root, "www");
+        var tree = Path.Combine(www, "games", "bounce");
+        PublishAndServe(shipped: 1, served: 2, nginxRoot: www, serverTree: tree, path: "/games/bounce");
+
+        Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
+
+        Assert.Contains("需要下载的文件数量：1", rig.Log.Messages);
+        Assert.Contains(rig.Log.Messages, m => m.Contains("sample game logic v2 started (dusk scene)", StringComparison.Ordinal));
+        var requests = nginx!.Requests;
+        Assert.Equal(200, Assert.Single(requests, r => r.Path == "/games/bounce" + ServerLayout.VersionPath).Status);
+        Assert.Contains(requests, r => r is { Method: "GET", Path: "/games/bounce/branch0/logicbytes.txt", Status: 200 });
+        Assert.DoesNotContain(requests, r => r.Status >= 300);
+
+        using var http = new HttpClient();
+        var history = Directory.EnumerateFiles(Path.Combine(tree, "history"), "*", SearchOption.AllDirectories)
+            .Select(f => "/" + Path.GetRelativePath(www, f).Replace('\\', '/')).ToList();
+        Assert.NotEmpty(history);
+        string[] hidden =
+        [
+            .. history, "/games/bounce/" + PublishPlan.VersionServerSettingsFile, "/games/bounce/" + NginxLocations.File,
+            "/games/bounce/" + PublishPlan.VersionReplyFile, "/games/bounce/history/", "/games/bounce/", "/games/bounce",
+        ];
+        foreach (var path in hidden)
+        {
+            using var reply = await http.GetAsync(nginx.UrlOf(path));
+            Assert.True(reply.StatusCode == System.Net.HttpStatusCode.NotFound, $"{path} answered {(int)reply.StatusCode}");
+        }
+    }
+
     /// <summary>
     /// Publishes game version <paramref name="served"/> into the rig's server tree and ships version
     /// <paramref name="shipped"/> in its package, both as the publish tool writes them; starts nginx on the
     /// tree with the tool's configuration, and the launch against it.
     /// </summary>
-    private void PublishAndServe(int shipped, int served)
+    private void PublishAndServe(int shipped, int served, string? nginxRoot = null, string? serverTree = null, string path = "")
     {
         var port = LoopbackPort.Free();
+        var origin = $"http://127.0.0.1:{port}{path}";
+        serverTree ??= rig.ServerRoot;
         var settings = Path.Combine(rig.Root, "publish.json");
         File.WriteAllText(settings, new JsonObject
         {
@@ -91,7 +127,7 @@ public sealed class NginxLaunchTests : IDisposable
         using var error = new StringWriter();
         var code = PublishCommand.Run(
             ["--settings", settings, "--game-bin", GameBuild(served), "--package-game-bin", GameBuild(shipped),
-             "--package", package, "--server", rig.ServerRoot, "--resource-origin", $"http://127.0.0.1:{port}"],
+             "--package", package, "--server", serverTree, "--resource-origin", origin, "--version-url", origin],
             TextWriter.Null, error);
         Assert.True(code == 0, error.ToString());
 
@@ -101,8 +137,9 @@ public sealed class NginxLaunchTests : IDisposable
             .ToList();
         rig.Ship(files, File.ReadAllText(Path.Combine(shippedFolder, PackageLayout.ManifestFile)));
 
-        nginx = NginxServer.Start(rig.ServerRoot, Path.Combine(rig.ServerRoot, NginxLocations.File), port);
-        rig.Start(ServerLayout.VersionUrlAt(nginx.BaseUrl));
+        nginx = NginxServer.Start(nginxRoot ?? serverTree, Path.Combine(serverTree, NginxLocations.File), port);
+        // The version URL the package names, as its player asks it.
+        rig.Start(Launcher.PackagePlayerJson.ReadVersionUrl(package));
     }
 
     private static string GameBuild(int version) => Path.Combine(AppContext.BaseDirectory, "game", $"v{version}");

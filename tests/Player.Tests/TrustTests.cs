@@ -89,6 +89,27 @@ public sealed class TrustTests : IDisposable
             Assert.Contains(rig.Log.MessagesAt(LogLevel.Error), m => m.EndsWith($"is for game \"{signedFor}\", not this client's game \"rocket\"", StringComparison.Ordinal));
     }
 
+    // Seen on a platform whose cryptography cannot import ECDSA keys: the failure came with a stack trace.
+    [Fact]
+    public void A_release_key_that_cannot_be_read_is_one_error_line_naming_it_and_no_update_is_accepted()
+    {
+        using var publisher = new ReleaseSigner();
+        rig.Ship(GameFiles.Build(1));
+        rig.Serve(GameFiles.Build(2));
+        publisher.Sign(rig, release: 5);
+        rig.BuildConfig["m_ReleaseKeys"] = new System.Text.Json.Nodes.JsonArray("-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----");
+        rig.StartServer();
+        rig.Start();
+
+        rig.RunFor(8);
+
+        var failure = Assert.Single(rig.Log.MessagesAt(LogLevel.Error), m => m.Contains("release keys cannot be used", StringComparison.Ordinal));
+        Assert.StartsWith("the build's release keys cannot be used (key 1, id 709e80c88487…, cannot be read as an ECDSA key (", failure);
+        Assert.DoesNotContain('\n', failure);
+        Assert.DoesNotContain(rig.Log.Messages, m => m.Contains("   at ", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Log.Messages, m => m.StartsWith("release 5 accepted", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_build_naming_no_key_launches_as_before_after_one_warning_that_updates_are_not_authenticated()
     {

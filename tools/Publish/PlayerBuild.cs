@@ -14,8 +14,11 @@ public static class PlayerBuild
     /// <summary>The player's project, relative to the repository's root.</summary>
     public const string ProjectPath = "src/Launcher.App/Launcher.App.csproj";
 
-    /// <summary>The player's executable, without the ".exe" Windows gives it.</summary>
+    /// <summary>The player's executable as the build makes it, without the ".exe" Windows gives it; it ships named like the game.</summary>
     public const string ExecutableName = "Launcher.App";
+
+    /// <summary>The launch art the shipped player's icon is made from, relative to the repository's root.</summary>
+    public const string LaunchArtPath = "game/launch-art";
 
     /// <summary>
     /// The runtimes a player is built for: those the window library ships its native part for, and whose runtime
@@ -25,7 +28,7 @@ public static class PlayerBuild
 
     private const int FailureLines = 30;
 
-    /// <summary>The executable's file name on <paramref name="runtime"/>.</summary>
+    /// <summary>The executable's file name on <paramref name="runtime"/> as the build makes it.</summary>
     public static string Executable(string runtime) =>
         runtime.StartsWith("win-", StringComparison.Ordinal) ? ExecutableName + ".exe" : ExecutableName;
 
@@ -56,7 +59,12 @@ public static class PlayerBuild
     /// contents beside it. An output folder that holds an earlier player is replaced whole, so nothing of a
     /// former package or runtime stays; any other folder that is not empty is refused.
     /// </summary>
-    public static void Write(string project, string package, string runtime, string output, TextWriter log)
+    /// <paramref name="name"/> names the executable (null: the package's product); the icon is made from
+    /// <paramref name="launchArt"/> (null: the repository's launch art beside the project, when there is one).
+    /// Without <paramref name="composite"/> each assembly gets its own ReadyToRun image, as the runtime pack ships them.
+    /// <returns>The path of the player's executable.</returns>
+    public static string Write(string project, string package, string runtime, string output, TextWriter log, string? name = null, string? launchArt = null,
+        bool composite = true)
     {
         if (!Runtimes.Contains(runtime))
             throw new PublishRefusedException($"--runtime: \"{runtime}\" is not offered; use one of {string.Join(", ", Runtimes)}");
@@ -66,17 +74,27 @@ public static class PlayerBuild
         if (Inside(output, package) || Inside(package, output))
             throw new PublishRefusedException($"--output: {output} and the package {package} must lie apart");
         RequireReplaceable(output);
+        var identity = PlayerIdentity.Of(package, name);
+        if (launchArt != null && !Directory.Exists(launchArt)) throw new PublishRefusedException($"--launch-art: {Path.GetFullPath(launchArt)} does not exist");
+        launchArt = Path.GetFullPath(launchArt ?? Path.Combine(Path.GetDirectoryName(project)!, "..", "..", LaunchArtPath));
+        var icon = Directory.Exists(launchArt) ? PlayerShape.IconFrom(launchArt) : null;
+        if (icon == null) log.WriteLine($"player: no square sprite in {launchArt} to make the icon of; the player ships without one (give --launch-art)");
 
         var staging = $"{output}.partial-{Guid.NewGuid():N}";
         var artifacts = Directory.CreateTempSubdirectory("player-build-").FullName;
         try
         {
-            log.WriteLine($"player: publishing {project} for {runtime}, self-contained and ReadyToRun (this takes a minute)");
-            RunPublish(project, runtime, staging, artifacts);
+            log.WriteLine(composite
+                ? $"player: publishing {project} for {runtime}, self-contained and ReadyToRun as one composite image (this takes a minute)"
+                : $"player: publishing {project} for {runtime}, self-contained and ReadyToRun, an image per assembly");
+            RunPublish(project, runtime, staging, artifacts, composite);
             CopyPackage(package, staging);
+            PlayerShape.Apply(staging, runtime, identity, icon);
             if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
             Directory.Move(staging, output);
-            log.WriteLine($"player: {Path.Combine(output, Executable(runtime))} with the package beside it");
+            var executable = Path.Combine(PlayerShape.ProgramFolder(output, runtime, identity.Name), PlayerShape.Executable(runtime, identity.Name));
+            log.WriteLine($"player: {executable} with the package beside it");
+            return executable;
         }
         finally
         {
@@ -96,13 +114,16 @@ public static class PlayerBuild
     private static void RequireReplaceable(string output)
     {
         if (!Directory.Exists(output) || !Directory.EnumerateFileSystemEntries(output).Any()) return;
-        var earlierPlayer = File.Exists(Path.Combine(output, PlayerJson.FileName))
-                            && Runtimes.Any(r => File.Exists(Path.Combine(output, Executable(r))));
+        // The executable is named like the game, so an earlier player is told by its package and the runtime's settings beside it.
+        static bool IsPlayer(string folder) => File.Exists(Path.Combine(folder, PlayerJson.FileName))
+                                               && File.Exists(Path.Combine(folder, ExecutableName + ".runtimeconfig.json"));
+        var earlierPlayer = IsPlayer(output)
+                            || Directory.EnumerateDirectories(output, "*.app").Any(app => IsPlayer(Path.Combine(app, "Contents", "MacOS")));
         if (!earlierPlayer)
             throw new PublishRefusedException($"--output: {output} is not empty and holds no player written before; give an empty or new folder");
     }
 
-    private static void RunPublish(string project, string runtime, string staging, string artifacts)
+    private static void RunPublish(string project, string runtime, string staging, string artifacts, bool composite)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -119,7 +140,7 @@ public static class PlayerBuild
             // One composite image of the runtime's libraries and the player's: the code they instantiate across each
             // other (the serializer's readers of the launcher's records, say) is compiled ahead too, and the start
             // took a quarter less processor time than with each assembly compiled on its own.
-            "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-p:PublishTrimmed=false", "-p:PublishSingleFile=false",
+            "-p:PublishReadyToRun=true", composite ? "-p:PublishReadyToRunComposite=true" : "-p:PublishReadyToRunComposite=false", "-p:PublishTrimmed=false", "-p:PublishSingleFile=false",
             "-p:PublishDocumentationFile=false", "-p:PublishReferencesDocumentationFiles=false",
         })
             start.ArgumentList.Add(argument);

@@ -13,7 +13,7 @@ public static partial class PublishCommand
     }
 
     /// <summary>A built player: the folder, the executable, and what the folder holds.</summary>
-    private static JsonObject PlayerReport(string output, string runtime)
+    private static JsonObject PlayerReport(string output, string runtime, string executable)
     {
         var files = Directory.EnumerateFiles(output, "*", SearchOption.AllDirectories).Select(f => new FileInfo(f)).ToList();
         return new JsonObject
@@ -21,7 +21,7 @@ public static partial class PublishCommand
             ["ok"] = true,
             ["output"] = output,
             ["runtime"] = runtime,
-            ["executable"] = Path.Combine(output, PlayerBuild.Executable(runtime)),
+            ["executable"] = executable,
             ["files"] = files.Count,
             ["size"] = files.Sum(f => f.Length),
         };

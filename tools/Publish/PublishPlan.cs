@@ -95,7 +95,7 @@ public sealed partial class PublishPlan
         var trees = TreesOf(branches, settings, track).Select(t => t.Tree).ToList();
         var package = PackageContents(settings, options, build, trust, packageLogic);
 
-        var server = VersionServerFiles(branches, options.ResourceOrigin, notices);
+        var server = VersionServerFiles(branches, options.ResourceOrigin, options.VersionUrl, notices);
         var releases = new Dictionary<string, ReleaseDocument>();
         var forms = unchanged == null
             ? LogicForms.Make(release, serverLogic, history, settings.PatchReleases, options.PackageGameBin is null ? [] : packageLogic, notices.Add)
@@ -200,17 +200,30 @@ public sealed partial class PublishPlan
     }
 
     /// <summary>The version server's settings, and its reply as a file for static servers when the resource origin is a real address.</summary>
-    private static List<OutputFile> VersionServerFiles(IReadOnlyList<int> branches, string resourceOrigin, List<string> notices)
+    private static List<OutputFile> VersionServerFiles(IReadOnlyList<int> branches, string resourceOrigin, string? versionUrl, List<string> notices)
     {
+        var treePath = IsHttpUrl(resourceOrigin) ? ServedPath("--resource-origin", resourceOrigin) : "";
+        var versionPath = versionUrl == null ? ServerLayout.VersionPath : ServedPath("--version-url", VersionUrl(versionUrl));
         var server = new List<OutputFile>
         {
             OutputFile.Text(VersionServerSettingsFile, VersionServerSettings(branches, resourceOrigin)),
-            OutputFile.Text(NginxLocations.File, NginxLocations.Text),
+            OutputFile.Text(NginxLocations.File, NginxLocations.For(treePath, versionPath, branches)),
         };
         // The reply as a file needs the resource servers' real address; "{origin}" is only the dev server's.
         if (IsHttpUrl(resourceOrigin)) server.Add(OutputFile.Text(VersionReplyFile, VersionReply(branches, resourceOrigin)));
         else notices.Add($"no {VersionReplyFile} for static servers: --resource-origin \"{resourceOrigin}\" is not an http or https URL, so only the dev server can answer the version check");
         return server;
+    }
+
+    /// <summary>The path a URL is served at, as the server's rules name it; refused when a rule could not name it as it is.</summary>
+    private static string ServedPath(string option, string url)
+    {
+        var uri = new Uri(url);
+        // The resource URLs are the origin with the trees' paths appended, which a query or fragment would swallow.
+        if (option == "--resource-origin" && (uri.Query.Length > 0 || url.Contains('#', StringComparison.Ordinal)))
+            throw new PublishRefusedException($"{option}: \"{url}\" has a query or fragment; give the scheme, host and path the trees are served under");
+        return NginxLocations.PlainPath(uri)
+            ?? throw new PublishRefusedException($"{option}: the path \"{uri.AbsolutePath}\" may hold only letters, digits and \"-._~/\", so that the server's rules can name it");
     }
 
     /// <summary>Every tree's manifest, files and their forms, its release document and, when signing, its signature (the documents also kept in <paramref name="releases"/>).</summary>

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Host;
 using Host.Loop;
 using Host.Web;
@@ -34,13 +33,27 @@ public static class LaunchWarmUp
         Volatile.Write(ref pending, CodeWarmUp.Start(precompiled ? [] : assemblies, FirstUses));
     }
 
+    // A public key of no one's, read as the build's keys are read. Made once rather than generated at each start:
+    // generating a key needs more of the platform's cryptography than checking a release does, and where that
+    // part is missing (Wine's) the warm-up failed in every build, signed or not.
+    private const string SampleKeyPem = """
+        -----BEGIN PUBLIC KEY-----
+        MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAEQ6taH6JWsvC7CxxRRn184UkJAjHM
+        opf8KY7WnvRXizpwBCo46VO7lI6cb6xoknVoxhGRgY3+eGdJVypLwiDAkA==
+        -----END PUBLIC KEY-----
+        """;
+
     private static void FirstUses()
     {
         LauncherJsonWarmUp.ReadSamples();
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        using var copy = ECDsa.Create();
-        copy.ImportSubjectPublicKeyInfo(key.ExportSubjectPublicKeyInfo(), out _);
-        // The build's keys are read from PEM text: that reader's first use alone took 11 ms of the first frame.
-        using var keys = ReleaseKeys.FromPem([key.ExportSubjectPublicKeyInfoPem()]);
+        try
+        {
+            // The build's keys are read from PEM text: that reader's first use alone took 11 ms of the first frame.
+            using var keys = ReleaseKeys.FromPem([SampleKeyPem]);
+        }
+        catch (ReleaseKeyException)
+        {
+            // The build's own keys meet the same failure when they are read, and that reading says so for a build that has keys.
+        }
     }
 }

@@ -32,7 +32,7 @@ public sealed class ReleaseKeysTests
         { PrivatePem(), "key 1 is a private key; name the public key only" },
         { P384PublicPem(), "key 1 is not on the P-256 curve" },
         { "-----BEGIN CERTIFICATE-----\nAAAA\n-----END CERTIFICATE-----", "key 1 is a \"CERTIFICATE\", not a \"PUBLIC KEY\"" },
-        { "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----", "key 1 cannot be read as an ECDSA key" },
+        { "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----", "key 1, id 709e80c88487…, cannot be read as an ECDSA key" },
     };
 
     [Theory]

@@ -10,10 +10,13 @@ public sealed class ServerLayoutTests
     [InlineData("http://127.0.0.1:18733/", "http://127.0.0.1:18733/center/appversion_new.php/?")]
     [InlineData("https://versions.test", "https://versions.test/center/appversion_new.php/?")]
     [InlineData("http://versions.test:8080/center/appversion_new.php/?", "http://versions.test:8080/center/appversion_new.php/?")]
-    [InlineData("https://versions.test/v", "https://versions.test/v?")]
+    [InlineData("https://versions.test/games/bounce", "https://versions.test/games/bounce/center/appversion_new.php/?")]
+    [InlineData("https://versions.test/games/bounce/", "https://versions.test/games/bounce/center/appversion_new.php/?")]
+    [InlineData("https://versions.test/games/bounce/center/appversion_new.php", "https://versions.test/games/bounce/center/appversion_new.php?")]
+    [InlineData("https://versions.test/v?", "https://versions.test/v?")]
     [InlineData("https://versions.test/v?region=eu", "https://versions.test/v?region=eu&")]
     [InlineData("http://versions.test/?", "http://versions.test/?")]
-    public void A_version_url_is_made_ready_for_its_query_and_a_bare_origin_gets_the_version_path(string given, string expected)
+    public void A_version_url_is_made_ready_for_its_query_and_an_origin_with_or_without_a_path_gets_the_version_path(string given, string expected)
     {
         Assert.True(ServerLayout.TryVersionUrl(given, out var url));
         Assert.Equal(expected, url);

@@ -309,7 +309,8 @@ public sealed class PublishTests
     [InlineData("http://127.0.0.1:11000", "http://127.0.0.1:11000/center/appversion_new.php/?")]
     [InlineData("http://127.0.0.1:11000/", "http://127.0.0.1:11000/center/appversion_new.php/?")]
     [InlineData("http://versions.test:8080/center/appversion_new.php/?", "http://versions.test:8080/center/appversion_new.php/?")]
-    [InlineData("https://versions.test/v", "https://versions.test/v?")]
+    [InlineData("https://versions.test/games/bounce", "https://versions.test/games/bounce/center/appversion_new.php/?")]
+    [InlineData("https://versions.test/v?", "https://versions.test/v?")]
     public void The_version_url_reaches_player_json_ready_for_its_query(string given, string written)
     {
         using var fixture = new PublishFixture();
@@ -319,6 +320,25 @@ public sealed class PublishTests
         var player = JsonNode.Parse(fixture.ReadPackage("player.json"))!;
         Assert.Equal(written, (string?)player["version_url"]);
         Assert.Equal("Sample Studio", (string?)player["company"]);
+    }
+
+    // The nginx rules name these paths as they are: a space or a brace would end the location, and nginx matches
+    // the decoded path, so an escape would name another one.
+    [Theory]
+    [InlineData("--resource-origin", "http://127.0.0.1:11000/games/my bounce", "--resource-origin: the path \"/games/my%20bounce\"")]
+    [InlineData("--resource-origin", "http://127.0.0.1:11000/games/{bounce}", "--resource-origin: the path")]
+    [InlineData("--resource-origin", "http://127.0.0.1:11000/games?bounce", "--resource-origin: \"http://127.0.0.1:11000/games?bounce\" has a query")]
+    [InlineData("--version-url", "http://127.0.0.1:11000/games/b%C3%B6unce", "--version-url: the path")]
+    public void A_path_the_server_rules_could_not_name_is_refused_in_one_line(string option, string url, string expected)
+    {
+        using var fixture = new PublishFixture();
+
+        var (code, _, error) = fixture.Run(option, url);
+
+        Assert.Equal(1, code);
+        Assert.Contains(expected, error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.False(Directory.Exists(fixture.Server), "a refused publish wrote the server tree");
     }
 
     private static string[] LanguageRow(PublishFixture fixture) =>

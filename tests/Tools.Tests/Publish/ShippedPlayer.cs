@@ -19,6 +19,8 @@ public sealed class ShippedPlayer : IDisposable
 
     private ShippedPlayer()
     {
+        // The Windows player's build runs meanwhile: the two would take twice as long one after the other.
+        WindowsPlayer.StartBuilding();
         var art = Path.Combine(fixture.Root, "art");
         var source = Path.Combine(AppContext.BaseDirectory, "launch-art");
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
@@ -41,6 +43,10 @@ public sealed class ShippedPlayer : IDisposable
         // Taken before any player starts from the folder, so nothing a run leaves there can be in it.
         Published = Path.Combine(fixture.Root, "published");
         CopyWithout(Folder, Package, Published);
+        // As dotnet publish wrote it, before the command named it like the game and gave it its desktop entry.
+        File.Move(Path.Combine(Published, "Sample Game"), Path.Combine(Published, PlayerBuild.ExecutableName));
+        File.Delete(Path.Combine(Published, "Sample Game.desktop"));
+        File.Delete(Path.Combine(Published, "Sample Game.png"));
 
         Server = DevServerHost.Start(new DevServerOptions
         {
@@ -69,7 +75,8 @@ public sealed class ShippedPlayer : IDisposable
 
     public DevServerHost Server { get; }
 
-    public string Executable => Path.Combine(Folder, PlayerBuild.ExecutableName);
+    /// <summary>The executable, named like the game: the package's product.</summary>
+    public string Executable => Path.Combine(Folder, "Sample Game");
 
     /// <summary>
     /// Starts the executable from <paramref name="workingFolder"/> with <paramref name="args"/> alone. Its data goes to

@@ -82,10 +82,26 @@ public sealed class StaticServingTests : IDisposable
     [Theory]
     [InlineData("/" + PublishPlan.VersionServerSettingsFile)]
     [InlineData("/" + NginxLocations.File)]
+    [InlineData("/" + PublishPlan.VersionReplyFile)]
+    [InlineData("/history/")]
     public async Task The_servers_own_settings_are_not_served(string path)
     {
         using var reply = await http.GetAsync(nginx.UrlOf(path));
 
         Assert.Equal(HttpStatusCode.NotFound, reply.StatusCode);
+    }
+
+    [Fact]
+    public async Task No_file_of_the_history_is_served()
+    {
+        var history = Directory.EnumerateFiles(Path.Combine(fixture.Server, "history"), "*", SearchOption.AllDirectories).ToList();
+        Assert.NotEmpty(history);
+
+        foreach (var file in history)
+        {
+            var path = "/" + Path.GetRelativePath(fixture.Server, file).Replace('\\', '/');
+            using var reply = await http.GetAsync(nginx.UrlOf(path));
+            Assert.True(reply.StatusCode == HttpStatusCode.NotFound, $"{path} answered {(int)reply.StatusCode}");
+        }
     }
 }
