@@ -75,7 +75,8 @@ public sealed class LauncherSide(Nginx server, FrameLoop loop) : ISide
         var origin = server.UrlOf("").TrimEnd('/');
         server.Publish(ServerLayout.VersionPath.TrimStart('/') + "index.html",
             $$$"""{"notice_flag": null, "ResourceAward": "", "downAsset": 1, "downUrl": "", "VersionCount": 0, "resource_url": {"0": "{{{origin}}}"}}""");
-        ResourcesModel.Instance.Init(new LauncherSettings { VersionUrlOverride = ServerLayout.VersionUrlAt(origin) });
+        LaunchRun.Begin(loop.Host, new LauncherSettings { VersionUrlOverride = ServerLayout.VersionUrlAt(origin) }, new LaunchResult());
+        ResourcesModel.Instance.Init();
         ResourcesModel.Instance.RequestVersionCheck();
         loop.RunUntil(() => ResourcesModel.Instance.versionInfo != null && loop.Host.Time.Elapsed >= AttemptFloorSeconds
             || loop.Host.Time.Elapsed > VersionCheckLimitSeconds);

@@ -24,6 +24,8 @@ public sealed class PlayerRun : IDisposable
     private readonly PlayerOptions options;
     private readonly LauncherSettings launch;
     private readonly FileLogSink? logFile;
+    // The log file hears this run's flow only: other runs in the process (tests side by side) keep their own.
+    private readonly IDisposable? logAttached;
     private readonly string? dataFolderProblem;
     private readonly PlayerScreenshots screenshots;
     private readonly LaunchFrameTimes? frameTimes;
@@ -38,7 +40,7 @@ public sealed class PlayerRun : IDisposable
         this.options = options;
         var folders = options.Host.Folders();
         logFile = OpenLogFile(folders.SaveFolder, out dataFolderProblem);
-        if (logFile != null) HostLog.AddSink(logFile);
+        if (logFile != null) logAttached = HostLog.AddFlowSink(logFile);
         // The build names its version server in its player.json; the command line may replace it. A package
         // made for desktop says there that what it ships is installed; the option says so for any other.
         var package = PackagePlayerJson.Read(folders.PackageFolder);
@@ -278,9 +280,8 @@ public sealed class PlayerRun : IDisposable
             HostLog.Flush();
             return;
         }
-        HostLog.RemoveSink(logFile);
-        // Entries already taken by the writer still reach the file before it closes.
-        HostLog.Flush();
+        // Entries already written still reach the file before it closes.
+        logAttached?.Dispose();
         logFile.Dispose();
     }
 }

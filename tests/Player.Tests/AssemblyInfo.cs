@@ -1,2 +1,3 @@
-// The host, the launcher's singletons and the log are process-wide; tests that share them run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each launch runs a player, its servers and a pacer that gives their real I/O real time: many more of them at
+// once than cores starve each other's loopback answers, which simulated time would take for stalls.
+[assembly: CollectionBehavior(MaxParallelThreads = 8)]

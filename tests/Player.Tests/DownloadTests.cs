@@ -136,13 +136,21 @@ public sealed class DownloadTests : IDisposable
         rig.Serve(v2);
         rig.StartServer();
         rig.Start();
+        Assert.True(rig.RunUntil(() => rig.Player.Controller != null), "the launch scene was never built");
+        // Its per-frame call comes after the controller's and before the routines resume: hashed in place, the
+        // verdict would come in the controller's own call, before the marker of that frame. A worker may finish
+        // within the same frame, so the frame's time alone cannot tell.
+        rig.Host.Scene.Create("marker").AddComponent<FrameMarker>();
 
         Assert.True(rig.RunToGame(), "the game did not start: " + rig.Result.Reason);
 
         Assert.Contains(rig.Log.Messages, m => m.EndsWith($"文件md5不对{GameFile.Md5(logic.Bytes)}-{GameFile.Md5(damaged)}", StringComparison.Ordinal));
-        // Hashed in place, the verdict would come in the frame that started the comparison (the one that set Wait).
-        var compared = rig.TimesOf("LoadDllStep:Wait").First(t => t >= rig.TimesOf("LoadDllStep:DownLoad").Single());
-        Assert.True(rig.TimesOf(Path.Combine(rig.ExternalStore, logic.RelativePath) + "文件md5不对").Single() > compared, "the external copy was hashed within the frame that began the comparison");
+        var lines = rig.Log.Messages.ToList();
+        var began = lines.FindIndex(m => m == "LoadDllStep:DownLoad");
+        var compared = lines.FindIndex(began, m => m == "LoadDllStep:Wait");
+        var verdict = lines.FindIndex(compared, m => m.StartsWith(Path.Combine(rig.ExternalStore, logic.RelativePath) + "文件md5不对", StringComparison.Ordinal));
+        Assert.True(began >= 0 && compared > began && verdict > compared, "the comparison was never logged");
+        Assert.True(lines.GetRange(compared, verdict - compared).Contains(FrameMarker.Line), "the external copy was hashed within the controller's call that began the comparison");
         Assert.Contains("需要下载的文件数量：1", rig.Log.Messages);
         Assert.Equal(Expected([logic]), StoreFiles(rig.ExternalStore));
         Assert.Contains("sample game logic v2 started (dusk scene)", rig.Log.Messages);
@@ -167,5 +175,13 @@ public sealed class DownloadTests : IDisposable
         Assert.True(windows.RunToGame(seconds: 60), "the game did not start: " + windows.Result.Reason);
         Assert.Equal(Expected(v2), StoreFiles(windows.ExternalStore));
         Assert.Contains("sample game logic v2 started (dusk scene)", windows.Log.Messages);
+    }
+
+    /// <summary>Logs <see cref="Line"/> in its per-frame call.</summary>
+    private sealed class FrameMarker : Host.Scenes.Component
+    {
+        public const string Line = "test: frame marker";
+
+        protected override void OnFrame() => Host.Logging.HostLog.Info(Line);
     }
 }

@@ -183,6 +183,8 @@ public sealed class LaunchFlowTests : IDisposable
     [InlineData("/tmp/pkg/logicbytes/a.bytes", "file:///tmp/pkg/logicbytes/a.bytes")]
     [InlineData("file:///tmp/pkg/logicbytes/a.bytes", "file:///tmp/pkg/logicbytes/a.bytes")]
     [InlineData("jar:file:///app.apk!/assets/logicbytes/a.bytes", "jar:file:///app.apk!/assets/logicbytes/a.bytes")]
+    [InlineData("/data/file:cache/logicbytes/a.bytes", "file:///data/file:cache/logicbytes/a.bytes")]
+    [InlineData("C:/pkg/logicbytes/a.bytes", "file://C:/pkg/logicbytes/a.bytes")]
     public void A_location_gets_the_file_scheme_only_when_it_has_none(string path, string expected) =>
         Assert.Equal(expected, LoadDll.AsFileLocation(path));
 }

@@ -50,7 +50,6 @@ internal sealed class LaunchRig : IDisposable
         Directory.CreateDirectory(Folders.TextFolder);
         Directory.CreateDirectory(ServerRoot);
         Platform = platform;
-        LauncherState.Reset();
         Log = new MemoryLogSink();
         BuildConfig = new JsonObject { ["m_AppId"] = "demo-channel", ["m_Version"] = "1.0.0", ["m_Branch"] = 0 };
         WriteInitialFunctionTable();
@@ -159,7 +158,6 @@ internal sealed class LaunchRig : IDisposable
     public void Relaunch(IDisplay? display = null)
     {
         player?.Dispose();
-        LauncherState.Reset();
         Log.Clear();
         timed.Clear();
         Start(lastOptions ?? Options(), display);
@@ -252,7 +250,6 @@ internal sealed class LaunchRig : IDisposable
     public void Dispose()
     {
         player?.Dispose();
-        LauncherState.Reset();
         server?.Dispose();
         Log.Dispose();
         temporary.Dispose();

@@ -10,7 +10,14 @@ public sealed class PlayerRunTests : IDisposable
 {
     private readonly LaunchRig rig = new();
 
-    public void Dispose() => rig.Dispose();
+    // Held by the test: nothing listens there, and no server of another test can be given the port meanwhile.
+    private readonly RefusingPort nobody = new();
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        nobody.Dispose();
+    }
 
     [Fact]
     public void A_headless_run_ends_with_0_in_the_frame_the_game_has_started()
@@ -47,7 +54,7 @@ public sealed class PlayerRunTests : IDisposable
     {
         var files = GameFiles.Build(1);
         rig.Ship(files);
-        rig.Start(rig.Options($"http://127.0.0.1:{LoopbackPort.Free()}/center/appversion_new.php/?") with { HeadlessLimit = TimeSpan.FromSeconds(3) });
+        rig.Start(rig.Options($"http://127.0.0.1:{nobody.Port}/center/appversion_new.php/?") with { HeadlessLimit = TimeSpan.FromSeconds(3) });
         var began = DateTime.UtcNow;
 
         Assert.Equal(PlayerExit.GameNotStarted, rig.Player.Run(TextWriter.Null));
@@ -74,7 +81,7 @@ public sealed class PlayerRunTests : IDisposable
     public void The_command_line_s_version_url_wins_over_player_json()
     {
         rig.ShipServeAndStartServer();
-        File.WriteAllText(Path.Combine(rig.Folders.PackageFolder, "player.json"), $$"""{ "version_url": "http://127.0.0.1:{{LoopbackPort.Free()}}/center/appversion_new.php/?" }""");
+        File.WriteAllText(Path.Combine(rig.Folders.PackageFolder, "player.json"), $$"""{ "version_url": "http://127.0.0.1:{{nobody.Port}}/center/appversion_new.php/?" }""");
 
         rig.Start();
 
@@ -125,7 +132,7 @@ public sealed class PlayerRunTests : IDisposable
     {
         rig.Ship(GameFiles.Build(1));
         using var window = new WindowStandIn();
-        rig.Start(rig.Options($"http://127.0.0.1:{LoopbackPort.Free()}/center/appversion_new.php/?") with
+        rig.Start(rig.Options($"http://127.0.0.1:{nobody.Port}/center/appversion_new.php/?") with
         {
             Headless = false,
             LaunchScreenshotPath = "launch-window.png",

@@ -7,7 +7,14 @@ public sealed class RetryTests : IDisposable
 {
     private readonly LaunchRig rig = new();
 
-    public void Dispose() => rig.Dispose();
+    // Held by the test: nothing listens there, and no server of another test can be given the port meanwhile.
+    private readonly RefusingPort nobody = new();
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        nobody.Dispose();
+    }
 
     [Fact]
     public void The_version_check_retries_every_second_while_the_server_is_down_and_goes_on_once_it_is_up()
@@ -15,7 +22,7 @@ public sealed class RetryTests : IDisposable
         var files = GameFiles.Build(1);
         rig.Ship(files);
         rig.Serve(files);
-        var port = LoopbackPort.Free();
+        var port = nobody.Port;
         rig.Start(versionUrl: $"http://127.0.0.1:{port}/center/appversion_new.php/?");
 
         rig.RunFor(3.5);
@@ -26,6 +33,7 @@ public sealed class RetryTests : IDisposable
         Assert.Equal(attempts.Count, ResourcesModel.Instance.urlIndex);
         Assert.Equal(LoadDllStep.Wait, ResourcesModel.step);
 
+        nobody.Dispose();
         rig.StartServer(port);
         Assert.True(rig.RunToGame(), "the game did not start once the server was up: " + rig.Result.Reason);
     }
@@ -35,7 +43,7 @@ public sealed class RetryTests : IDisposable
     public void A_version_check_that_keeps_failing_says_so_once_per_eight_failures_naming_the_url_and_the_cause()
     {
         rig.Ship(GameFiles.Build(1));
-        var url = $"http://127.0.0.1:{LoopbackPort.Free()}/center/appversion_new.php/?";
+        var url = $"http://127.0.0.1:{nobody.Port}/center/appversion_new.php/?";
         rig.Start(versionUrl: url);
 
         rig.RunFor(17.5);

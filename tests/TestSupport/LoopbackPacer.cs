@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Host;
-using Host.Loop;
 
 namespace TestSupport;
 
@@ -20,32 +19,34 @@ namespace TestSupport;
 /// <param name="heldOnPurpose">How many requests the loopback server holds without an answer on purpose right now.</param>
 public sealed class LoopbackPacer(Func<int>? heldOnPurpose = null)
 {
-    private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(250);
+    // Long enough for a first answer while the tests beside this one keep every core busy (a cold server's first
+    // exchange took over 250 ms then, and simulated time ran on to the client's limit).
+    private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(50);
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
-
-    private static readonly IBackgroundActivity Background = GameHost.BackgroundActivity;
 
     private long stalledAt = -1;
 
     /// <summary>Waits before a frame; <paramref name="otherPending"/> names work outside the host's web requests that must answer first.</summary>
     public void BeforeFrame(Func<bool>? otherPending = null)
     {
+        // The calling flow's host: the frames of another run in the process must not wait for this one's requests.
+        var background = GameHost.BackgroundActivity;
         var watch = Stopwatch.StartNew();
-        var seen = Background.RequestActivity;
+        var seen = background.RequestActivity;
         var seenAt = TimeSpan.Zero;
         while (watch.Elapsed < Bound)
         {
             // Work handed to the thread pool (moves into place, file checks) finishes in real time too.
-            if (otherPending?.Invoke() == true || Background.PendingWork > 0)
+            if (otherPending?.Invoke() == true || background.PendingWork > 0)
             {
                 Thread.Sleep(1);
                 continue;
             }
-            var inFlight = Background.RequestsInFlight;
+            var inFlight = background.RequestsInFlight;
             if (inFlight == 0) return;
             var allHeld = heldOnPurpose?.Invoke() >= inFlight;
-            var now = Background.RequestActivity;
+            var now = background.RequestActivity;
             if (now == stalledAt)
             {
                 if (!allHeld) Thread.Sleep(1);

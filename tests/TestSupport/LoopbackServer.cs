@@ -32,11 +32,15 @@ public sealed class LoopbackServer : IDisposable
         return bytes;
     }
 
-    /// <summary>A loopback URL where nothing listens.</summary>
-    public static string Refused(string path = "/x") => $"http://127.0.0.1:{LoopbackPort.Free()}{path}";
+    // Held while the server lives: a port found free and let go could be given to another test's server.
+    private readonly RefusingPort nobody = new();
+
+    /// <summary>A loopback URL where nothing listens, for as long as this server lives.</summary>
+    public string Refused(string path = "/x") => nobody.Url(path);
 
     public void Dispose()
     {
+        nobody.Dispose();
         Server.Dispose();
         root.Dispose();
     }

@@ -1,15 +1,17 @@
 namespace Host.Logging;
 
 /// <summary>
-/// Keeps every entry written while it is attached, in order, as soon as it is written.
-/// Used by tests and by anything that needs to react to a log line on the writing thread.
+/// Keeps every entry written in the flow that made it while it is attached, in order, as soon as it is
+/// written (see <see cref="HostLog.Observe"/>). Used by tests, which run side by side and must each read only
+/// their own lines, and by anything that needs to react to a log line on the writing thread.
 /// </summary>
 public sealed class MemoryLogSink : IDisposable
 {
     private readonly List<LogEntry> entries = [];
     private readonly Lock gate = new();
+    private readonly IDisposable observing;
 
-    public MemoryLogSink() => HostLog.Written += Add;
+    public MemoryLogSink() => observing = HostLog.Observe(Add);
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -25,7 +27,7 @@ public sealed class MemoryLogSink : IDisposable
         lock (gate) entries.Clear();
     }
 
-    public void Dispose() => HostLog.Written -= Add;
+    public void Dispose() => observing.Dispose();
 
     private void Add(LogEntry entry)
     {

@@ -1,19 +1,15 @@
 using Host.Loop;
-using Host.Web;
 
 namespace Host;
 
 public sealed partial class GameHost
 {
-    /// <summary>The process's background work, as counts; for frame clocks on simulated time (see <see cref="IBackgroundActivity"/>).</summary>
-    public static IBackgroundActivity BackgroundActivity { get; } = new ProcessActivity();
+    /// <summary>
+    /// The background work of the calling flow's host, as counts (the whole process's outside a host); for frame
+    /// clocks on simulated time (see <see cref="IBackgroundActivity"/>).
+    /// </summary>
+    public static IBackgroundActivity BackgroundActivity => (IBackgroundActivity?)Current?.Activity ?? ActivityCounts.Process;
 
-    private sealed class ProcessActivity : IBackgroundActivity
-    {
-        public int PendingWork => Workers.Pending;
-
-        public int RequestsInFlight => WebRequest.InFlight;
-
-        public long RequestActivity => WebRequest.Activity;
-    }
+    /// <summary>The work this host's flow started: its workers and its web requests.</summary>
+    internal ActivityCounts Activity { get; } = new();
 }

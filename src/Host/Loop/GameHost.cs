@@ -12,8 +12,10 @@ namespace Host;
 /// The engine host: one scene, one frame loop, one main thread. A frame runs, in this order:
 /// time advances; components that have not started start; per-frame calls; routines resume;
 /// late per-frame calls; destroyed entries are dropped; then the frame is drawn. Before the first
-/// scene loads, the splash screen holds the display. One host lives at a time: a second one is refused
-/// until the first is disposed, and disposing a host destroys its scene.
+/// scene loads, the splash screen holds the display. One host lives at a time in a flow of control (the
+/// code that made it and everything it starts, its workers and HTTP completions included): a second one
+/// in the same flow is refused until the first is disposed, and disposing a host destroys its scene.
+/// Hosts made in separate flows (tests side by side) each see only their own.
 /// </summary>
 public sealed partial class GameHost : IDisposable
 {
@@ -21,7 +23,9 @@ public sealed partial class GameHost : IDisposable
     private Action<Scenes.Scene>? firstScene;
     private bool sceneLoaded;
     private bool disposed;
-    private static GameHost? current;
+    // Flow-scoped rather than process-wide: two runs side by side must each find their own host. Set in the
+    // constructor, which is synchronous, so the value stays with the code that made the host.
+    private static readonly AsyncLocal<GameHost?> current = new();
 
     /// <param name="settings">Everything the host is made with; null for the defaults of a host without a package.</param>
     /// <exception cref="InvalidOperationException">Another host is alive; dispose it first.</exception>
@@ -50,17 +54,19 @@ public sealed partial class GameHost : IDisposable
     }
 
     /// <summary>
-    /// The running host. Launcher code that has no component at hand (plain singletons, static
+    /// The host of the calling flow. Launcher code that has no component at hand (plain singletons, static
     /// helpers) reaches the host's time and scene through it.
     /// </summary>
-    public static GameHost? Current => Volatile.Read(ref current);
+    public static GameHost? Current => current.Value;
 
-    // The one place Current changes: a new host takes it only when no host holds it, and gives it back when
-    // disposed. With "the last one made wins", code of the first host would quietly work on the second's scene.
+    // The one place Current changes: a new host takes it only when no host holds it in this flow, and gives it
+    // back when disposed. With "the last one made wins", code of the first host would quietly work on the
+    // second's scene.
     private static void Hand(GameHost? from, GameHost? to)
     {
-        if (Interlocked.CompareExchange(ref current, to, from) != from)
+        if (current.Value != from)
             throw new InvalidOperationException("a game host is already running; dispose it before making another");
+        current.Value = to;
     }
 
     /// <summary>The running host, or a clear failure when code runs outside one.</summary>
@@ -220,8 +226,9 @@ public sealed partial class GameHost : IDisposable
         }
         finally
         {
-            // Even when the display fails to close, a host that is gone must not block the next one.
-            Hand(from: this, to: null);
+            // Even when the display fails to close, a host that is gone must not block the next one. Disposed
+            // from a flow that holds another host (or none), it leaves that flow as it is.
+            if (current.Value == this) current.Value = null;
         }
     }
 }

@@ -1,7 +1,7 @@
 namespace Host.Loop;
 
 /// <summary>
-/// The process's work off the main thread, as counts. A frame clock on simulated time reads them to give
+/// Work off the main thread, as counts (of one host's flow, or of the whole process). A frame clock on simulated time reads them to give
 /// real I/O and workers real time to answer before it moves time on; nothing in a game needs them.
 /// </summary>
 public interface IBackgroundActivity

@@ -3,21 +3,21 @@ namespace Host.Loop;
 /// <summary>Hands a piece of work to the thread pool. Its failure is logged, never lost.</summary>
 public static class Workers
 {
-    private static int pending;
-
-    /// <summary>Work handed over and not yet finished, across the process (see <see cref="IBackgroundActivity"/>).</summary>
-    internal static int Pending => Volatile.Read(ref pending);
-
+    /// <remarks>
+    /// The work runs in the caller's flow: it finds the caller's host as current, and what it logs reaches the
+    /// observers of the caller's flow.
+    /// </remarks>
     public static void Run(Action work)
     {
-        Interlocked.Increment(ref pending);
+        var host = ActivityCounts.OfCurrentHost;
+        ActivityCounts.WorkStarted(host);
         try
         {
-            ThreadPool.UnsafeQueueUserWorkItem(static w =>
+            ThreadPool.QueueUserWorkItem(static state =>
             {
                 try
                 {
-                    w();
+                    state.work();
                 }
                 catch (Exception failure)
                 {
@@ -25,13 +25,13 @@ public static class Workers
                 }
                 finally
                 {
-                    Interlocked.Decrement(ref pending);
+                    ActivityCounts.WorkEnded(state.host);
                 }
-            }, work, preferLocal: false);
+            }, (work, host), preferLocal: false);
         }
         catch
         {
-            Interlocked.Decrement(ref pending);
+            ActivityCounts.WorkEnded(host);
             throw;
         }
     }

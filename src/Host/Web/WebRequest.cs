@@ -150,17 +150,12 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
 
     private volatile bool cutAtLimit;
 
-    private static int inFlight;
-    private static long activity;
     private bool counted;
 
-    /// <summary>Requests of the process that have been sent and have not ended (see <see cref="Loop.IBackgroundActivity"/>).</summary>
-    internal static int InFlight => Volatile.Read(ref inFlight);
+    // Counted against the host of the flow that sent the request (see Loop.IBackgroundActivity).
+    private Loop.ActivityCounts? activityOf;
 
-    /// <summary>Moves on whenever any request of the process does something (see <see cref="Loop.IBackgroundActivity"/>).</summary>
-    internal static long Activity => Interlocked.Read(ref activity);
-
-    private static void NoteActivity() => Interlocked.Increment(ref activity);
+    private void NoteActivity() => Loop.ActivityCounts.RequestMoved(activityOf);
 
     /// <summary>Starts the request on a worker and returns at once.</summary>
     public WebRequest Send()
@@ -172,8 +167,8 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
             timeout = TimeoutClock.CreateTimer(static request => ((WebRequest)request!).TryCancel(), this, TimeSpan.FromSeconds(TimeoutSeconds), Timeout.InfiniteTimeSpan);
         var token = cancel.Token;
         counted = true;
-        Interlocked.Increment(ref inFlight);
-        NoteActivity();
+        activityOf = Loop.ActivityCounts.OfCurrentHost;
+        Loop.ActivityCounts.RequestStarted(activityOf);
         Task.Run(() => RunAsync(token));
         return this;
     }
@@ -359,8 +354,7 @@ public sealed partial class WebRequest : IPendingWork, IDisposable
         if (counted)
         {
             counted = false;
-            Interlocked.Decrement(ref inFlight);
-            NoteActivity();
+            Loop.ActivityCounts.RequestEnded(activityOf);
         }
         done = true; // last: the main thread reads the outcome only after seeing this
     }

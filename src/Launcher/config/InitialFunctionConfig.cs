@@ -6,14 +6,14 @@ namespace Launcher;
 /// <summary>
 /// The settings the launcher needs before anything is downloaded, one row per key with five text values.
 /// <see cref="Init"/> only files each data line under its key; a row is split into its fields the first time
-/// it is asked for and kept from then on. Main thread only.
+/// it is asked for and kept from then on. The table is the current launch's (<see cref="LaunchRun"/>). Main thread only.
 /// </summary>
 public class InitialFunctionConfig
 {
     private const int HeaderLines = 3;
 
-    private static readonly Dictionary<string, InitialFunctionConfig> configs = new(StringComparer.Ordinal);
-    protected static readonly Dictionary<string, string> rawDatas = new(StringComparer.Ordinal);
+    private static Dictionary<string, InitialFunctionConfig> configs => LaunchRun.Current.Table.Configs;
+    protected static Dictionary<string, string> rawDatas => LaunchRun.Current.Table.RawDatas;
 
     public readonly string? KEY;
     public readonly string? Numerical1;
@@ -46,7 +46,11 @@ public class InitialFunctionConfig
     }
 
     /// <summary>True once <see cref="Init"/> has filed a table.</summary>
-    public static bool inited { get; private set; }
+    public static bool inited
+    {
+        get => LaunchRun.Current.Table.Inited;
+        private set => LaunchRun.Current.Table.Inited = value;
+    }
 
     /// <summary>
     /// Files every row of <paramref name="content"/> after its three header lines. A repeated call starts
@@ -110,14 +114,6 @@ public class InitialFunctionConfig
             if (Get(key) is { } config) values.Add(config);
         }
         return values;
-    }
-
-    /// <summary>Back to the state before the first <see cref="Init"/>, as a fresh process has it.</summary>
-    internal static void Reset()
-    {
-        configs.Clear();
-        rawDatas.Clear();
-        inited = false;
     }
 
     private static string KeyOf(int id) => id.ToString(CultureInfo.GetCultureInfo("en-US"));

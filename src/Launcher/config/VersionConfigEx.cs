@@ -6,6 +6,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Host;
 using Host.Logging;
+using Host.Resources;
 using Host.Text;
 using Launcher;
 using Launcher.Contract;
@@ -14,8 +15,9 @@ namespace DirerAdaVEZ;
 
 /// <summary>
 /// The build configuration: who this client is (channel, version, branch, game) and what the build wrote
-/// about itself. Read once per process from the text resource "VersionConfigEx" and shared through
-/// <see cref="Get"/>. Fields carry their JSON key names; the writable properties are aliases of their fields.
+/// about itself. Read once per launch from the text resource "VersionConfigEx" and shared through
+/// <see cref="Get"/>, which the launch (<see cref="LaunchRun.Config"/>) holds. Fields carry their JSON key names;
+/// the writable properties are aliases of their fields.
 /// </summary>
 public sealed partial class VersionConfigEx
 {
@@ -36,8 +38,6 @@ public sealed partial class VersionConfigEx
     private const string ResourceName = PackageLayout.BuildConfigurationResource;
     private const string GameResourceName = PackageLayout.GameIdResource;
     private const string DefaultGameId = PackageLayout.DefaultGameId;
-
-    private static VersionConfigEx? config;
 
     public string? m_AppId;
     public string? m_SpID;
@@ -63,18 +63,23 @@ public sealed partial class VersionConfigEx
     public string? m_BanHao;
     public string? m_SdkFileName;
 
-    // Why the last read found no record; logged once, however often the record is asked for.
-    private static string? problem;
-
     /// <summary>
-    /// The process-wide record, read from the resource on the first call that finds it. Null while the
+    /// The current launch's record, read from the resource on the first call that finds it. Null while the
     /// resource is missing or unreadable; nothing is kept then, so the next call reads it again. A broken
     /// resource is logged once, not at every read; <see cref="Problem"/> says what is wrong.
     /// </summary>
-    public static VersionConfigEx? Get()
+    public static VersionConfigEx? Get() => LaunchRun.Current.ReadConfig();
+
+    /// <summary>Why <see cref="Get"/> gave no record, naming the resource and the cause; null once it has one.</summary>
+    public static string? Problem => LaunchRun.Current.ConfigProblem;
+
+    /// <summary>
+    /// The record in <paramref name="resources"/>, or null and why in <paramref name="problem"/>, which also
+    /// holds why the previous read failed: the same failure is logged once, however often the record is asked for.
+    /// </summary>
+    internal static VersionConfigEx? Read(ITextResources resources, ref string? problem)
     {
-        if (config != null) return config;
-        var text = GameHost.Require().TextResources.Load(ResourceName);
+        var text = resources.Load(ResourceName);
         if (text == null)
         {
             problem = $"text resource \"{ResourceName}\" is missing from the build";
@@ -82,20 +87,18 @@ public sealed partial class VersionConfigEx
         }
         try
         {
-            config = HostJson.Fill(text, LauncherJson.Default.VersionConfigEx);
+            var config = HostJson.Fill(text, LauncherJson.Default.VersionConfigEx);
             problem = null;
+            return config;
         }
         catch (JsonException failure)
         {
             var described = DescribeFailure(failure);
             if (described != problem) HostLog.Error(described);
             problem = described;
+            return null;
         }
-        return config;
     }
-
-    /// <summary>Why <see cref="Get"/> gave no record, naming the resource and the cause; null once it has one.</summary>
-    public static string? Problem => config == null ? problem : null;
 
     public string? appId => m_AppId;
     public string? SpID => m_SpID;
@@ -158,12 +161,5 @@ public sealed partial class VersionConfigEx
         text.Append(FormattableString.Invariant($"m_LogoPosition = ({m_LogoPosition.X}, {m_LogoPosition.Y}), "));
         text.Append(CultureInfo.InvariantCulture, $"m_BanHao = {m_BanHao}, m_SdkFileName = {m_SdkFileName} }}");
         return text.ToString();
-    }
-
-    /// <summary>Forgets the shared record, as a fresh process would have it.</summary>
-    internal static void Forget()
-    {
-        config = null;
-        problem = null;
     }
 }

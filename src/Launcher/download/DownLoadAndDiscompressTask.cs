@@ -1,4 +1,3 @@
-using DirerAdaVEZ;
 using Host.Routines;
 
 namespace Launcher;
@@ -6,8 +5,9 @@ namespace Launcher;
 /// <summary>
 /// The launcher's download job: turns every manifest entry it is given into a download task, runs them
 /// all through the download manager, checks every entry again by size and MD5, downloads once more the
-/// ones that fail, and repeats until all are valid; then it calls back once. Files are stored exactly as
-/// the server sends them. Its routine runs on the download manager's scene object.
+/// ones that fail, and repeats until all are valid; then it calls back once. A file comes plain, or as a
+/// smaller form the tree offers (compressed whole, or a patch of the copy held) that is decoded into the
+/// file, which is checked as a plain one is. Its routine runs on the download manager's scene object.
 /// </summary>
 public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDiscompressTask>
 {
@@ -138,8 +138,7 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
     private bool AddTask(DownloadMgr manager, AssetVersion entry, HeldCopies? held)
     {
         var model = ResourcesModel.Instance;
-        var resources = model.versionInfo?.GetResourcesURL(VersionConfigEx.Get()?.branch ?? 0) ?? "";
-        var remoteUrl = resources + ResourcesModel.fixPath + "/" + entry.relativePath;
+        var remoteUrl = model.TreeUrl + "/" + entry.relativePath;
         var localPath = StorePath.Confine(model.ExternalStorePath, entry.relativePath);
         if (localPath == null)
         {
@@ -151,7 +150,7 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
         if (AddFormTask(manager, entry, localPath, held)) return true;
         LaunchText.Info("{0}: the plain file, {1} bytes", entry.relativePath, entry.size);
         transferSize += entry.size;
-        manager.AddTask(new DownloadTask(remoteUrl, localPath, entry, false, entry.size, VersionConfigEx.Get()?.transferFloor));
+        manager.AddTask(new DownloadTask(remoteUrl, localPath, entry, false, entry.size, LaunchRun.Current.Config.transferFloor));
         return true;
     }
 }

@@ -9,17 +9,29 @@ namespace Launcher;
 /// </summary>
 public sealed partial class DownloadMgr : SceneSingleton<DownloadMgr>
 {
-    /// <summary>For callers that want a retry limit; the manager itself retries without one.</summary>
-    public static int MaxRetryTimes { get; set; } = 5;
+    /// <summary>For callers that want a retry limit; the manager itself retries without one. The current launch's, 5 unless set.</summary>
+    public static int MaxRetryTimes
+    {
+        get => LaunchRun.Current.Downloads.MaxRetryTimes;
+        set => LaunchRun.Current.Downloads.MaxRetryTimes = value;
+    }
 
-    /// <summary>Most tasks holding a running slot at once.</summary>
-    public static int MaxDownLoadTask { get; set; } = 10;
+    /// <summary>Most tasks holding a running slot at once. The current launch's, 10 unless set.</summary>
+    public static int MaxDownLoadTask
+    {
+        get => LaunchRun.Current.Downloads.MaxDownLoadTask;
+        set => LaunchRun.Current.Downloads.MaxDownLoadTask = value;
+    }
 
-    /// <summary>Seconds a task's header probe may take, and a transfer may go without receiving a byte.</summary>
-    public static int TimeOut { get; set; } = 20;
+    /// <summary>Seconds a task's header probe may take, and a transfer may go without receiving a byte. The current launch's, 20 unless set.</summary>
+    public static int TimeOut
+    {
+        get => LaunchRun.Current.Downloads.TimeOut;
+        set => LaunchRun.Current.Downloads.TimeOut = value;
+    }
 
-    /// <summary>Stretches the header probes' <see cref="TimeOut"/> after probes that timed out in a row, of any task.</summary>
-    public Patience ProbePatience { get; } = new("header probes");
+    /// <summary>Stretches the header probes' <see cref="TimeOut"/> after probes that timed out in a row, of any task (the launch's <see cref="ServerFetch"/> keeps it).</summary>
+    public Patience ProbePatience => LaunchRun.Of(GameHost).Fetch.Probes;
 
     private readonly Dictionary<string, DownloadTask> allTask = new();
     private readonly Queue<DownloadTask> waitTask = new();

@@ -35,8 +35,7 @@ public sealed partial class DownloadTask
             yield return null;
         }
 
-        if (timedOut) patience.TimedOut();
-        else if (request.Result == WebResult.Success) patience.Answered();
+        ServerFetch.Ended(patience, timedOut, request.StatusCode > 0);
         if (timedOut || request.Result != WebResult.Success)
         {
             var error = timedOut ? "Request timeout" : request.Error ?? request.Result.ToString();

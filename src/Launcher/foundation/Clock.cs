@@ -9,8 +9,8 @@ namespace Launcher;
 /// </summary>
 public sealed class Clock
 {
-    /// <summary>Pending alarms, in order of creation. Never cleared by the launcher.</summary>
-    internal static readonly List<Clock> clocks = [];
+    /// <summary>The current launch's pending alarms, in order of creation; they go with the launch.</summary>
+    internal static List<Clock> clocks => LaunchRun.Current.Alarms;
 
     /// <summary>Cancelled; the next pass drops the alarm without running it.</summary>
     public bool stopped;
@@ -59,12 +59,13 @@ public sealed class Clock
     private static void OnUpdate()
     {
         // Backwards: an alarm set by a callable is appended behind the walk and first looked at next pass.
-        for (var i = clocks.Count - 1; i >= 0; i--)
+        var alarms = clocks;
+        for (var i = alarms.Count - 1; i >= 0; i--)
         {
-            var clock = clocks[i];
+            var clock = alarms[i];
             if (clock.stopped)
             {
-                clocks.RemoveAt(i);
+                alarms.RemoveAt(i);
                 continue;
             }
             if (!clock.CanAlarm()) continue;
@@ -78,7 +79,7 @@ public sealed class Clock
                 HostLog.Error(failure);
                 continue;
             }
-            clocks.RemoveAt(i);
+            alarms.RemoveAt(i);
         }
     }
 }

@@ -1,12 +1,17 @@
 namespace Launcher;
 
 /// <summary>
-/// A plain singleton: created on first use, forgotten by <see cref="Destroy"/>. Unlocked on purpose;
+/// A plain singleton: created on first use, forgotten by <see cref="Destroy"/>. The slot is the current
+/// launch's (<see cref="LaunchRun"/>), so launches side by side each have their own. Unlocked on purpose;
 /// every caller runs on the main thread.
 /// </summary>
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
-    private static T? m_Instance;
+    private static T? m_Instance
+    {
+        get => LaunchRun.Current.Slot<T>();
+        set => LaunchRun.Current.SetSlot(value);
+    }
 
     public static T Instance => m_Instance ??= new T();
 

@@ -31,11 +31,15 @@ public sealed partial class HttpBehaviour : Component, IDisposable
     private static readonly UTF8Encoding Utf8WithoutMark = new(encoderShouldEmitUTF8Identifier: false);
     private const int LoggedBodyCharacters = 1024;
 
-    /// <summary>Exchanges reported as failed in a row, over the whole process; the launch window's network tip reads it.</summary>
-    public static int ConnectAllTimes { get; set; }
-
-    // While a successful report's callback runs: the count it replaced, so the callback can take the success back.
-    private static int? s_countBeforeSuccess;
+    /// <summary>
+    /// Exchanges reported as failed in a row, over the current launch (its <see cref="ServerFetch.FailuresInARow"/>);
+    /// the launch window's network tip reads it.
+    /// </summary>
+    public static int ConnectAllTimes
+    {
+        get => LaunchRun.Current.Fetch.FailuresInARow;
+        set => LaunchRun.Current.Fetch.FailuresInARow = value;
+    }
 
     private string? url;
     private string? method;
@@ -46,6 +50,8 @@ public sealed partial class HttpBehaviour : Component, IDisposable
     private Patience? patience;
     private int clientTimeoutMilliseconds = ClientTimeoutMilliseconds;
     private volatile bool overCap;
+    // The server's answer (its status line) came, whatever it said.
+    private volatile bool answered;
     private Action<bool, string>? callBack;
     private volatile bool getResult;
     private float timeOut;
@@ -183,6 +189,7 @@ public sealed partial class HttpBehaviour : Component, IDisposable
         {
             using (var sending = ClientDeadline())
                 response = await SharedHttp.SendAsync(request!, cookie, sending.Token);
+            answered = true;
             // An error status fails here, before its body is read.
             response.EnsureSuccessStatusCode();
             var text = await ReadBodyAsync(response);
@@ -268,17 +275,14 @@ public sealed partial class HttpBehaviour : Component, IDisposable
         }
         if (!getResult) return;
 
+        ServerFetch? fetch = null;
         try
         {
             // A server that sends more than it may is worth an error of its own, whatever the caller does next.
             if (overCap && !ok) HostLog.Error(message);
             DebugEx.LogFormat("Http 数据通信 {0},请求数据结果：{1},内容：{2}", url, ok, Logged(message));
-            var before = ConnectAllTimes;
-            if (ok) ConnectAllTimes = 0;
-            else ConnectAllTimes++;
-            if (ok) patience?.Answered();
-            else if (message is TimeOutText or ClientTimeoutText) patience?.TimedOut();
-            s_countBeforeSuccess = ok ? before : null;
+            fetch = LaunchRun.Of(GameHost).Fetch;
+            fetch.ExchangeReporting(ok, timedOut: !ok && message is TimeOutText or ClientTimeoutText, answered, patience);
             var text = message;
             message = ""; // the callback's copy is the only one left, so a large body is let go with it
             callBack?.Invoke(ok, text);
@@ -289,7 +293,7 @@ public sealed partial class HttpBehaviour : Component, IDisposable
         }
         finally
         {
-            s_countBeforeSuccess = null;
+            fetch?.ExchangeReported();
         }
         callBack = null;
         AbortRequest();
@@ -301,10 +305,7 @@ public sealed partial class HttpBehaviour : Component, IDisposable
     /// tip the exchange then counts as failed, as if the reply had never come. Anywhere else it changes
     /// nothing: a failed exchange has been counted already.
     /// </summary>
-    public static void CountReplyAsFailed()
-    {
-        if (s_countBeforeSuccess is { } before) ConnectAllTimes = before + 1;
-    }
+    public static void CountReplyAsFailed() => LaunchRun.Current.Fetch.CountReplyAsFailed();
 
     /// <summary>A body as the log shows it: whole up to 1 KiB, else its start and its length, so a huge reply cannot flood the log.</summary>
     internal static string Logged(string body) =>

@@ -19,11 +19,13 @@ public sealed class HttpRequest : SceneSingleton<HttpRequest>
     // One builder for every call; callers are all on the main thread.
     private static readonly StringBuilder buffer = new();
 
-    /// <summary>The limits of the GET and POST exchanges, which grow after time-outs in a row.</summary>
-    public Patience ExchangePatience { get; } = new("HTTP exchanges");
+    /// <summary>The limits of the GET and POST exchanges, which grow after time-outs in a row (the launch's <see cref="ServerFetch"/> keeps them).</summary>
+    public Patience ExchangePatience => Fetch.Exchanges;
 
-    /// <summary>The time-out of the engine-request GETs, which grows after time-outs in a row.</summary>
-    public Patience EngineRequestPatience { get; } = new("engine web requests");
+    /// <summary>The time-out of the engine-request GETs, which grows after time-outs in a row (the launch's <see cref="ServerFetch"/> keeps it).</summary>
+    public Patience EngineRequestPatience => Fetch.EngineRequests;
+
+    private ServerFetch Fetch => LaunchRun.Of(GameHost).Fetch;
 
     public void RequestHttpPost(string _url, IEnumerable<KeyValuePair<string, string?>> _parameters, string _contentType, int _retry, Action<bool, string>? _result) =>
         HttpBehaviour.Create(_url, "POST", HashtablaToString(_parameters), _contentType, _retry, _result, patience: ExchangePatience);
@@ -46,22 +48,16 @@ public sealed class HttpRequest : SceneSingleton<HttpRequest>
 
     private IEnumerator<Wait?> GetDataB(string remoteURL, int timeout, Action<bool, string>? _result, long maxBytes)
     {
-        var patience = EngineRequestPatience;
         // Released when the routine ends, however it ends (its object destroyed included).
-        using var request = WebRequest.Get(remoteURL);
-        request.TimeoutSeconds = timeout * patience.Factor;
-        // On the host's clock, as the exchanges' own limits are: the device's in a player.
-        request.TimeoutClock = GameHost.WallClock;
-        ReplyCap.Apply(request, maxBytes).Send();
-        yield return Wait.For(request);
+        using var fetch = Fetch.Get(remoteURL, EngineRequestPatience, maxBytes, timeout, GameHost.WallClock);
+        yield return Wait.For(fetch);
+        var request = fetch.Request;
         if (request.Result == WebResult.Success)
         {
-            patience.Answered();
             _result?.Invoke(true, request.Text);
         }
         else
         {
-            if (request.TimedOut) patience.TimedOut();
             // The callback gets the code's name only; the log keeps why (a cut at the cap has its own error).
             if (!ReplyCap.ReportCut(request)) HostLog.Info($"engine web request {remoteURL} failed: {request.Error}");
             _result?.Invoke(false, request.Result.ToString());

@@ -19,8 +19,13 @@ public sealed class LaunchResult
     /// <summary>True once the game has started or the launch has stopped.</summary>
     public bool IsOver => Outcome != LaunchOutcome.Launching;
 
-    /// <summary>The step the launch is at (the model's class-wide step).</summary>
-    public LoadDllStep Step => ResourcesModel.step;
+    /// <summary>The step the launch is at.</summary>
+    public LoadDllStep Step => run?.Step ?? LoadDllStep.None;
+
+    // The launch that reports here; set once, when the launch begins with this result.
+    private LaunchRun? run;
+
+    internal void ReportsFor(LaunchRun launch) => run ??= launch;
 
     /// <summary>Ends the launch with <paramref name="outcome"/>; false, and nothing changes, when it has ended already.</summary>
     internal bool End(LaunchOutcome outcome, string? reason, double at)

@@ -3,7 +3,7 @@ using Host.Widgets;
 
 namespace Launcher;
 
-/// <summary>The launch scene: the canvas the launch window goes under, and the launch controller.</summary>
+/// <summary>The launch scene: the canvas the launch window goes under, and the launch controller of a launch begun with the settings.</summary>
 public static class LaunchScene
 {
     /// <param name="scene">The host's scene, just after the splash.</param>
@@ -12,12 +12,11 @@ public static class LaunchScene
     public static LoadDll Build(Scene scene, LauncherSettings settings, LaunchResult result)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        LaunchRun.Begin(scene.Host, settings, result);
         var canvas = scene.Create("Canvas");
         canvas.AddComponent<ScreenLayer>();
         var controller = scene.Create("LoadDll").AddComponent<LoadDll>();
         controller.m_UICanvas = canvas.Node;
-        controller.Settings = settings;
-        controller.Result = result;
         return controller;
     }
 }

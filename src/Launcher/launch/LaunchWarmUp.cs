@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Host;
 using Host.Loop;
 using Host.Web;
@@ -13,10 +14,14 @@ namespace Launcher;
 /// </summary>
 public static class LaunchWarmUp
 {
-    private static CodeWarmUp? pending;
+    // One warm-up per host: a launch waits for the one its own host's start-up began, not another run's.
+    private static readonly ConditionalWeakTable<GameHost, CodeWarmUp> pending = [];
 
-    /// <summary>The warm-up of this process; null when none was started (a scene built without the start-up methods).</summary>
-    public static CodeWarmUp? Pending => Volatile.Read(ref pending);
+    /// <summary>The warm-up of the calling flow's host; null when none was started (a scene built without the start-up methods).</summary>
+    public static CodeWarmUp? Pending => GameHost.Current is { } host ? Of(host) : null;
+
+    /// <summary>The warm-up the start-up of <paramref name="host"/> began; null when none was.</summary>
+    public static CodeWarmUp? Of(GameHost host) => pending.TryGetValue(host, out var warmUp) ? warmUp : null;
 
     [BeforeSplash]
     public static void Start(GameHost host)
@@ -30,7 +35,7 @@ public static class LaunchWarmUp
         // frames. What is made at run time still is, before the launch needs it: the serializer's readers (40 to
         // 70 ms in the first frame of a shipped player) and the cryptography library behind the release keys.
         var precompiled = assemblies.All(CodeWarmUp.IsPrecompiled);
-        Volatile.Write(ref pending, CodeWarmUp.Start(precompiled ? [] : assemblies, FirstUses));
+        pending.AddOrUpdate(host, CodeWarmUp.Start(precompiled ? [] : assemblies, FirstUses));
     }
 
     // A public key of no one's, read as the build's keys are read. Made once rather than generated at each start:

@@ -1,6 +1,4 @@
 using System.Reflection;
-using System.Runtime.Loader;
-using Host.HotUpdate;
 using Host.Logging;
 using Host.Routines;
 using Host.Scenes;
@@ -16,12 +14,24 @@ public sealed partial class LoadDll
     private const int LogicLeadingBytes = Contract.LogicFiles.LeadingBytes;
 
     /// <summary>The bytes of every logic and metadata file read, by file name; dropped once the logic is loaded.</summary>
-    private static Dictionary<string, byte[]>? s_assetDatas = new();
+    private static Dictionary<string, byte[]>? s_assetDatas
+    {
+        get => LaunchRun.Current.LogicBytes;
+        set => LaunchRun.Current.LogicBytes = value;
+    }
 
-    /// <summary>The logic and metadata files to read, in manifest order. Filled once; never cleared.</summary>
-    public static readonly List<string> AOTMetaAssemblyFiles = new();
+    /// <summary>
+    /// The current launch's logic and metadata files to read, in manifest order. Filled when the bytes are read;
+    /// emptied when a known-good set is played instead.
+    /// </summary>
+    public static List<string> AOTMetaAssemblyFiles => LaunchRun.Current.LogicFiles;
 
-    private static Assembly? _hotUpdateAss;
+    /// <summary>The current launch's logic assembly once loaded.</summary>
+    internal static Assembly? _hotUpdateAss
+    {
+        get => LaunchRun.Current.LogicAssembly;
+        set => LaunchRun.Current.LogicAssembly = value;
+    }
 
     /// <summary>The game's entry component, once it has been added.</summary>
     private Component? entry;
@@ -30,19 +40,26 @@ public sealed partial class LoadDll
     public static byte[] ReadBytesFromStreamingAssets(string dllName) =>
         s_assetDatas != null && s_assetDatas.TryGetValue(dllName, out var bytes) ? bytes : [];
 
-    /// <summary>Starts the class-wide state afresh, for a second launch in one process (tests).</summary>
-    internal static void ForgetClassState()
-    {
-        s_assetDatas = new();
-        AOTMetaAssemblyFiles.Clear();
-        _hotUpdateAss = null;
-    }
-
     private static string GetWebRequestPath(string asset) =>
         AsFileLocation(ResourcesModel.Instance.GetAssetFilePath(ResourcesModel.bytesFolderName + asset));
 
     /// <summary>A location the host already gives in URL form stays as it is; a plain path gets "file://".</summary>
-    internal static string AsFileLocation(string path) => path.Contains("file:") ? path : "file://" + path;
+    internal static string AsFileLocation(string path) => HasScheme(path) ? path : "file://" + path;
+
+    // A scheme check, not a search for "file:": a folder whose name holds it is still a plain path. A scheme is
+    // a letter and then letters, digits, "+", "-" or "." up to the first ":" ("file:", "jar:file:"); a single
+    // letter there is a drive, not a scheme.
+    private static bool HasScheme(string path)
+    {
+        var colon = path.IndexOf(':', StringComparison.Ordinal);
+        if (colon < 2 || !char.IsAsciiLetter(path[0])) return false;
+        for (var i = 1; i < colon; i++)
+        {
+            var c = path[i];
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('+' or '-' or '.')) return false;
+        }
+        return true;
+    }
 
     /// <summary>Reads every locally valid logic and metadata file into memory, one after another.</summary>
     private IEnumerator<Wait?> ReadDllBytes(Action OnComplete)
@@ -94,7 +111,8 @@ public sealed partial class LoadDll
                 }
                 else
                 {
-                    HostLog.Info(request.Error ?? request.Result.ToString());
+                    // Said as an error, with the file: the launch stops short of the game because of it.
+                    HostLog.Error($"logic file {name} could not be read from {location}: {request.Error ?? request.Result.ToString()}");
                 }
             }
             finally
@@ -118,21 +136,6 @@ public sealed partial class LoadDll
         return slash >= 0 && long.TryParse(range.AsSpan(slash + 1), System.Globalization.NumberStyles.None, LaunchText.EnUs, out var whole) ? whole : null;
     }
 
-    /// <summary>Registers every metadata file; the result per file name, so a later failure can say which one was refused.</summary>
-    private Dictionary<string, AssemblyImageError> LoadMetadataForAOTAssemblies()
-    {
-        var results = new Dictionary<string, AssemblyImageError>();
-        foreach (var name in AOTMetaAssemblyFiles)
-        {
-            if (name == LogicAssemblyFile) continue;
-            var mode = MetadataMode.Superset;
-            var code = GameHost.LogicRuntime.RegisterSupplementaryMetadata(ReadBytesFromStreamingAssets(name), mode);
-            HostLog.Info($"RegisterSupplementaryMetadata:{name}. mode:{mode} ret:{code}");
-            results[name] = code;
-        }
-        return results;
-    }
-
     /// <summary>
     /// Registers the metadata, loads the logic, tears the launcher down and starts the game's entry component.
     /// Everything the game needs is checked before the teardown, while the launcher can still say what went
@@ -141,33 +144,17 @@ public sealed partial class LoadDll
     private void StartGame()
     {
         BeginProbation();
-        var registered = LoadMetadataForAOTAssemblies();
-        var logic = ReadBytesFromStreamingAssets(LogicAssemblyFile);
-        if (logic.Length == 0)
-        {
-            Fail($"{LogicAssemblyFile} was not read: it is missing from the manifest, not valid locally, or could not be read");
-            return;
-        }
-        try
-        {
-            _hotUpdateAss = GameHost.LogicRuntime.LoadLogicAssembly(logic);
-        }
-        catch (Exception failure) when (failure is LogicImageException or BadImageFormatException or FileLoadException)
-        {
-            Fail($"{LogicAssemblyFile} could not be loaded: {failure.Message}");
-            return;
-        }
+        var handOver = new LogicHandOver(GameHost.LogicRuntime, AOTMetaAssemblyFiles, ReadBytesFromStreamingAssets);
+        var entryType = handOver.Load(out var problem);
         // The runtime holds what it needs from here on.
-        s_assetDatas = null;
-        if (UnloadableReference(_hotUpdateAss, registered) is { } missing)
+        if (handOver.Logic != null)
         {
-            Fail(missing);
-            return;
+            _hotUpdateAss = handOver.Logic;
+            s_assetDatas = null;
         }
-        var entryType = EntryComponent.Find(_hotUpdateAss, LogicAssemblyFile, out var noEntry);
         if (entryType == null)
         {
-            Fail(noEntry!);
+            Fail(problem!);
             return;
         }
 
@@ -185,45 +172,6 @@ public sealed partial class LoadDll
             return;
         }
         HostLog.Info("进入游戏流程");
-    }
-
-    /// <summary>
-    /// Loads every assembly that the logic refers to, and theirs in turn, as the game would on first use;
-    /// the first that cannot be loaded is described, with what registering its file gave when that failed.
-    /// </summary>
-    private static string? UnloadableReference(Assembly logic, Dictionary<string, AssemblyImageError> registered)
-    {
-        var context = AssemblyLoadContext.GetLoadContext(logic) ?? AssemblyLoadContext.Default;
-        var pending = new Queue<Assembly>([logic]);
-        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { logic.GetName().Name ?? "" };
-        while (pending.TryDequeue(out var assembly))
-        {
-            foreach (var reference in assembly.GetReferencedAssemblies())
-            {
-                if (!seen.Add(reference.Name ?? "")) continue;
-                Assembly loaded;
-                try
-                {
-                    loaded = context.LoadFromAssemblyName(reference);
-                }
-                catch (Exception failure) when (failure is FileNotFoundException or FileLoadException or BadImageFormatException)
-                {
-                    var refused = registered.Where(r => r.Value != AssemblyImageError.None && SimpleName(r.Key) == reference.Name)
-                        .Select(r => $"; registering {r.Key} gave {r.Value}");
-                    return $"{assembly.GetName().Name} needs {reference.FullName}, which cannot be loaded{string.Concat(refused)}";
-                }
-                // The host's and the framework's assemblies are the host's own; only the game's are followed.
-                if (AssemblyLoadContext.GetLoadContext(loaded) == context) pending.Enqueue(loaded);
-            }
-        }
-        return null;
-    }
-
-    // "GameSupport.dll.bytes" -> "GameSupport": the assembly a metadata file is expected to hold.
-    private static string SimpleName(string fileName)
-    {
-        var name = fileName.EndsWith(".bytes", StringComparison.OrdinalIgnoreCase) ? fileName[..^6] : fileName;
-        return name.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? name[..^4] : name;
     }
 
     private void DestroySingleton()

@@ -8,8 +8,8 @@ public sealed partial class LoadDll
     /// <summary>Whether the file read from this location must prove itself, whole, against the signed release.</summary>
     private bool IsCheckedAsRead(string name, string location)
     {
-        if (source == LogicSource.KnownGood) return true;
-        if (source == LogicSource.Shipped) return false;
+        if (Source == LogicSource.KnownGood) return true;
+        if (Source == LogicSource.Shipped) return false;
         var model = ResourcesModel.Instance;
         return model.signsReleases && location == AsFileLocation(model.ExternalStorePath + ResourcesModel.bytesFolderName + name);
     }
@@ -21,7 +21,7 @@ public sealed partial class LoadDll
     /// </summary>
     private bool TrustedAsRead(string name, string location, byte[] bytes)
     {
-        if (source == LogicSource.KnownGood) return KnownGoodAsRead(name, bytes);
+        if (Source == LogicSource.KnownGood) return KnownGoodAsRead(name, bytes);
         if (!IsCheckedAsRead(name, location)) return true;
         var model = ResourcesModel.Instance;
         var stored = model.ExternalStorePath + ResourcesModel.bytesFolderName + name;

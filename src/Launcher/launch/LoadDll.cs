@@ -1,4 +1,3 @@
-using DirerAdaVEZ;
 using Host.Logging;
 using Host.Routines;
 using Host.Scenes;
@@ -19,11 +18,14 @@ public sealed partial class LoadDll : Component
     /// <summary>True once the launcher has torn itself down; the per-frame call then only watches the game start.</summary>
     public bool stop;
 
-    /// <summary>The settings the launch runs with; the launch scene gives them before the first frame.</summary>
-    public LauncherSettings Settings { get; internal set; } = new();
+    /// <summary>The launch this controller drives: the one begun on its host (see <see cref="LaunchScene"/>).</summary>
+    internal LaunchRun Run => LaunchRun.Of(GameHost);
 
-    /// <summary>What the launch has come to; the launch scene gives the one its player reads.</summary>
-    public LaunchResult Result { get; internal set; } = new();
+    /// <summary>The settings the launch runs with.</summary>
+    public LauncherSettings Settings => Run.Settings;
+
+    /// <summary>What the launch has come to; the one its player reads.</summary>
+    public LaunchResult Result => Run.Result;
 
     protected override void OnStarted()
     {
@@ -33,7 +35,7 @@ public sealed partial class LoadDll : Component
         // The window's art is read on a worker from here on, beside the warm-up and the tables.
         ResourcesModel.Instance.BeginReadingBuiltInArt();
         // The code of the launch compiles on a worker meanwhile; the frames go on while it does.
-        if (LaunchWarmUp.Pending is { IsDone: false } warmUp) StartRoutine(BeginAfter(warmUp), nameof(BeginAfter));
+        if (LaunchWarmUp.Of(GameHost) is { IsDone: false } warmUp) StartRoutine(BeginAfter(warmUp), nameof(BeginAfter));
         else Begin();
     }
 
@@ -45,16 +47,16 @@ public sealed partial class LoadDll : Component
 
     private void Begin()
     {
-        ResourcesModel.Instance.Init(Settings);
+        ResourcesModel.Instance.Init();
         ReviewLastStart();
         // A build that cannot say who it is must not ask the version server as nobody.
-        if (VersionConfigEx.Get() == null)
+        if (Run.ReadConfig() == null)
         {
             // Seen: a mistyped package folder was reported as a text resource missing from the build.
             var package = GameHost.Folders.PackageFolder;
             CannotLaunch(InstallFacts.PackageMissing(package) is { } missing
                 ? $"the package folder {package} {missing}"
-                : VersionConfigEx.Problem ?? "the build configuration cannot be read");
+                : Run.ConfigProblem ?? "the build configuration cannot be read");
             return;
         }
         // Before the first request: which keys sign updates, and which authorities vouch for HTTPS servers.

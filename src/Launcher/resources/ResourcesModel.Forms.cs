@@ -1,4 +1,3 @@
-using DirerAdaVEZ;
 using Host;
 using Host.Logging;
 using Host.Web;
@@ -12,40 +11,24 @@ public sealed partial class ResourcesModel
     /// The release document whose forms this launch may download: the accepted one of a signed build, else
     /// the tree's unsigned document, when it could be read. Null: every file comes plain.
     /// </summary>
-    public ReleaseDocument? formsRelease { get; private set; }
+    public ReleaseDocument? formsRelease
+    {
+        get => forms?.Release;
+        private set => forms = new FormPlanner(value, FormRefusal, ExternalStorePath, refusedForms);
+    }
+
+    // The planner of the document taken; the forms refused are said once however often the document is taken.
+    private FormPlanner? forms;
+    private readonly HashSet<string> refusedForms = new(StringComparer.Ordinal);
 
     // The unsigned document asked for beside the manifest; read once the manifest has come.
-    private WebRequest? unsignedRelease;
+    private ServerFetch.Fetch? unsignedRelease;
 
-    /// <summary>
-    /// The forms a file may come in, smallest first. An unsigned document is only a hint: its forms are taken
-    /// for a file only when it gives the manifest's size, and what they decode to must still pass the manifest's checks.
-    /// </summary>
-    public IReadOnlyList<FileForm> FormsOf(AssetVersion entry)
-    {
-        if (formsRelease is not { } release) return [];
-        if (!release.Files.TryGetValue(entry.relativePath, out var digest) || digest.Size != entry.size) return [];
-        var forms = release.FormsOf(entry.relativePath);
-        foreach (var form in forms)
-        {
-            if (FormRefusal.Of(form, entry) is not { } why) continue;
-            // Asked for again at every pass and for the held copies: said once, and the file comes plain.
-            if (refusedForms.Add(entry.relativePath + "\n" + form.Path))
-                HostLog.Warning($"{entry.relativePath}: {form.Kind} {form.Path} is refused: {why}; the file comes plain");
-            return [];
-        }
-        return [.. forms.OrderBy(f => f.Transfer.Size)];
-    }
+    /// <summary>The forms a file may come in, smallest first (see <see cref="FormPlanner.FormsOf"/>).</summary>
+    public IReadOnlyList<FileForm> FormsOf(AssetVersion entry) => forms?.FormsOf(entry) ?? [];
 
     /// <summary>Where the external store would keep each form of the file the player may ask for, refused ones aside.</summary>
-    public IEnumerable<string> FormFilesOf(AssetVersion entry)
-    {
-        if (formsRelease is not { } release) yield break;
-        foreach (var form in release.FormsOf(entry.relativePath))
-            if (FormRefusal.Of(form, entry) == null && StorePath.Confine(ExternalStorePath, form.Path) is { } file) yield return file;
-    }
-
-    private readonly HashSet<string> refusedForms = new(StringComparer.Ordinal);
+    public IEnumerable<string> FormFilesOf(AssetVersion entry) => forms?.FormFilesOf(entry) ?? [];
 
     private FormRefusal? formRefusal;
 
@@ -60,8 +43,11 @@ public sealed partial class ResourcesModel
         return kept;
     }
 
-    /// <summary>The tree's URL the forms' paths are relative to.</summary>
-    public string TreeUrl => (versionInfo?.GetResourcesURL(VersionConfigEx.Get()?.branch ?? 0) ?? "") + fixPath;
+    /// <summary>
+    /// The tree's URL: the resource server's for this client's branch and the language's segment. The manifest,
+    /// the release documents, the files and their forms are all found under it.
+    /// </summary>
+    public string TreeUrl => (versionInfo?.GetResourcesURL(Run.Config.branch) ?? "") + fixPath;
 
     /// <summary>Asks for the unsigned build's release document beside the manifest; a tree without one serves plain files only.</summary>
     private void RequestUnsignedRelease(string treeUrl)
@@ -69,19 +55,17 @@ public sealed partial class ResourcesModel
         unsignedRelease?.Dispose();
         formsRelease = null;
         releaseUrl = treeUrl + "/" + ReleaseDocument.FileName;
-        unsignedRelease = Fetch(releaseUrl, VersionConfigEx.Get()?.maxReleaseDocumentBytes ?? VersionConfigEx.DefaultMaxReleaseDocumentBytes, releasePatience);
+        unsignedRelease = Run.Fetch.Get(releaseUrl, releasePatience, Run.Config.maxReleaseDocumentBytes, FetchSeconds, GameHost.WallClock);
     }
 
     /// <summary>Once the unsigned document has come (or failed), takes its forms and moves on to the download.</summary>
     private IEnumerator<Host.Routines.Wait?> Co_TakeUnsignedForms()
     {
-        if (unsignedRelease is { } request)
+        if (unsignedRelease is { } fetch)
         {
-            yield return Host.Routines.Wait.For(request);
+            yield return Host.Routines.Wait.For(fetch);
             unsignedRelease = null;
-            if (request.TimedOut) releasePatience.TimedOut();
-            else if (request.Result == WebResult.Success) releasePatience.Answered();
-            using (request) formsRelease = ReadUnsignedRelease(request);
+            using (fetch) formsRelease = ReadUnsignedRelease(fetch.Request);
         }
         step = LoadDllStep.DownLoad;
     }

@@ -1,4 +1,3 @@
-using DirerAdaVEZ;
 using Host.Logging;
 using Host.Routines;
 using Host.Web;
@@ -54,7 +53,7 @@ public sealed partial class ResourcesModel
         var path = filePath.Length != 0
             ? filePath + table + PackageLayout.TableExtension
             : GetBuiltInFilePath(PackageLayout.TablePath(table));
-        if (!path.Contains("file:")) path = "file://" + path;
+        path = LoadDll.AsFileLocation(path);
         LaunchText.Info("ReadText() => path: {0}", path);
 
         var request = WebRequest.Get(path);
@@ -105,18 +104,17 @@ public sealed partial class ResourcesModel
     /// <summary>Requests the remote manifest; failures retry 3 seconds later, without end.</summary>
     public void RequestLogicBytes()
     {
-        var config = VersionConfigEx.Get();
-        var branch = config?.branch ?? 0;
-        var treeUrl = (versionInfo?.GetResourcesURL(branch) ?? "") + fixPath;
+        var config = Run.Config;
+        var treeUrl = TreeUrl;
         assetBytesUrl = treeUrl + "/" + PackageLayout.ManifestFile;
         HostLog.Info("http地址:logicbytesUrl  " + assetBytesUrl);
         if (signsReleases)
         {
-            StartRoutine(Co_RequestSignedLogicBytes(treeUrl, branch), nameof(Co_RequestSignedLogicBytes));
+            StartRoutine(Co_RequestSignedLogicBytes(treeUrl, config.branch), nameof(Co_RequestSignedLogicBytes));
             return;
         }
         RequestUnsignedRelease(treeUrl);
-        HttpRequest.Instance.EngineWebRequestGet(assetBytesUrl, 5, OnGetAssetVersionFile, config?.maxManifestBytes ?? VersionConfigEx.DefaultMaxManifestBytes);
+        HttpRequest.Instance.EngineWebRequestGet(assetBytesUrl, 5, OnGetAssetVersionFile, config.maxManifestBytes);
     }
 
     private void OnGetAssetVersionFile(bool _ok, string _result)

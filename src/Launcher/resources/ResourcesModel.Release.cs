@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using DirerAdaVEZ;
 using Host.Logging;
 using Host.Routines;
 using Host.Web;
@@ -17,7 +16,7 @@ public sealed partial class ResourcesModel
     private ReleaseKeys? releaseKeys;
 
     // Stretches the fetches' time-outs after release documents that timed out in a row.
-    private readonly Patience releasePatience = new("release documents");
+    private Patience releasePatience => Run.Fetch.ReleaseDocuments;
 
     /// <summary>True when the build names release keys: no manifest is used until a signed release vouches for it.</summary>
     public bool signsReleases { get; private set; }
@@ -40,9 +39,9 @@ public sealed partial class ResourcesModel
     /// <summary>Reads the build's release keys and server certificate authority; called once at start, before any request.</summary>
     public void ApplyTrustSettings()
     {
-        var config = VersionConfigEx.Get();
-        SharedHttp.TrustAuthority(ReadCertificateAuthority(config?.m_ServerCertificateAuthority));
-        signsReleases = config?.signsReleases ?? false;
+        var config = Run.Config;
+        SharedHttp.TrustAuthority(ReadCertificateAuthority(config.m_ServerCertificateAuthority));
+        signsReleases = config.signsReleases;
         trustSettingsApplied = true;
         if (!signsReleases)
         {
@@ -51,7 +50,7 @@ public sealed partial class ResourcesModel
         }
         try
         {
-            releaseKeys = ReleaseKeys.FromPem(config!.releaseKeys);
+            releaseKeys = ReleaseKeys.FromPem(config.releaseKeys);
             LaunchText.Info("updates must be signed by one of the build's {0} release key(s)", releaseKeys.Count);
             releaseFloor = ReleaseFloor.Read(config.m_PackageRelease, releaseKeys.Ids);
         }
@@ -90,15 +89,13 @@ public sealed partial class ResourcesModel
         acceptedReleaseSigned = null;
         releaseUrl = treeUrl + "/" + ReleaseDocument.FileName;
         var signatureUrl = treeUrl + "/" + ReleaseDocument.SignatureFileName;
-        var config = VersionConfigEx.Get();
+        var config = Run.Config;
         HostLog.Info("http地址:releaseUrl  " + releaseUrl);
 
-        using var document = Fetch(releaseUrl, config?.maxReleaseDocumentBytes ?? VersionConfigEx.DefaultMaxReleaseDocumentBytes, releasePatience);
-        using var signature = Fetch(signatureUrl, MaxSignatureBytes, releasePatience);
-        yield return Wait.For(document);
-        yield return Wait.For(signature);
-        if (document.TimedOut || signature.TimedOut) releasePatience.TimedOut();
-        else if (document.Result == WebResult.Success && signature.Result == WebResult.Success) releasePatience.Answered();
+        using var releaseFetch = Run.Fetch.GetBoth(releaseUrl, config.maxReleaseDocumentBytes,
+            signatureUrl, MaxSignatureBytes, releasePatience, FetchSeconds, GameHost.WallClock);
+        yield return Wait.For(releaseFetch);
+        var (document, signature) = (releaseFetch.Request, releaseFetch.Second);
         if (!Fetched(document, "release document") || !Fetched(signature, "release signature"))
         {
             // Answered, but with no release (a tree published unsigned, an error page, a reply over its cap): no
@@ -116,11 +113,9 @@ public sealed partial class ResourcesModel
             yield break;
         }
 
-        var manifestPatience = HttpRequest.Instance.EngineRequestPatience;
-        using var manifest = Fetch(assetBytesUrl, config?.maxManifestBytes ?? VersionConfigEx.DefaultMaxManifestBytes, manifestPatience);
-        yield return Wait.For(manifest);
-        if (manifest.TimedOut) manifestPatience.TimedOut();
-        else if (manifest.Result == WebResult.Success) manifestPatience.Answered();
+        using var manifestFetch = Run.Fetch.Get(assetBytesUrl, Run.Fetch.EngineRequests, config.maxManifestBytes, FetchSeconds, GameHost.WallClock);
+        yield return Wait.For(manifestFetch);
+        var manifest = manifestFetch.Request;
         ReplyCap.ReportCut(manifest);
         if (manifest.Result != WebResult.Success)
         {
@@ -141,14 +136,8 @@ public sealed partial class ResourcesModel
         OnGetAssetVersionFile(true, manifest.Text);
     }
 
-    private WebRequest Fetch(string url, long maxBytes, Patience patience)
-    {
-        var request = WebRequest.Get(url);
-        request.TimeoutSeconds = (int)patience.Seconds(5);
-        // On the host's clock, as the exchanges' own limits are: the device's in a player.
-        request.TimeoutClock = GameHost.WallClock;
-        return ReplyCap.Apply(request, maxBytes).Send();
-    }
+    // The first time-out of every document fetch, in seconds, before the fetch helper stretches it.
+    private const int FetchSeconds = 5;
 
     private static bool Fetched(WebRequest request, string what)
     {
@@ -179,7 +168,7 @@ public sealed partial class ResourcesModel
             return Refuse($"release document {releaseUrl} cannot be read: {failure.Message}");
         }
         // The game id the version check sends: a build without a "Game" resource is the default game on both.
-        var game = VersionConfigEx.Get()?.gameId ?? PackageLayout.DefaultGameId;
+        var game = Run.Config.gameId;
         if (release.Game != game)
             return Refuse($"release document {releaseUrl} is for game \"{release.Game}\", not this client's game \"{game}\"");
         if (release.Branch != branch || release.Language != Id)

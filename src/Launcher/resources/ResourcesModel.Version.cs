@@ -1,29 +1,33 @@
 using System.Runtime.CompilerServices;
-using DirerAdaVEZ;
-using Host.Logging;
 
 namespace Launcher;
 
 public sealed partial class ResourcesModel
 {
-    private static string? s_versionReply;
-    private static string? s_versionUrlResult;
-
     // A reply this long (in characters) is large enough to give back to the system as soon as it is let go.
     private const int LargeReplyCharacters = 4 * 1024 * 1024;
 
+    private VersionCheck? versionCheck;
+
+    // Made with the build configuration, which the launch controller has read before any request goes out.
+    private VersionCheck Check => versionCheck ??= new VersionCheck(Run, Run.Config, this);
+
     /// <summary>Rotating index into <see cref="VERSION_URL"/>, one step per request.</summary>
-    public int urlIndex;
+    public int urlIndex
+    {
+        get => Check.UrlIndex;
+        set => Check.UrlIndex = value;
+    }
 
     /// <summary>The last version request URL.</summary>
-    public string versionUrl = "";
+    public string versionUrl
+    {
+        get => versionCheck?.Url ?? "";
+        set => Check.Url = value;
+    }
 
-    // The retries themselves are logged at information level, once a second for ever; whoever reads the log
-    // for problems must still learn that the launch is stuck at its first conversation, and why.
-    private const int FailuresPerWarning = 8;
-    private int versionFailures;
-
-    public VersionInfo? versionInfo { get; private set; }
+    /// <summary>The mapped reply of the version server.</summary>
+    public VersionInfo? versionInfo => versionCheck?.Info;
 
     /// <summary>
     /// The last version reply with every "{}" read as "null", also one that was then rejected. The reply the
@@ -33,78 +37,27 @@ public sealed partial class ResourcesModel
     /// </summary>
     public static string? versionUrlResult
     {
-        get => s_versionUrlResult ??= s_versionReply?.Replace("{}", "null");
-        private set
+        get
         {
-            s_versionReply = value;
-            s_versionUrlResult = null;
+            var run = LaunchRun.Current;
+            return run.VersionReplyReplaced ??= run.VersionReply?.Replace("{}", "null");
+        }
+        internal set
+        {
+            var run = LaunchRun.Current;
+            run.VersionReply = value;
+            run.VersionReplyReplaced = null;
         }
     }
 
-    /// <summary>Asks the version server which resource server serves this client.</summary>
-    public void RequestVersionCheck()
-    {
-        LetRejectedReplyGo();
-        var config = VersionConfigEx.Get();
-        var query = new List<KeyValuePair<string, string?>>
-        {
-            new("channel", config?.m_AppId),
-            new("versioncode", config?.m_Version),
-        };
-        var branch = config?.branch ?? 0;
-        if (branch != 0) query.Add(new("branch", branch.ToString(LaunchText.EnUs)));
-        query.Add(new("game", config?.gameId));
-
-        var baseUrl = VERSION_URL[urlIndex % VERSION_URL.Length];
-        versionUrl = baseUrl + HttpRequest.HashtablaToString(query);
-        urlIndex++;
-        HostLog.Info("http地址:versionUrl  " + versionUrl);
-        HttpRequest.Instance.RequestHttpGet(versionUrl, "application/x-www-form-urlencoded", 1, OnVersionCheckResult,
-            config?.maxVersionReplyBytes ?? VersionConfigEx.DefaultMaxVersionReplyBytes);
-    }
-
-    private void OnVersionCheckResult(bool _ok, string _result)
-    {
-        if (!_ok)
-        {
-            HostLog.Info("http 数据通讯: VersionUtility:" + versionUrl + "  result:" + _result);
-            RetryVersionCheck(_result.Length > 0 ? _result : "no reply");
-            return;
-        }
-
-        versionUrlResult = _result;
-        var config = VersionConfigEx.Get();
-        var needsResourceServer = config?.m_AssetAccess != VersionConfigEx.InstalledAsset.IngoreDownLoad;
-        var reply = VersionReply.Map(_result, config?.branch ?? 0, needsResourceServer, out var problem);
-        if (reply == null)
-        {
-            // Waiting for ever at Wait would leave the player with a frozen window; ask again instead, and let
-            // the network tip count it: a server that only ever answers nonsense is as good as none.
-            HostLog.Error($"version reply from {versionUrl} unusable: {problem}");
-            HttpBehaviour.CountReplyAsFailed();
-            RetryVersionCheck("unusable reply: " + problem);
-            return;
-        }
-        versionInfo = reply;
-        versionFailures = 0;
-
-        if (needsResourceServer)
-        {
-            step = LoadDllStep.PrepareDownLoad;
-        }
-        else
-        {
-            // The same map, not a copy: what ships is what runs.
-            assetVersions = localAssetVersions;
-            step = LoadDllStep.ReadBytes;
-        }
-    }
+    /// <summary>Asks the version server which resource server serves this client (see <see cref="VersionCheck"/>).</summary>
+    public void RequestVersionCheck() => Check.Request();
 
     /// <summary>
     /// Lets the rejected reply go before the next one comes. A large one is also handed back at once: on its
     /// own the collector may not look at the large-object heap before several such replies have piled up.
     /// </summary>
-    private static void LetRejectedReplyGo()
+    internal static void LetRejectedReplyGo()
     {
         if (ForgetRejectedReply()) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
     }
@@ -113,15 +66,8 @@ public sealed partial class ResourcesModel
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool ForgetRejectedReply()
     {
-        var large = s_versionReply is { Length: >= LargeReplyCharacters };
+        var large = LaunchRun.Current.VersionReply is { Length: >= LargeReplyCharacters };
         versionUrlResult = null;
         return large;
-    }
-
-    private void RetryVersionCheck(string cause)
-    {
-        if (++versionFailures % FailuresPerWarning == 0)
-            HostLog.Warning(string.Create(LaunchText.EnUs, $"the version check has failed {versionFailures} times in a row, still retrying every second; last: {versionUrl}: {cause}"));
-        Clock.AlarmAt(Clock.LocalNow.AddTicks(10_000_000), RequestVersionCheck);
     }
 }

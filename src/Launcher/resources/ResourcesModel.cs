@@ -8,18 +8,17 @@ using Launcher.Contract;
 namespace Launcher;
 
 /// <summary>
-/// Where the launcher's files are and how far the launch has come. One instance lives on its own
-/// scene object while the launcher runs; the launch step outlives it.
+/// Where the launcher's files are and how far the launch has come, as the current launch
+/// (<see cref="LaunchRun"/>) has them. One instance lives on its own scene object while the launcher runs; the
+/// launch step, the launch's, outlives it.
 /// </summary>
 public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
 {
-    private static LoadDllStep s_step = LoadDllStep.None;
-
     /// <summary>Folder of the logic and metadata files, relative to both stores.</summary>
     public static readonly string bytesFolderName = ManifestLine.Folder;
 
-    /// <summary>Version server base URLs, tried in turn; each ends with "?". Taken from the settings by <see cref="Init"/>.</summary>
-    public static string[] VERSION_URL { get; private set; } = [];
+    /// <summary>Version server base URLs, tried in turn; each ends with "?". The current launch's settings name them.</summary>
+    public static string[] VERSION_URL => LaunchRun.Current.VersionUrls;
 
     public string assetBundlesPath { get; private set; } = "";
     public string StreamingAssetPath { get; private set; } = "";
@@ -33,15 +32,11 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
     /// <summary>A branch above 0 replaces the build's branch; set from the preference or the "Debug" file.</summary>
     public int debugBranch { get; internal set; }
 
-    /// <summary>The launch step. Every write is logged, also when the value does not change.</summary>
+    /// <summary>The current launch's step. Every write is logged, also when the value does not change.</summary>
     public static LoadDllStep step
     {
-        get => s_step;
-        set
-        {
-            s_step = value;
-            HostLog.Info("LoadDllStep:" + value);
-        }
+        get => LaunchRun.Current.Step;
+        set => LaunchRun.Current.Step = value;
     }
 
     /// <summary>The language id, or the empty text when the game offers no languages.</summary>
@@ -57,15 +52,17 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
     internal const string LanguageKey = "LANGUAGE_ID1";
     private const string DebugBranchKey = "#@#BrancH";
 
+    /// <summary>The launch this model belongs to, the one of its host.</summary>
+    internal LaunchRun Run => LaunchRun.Of(GameHost);
+
     protected override void OnCreated()
     {
-        var host = GameHost;
-        var folders = host.Folders;
-        StreamingAssetPath = folders.ShippedFolder + "/" + PackageLayout.PlatformFolder;
-        ExternalStorePath = ExternalStoreOf(host.Platform, folders);
-        assetBundlesPath = folders.AppDataFolder + "/../AssetBundles/Android/";
-        ResourcesOutPath = folders.AppDataFolder + "/ResourcesOut/";
-        CONFIG_FODLER = ResourcesOutPath + "refdata/Config";
+        var folders = Run.Folders;
+        StreamingAssetPath = folders.Shipped;
+        ExternalStorePath = folders.ExternalStore;
+        assetBundlesPath = folders.AssetBundles;
+        ResourcesOutPath = folders.ResourcesOut;
+        CONFIG_FODLER = folders.ConfigFolder;
         HostLog.Info("ResourcesModel 路径初始化");
     }
 
@@ -73,30 +70,17 @@ public sealed partial class ResourcesModel : SceneSingleton<ResourcesModel>
     /// Where downloads go on this platform, ending in "/": beside the package's shipped files in the Windows
     /// desktop player, in the data folder everywhere else.
     /// </summary>
-    public static string ExternalStoreOf(HostPlatform platform, HostFolders folders) =>
-        platform.IsEditor || !platform.IsWindowsPlayer
-            ? folders.SaveFolder + "/"
-            : Path.GetDirectoryName(folders.ShippedFolder.TrimEnd('/', '\\')) + "/ExternalAssets/";
+    public static string ExternalStoreOf(HostPlatform platform, HostFolders folders) => LaunchFolders.ExternalStoreOf(platform, folders);
 
-    /// <summary>The class-wide state back to a fresh process's, for another launch in the same one.</summary>
-    internal static void ForgetClassState()
-    {
-        s_step = LoadDllStep.None;
-        s_versionUrlResult = null;
-        VERSION_URL = [];
-    }
-
-    /// <summary>The settings of this launch, as <see cref="Init"/> took them.</summary>
-    public LauncherSettings Settings { get; private set; } = new();
+    /// <summary>The settings of this launch.</summary>
+    public LauncherSettings Settings => Run.Settings;
 
     /// <summary>
-    /// Takes the launch's settings (the build's defaults when none are given), reads the debug branch and
-    /// starts the alarm clock. Called once by the launch controller.
+    /// Takes what the launch's settings say of the model, reads the debug branch and starts the alarm clock.
+    /// Called once by the launch controller.
     /// </summary>
-    public void Init(LauncherSettings? settings = null)
+    public void Init()
     {
-        Settings = settings ?? new LauncherSettings();
-        VERSION_URL = Settings.VersionUrls();
         isPCTestDownLoad = Settings.ReadLocalManifestOnDesktop;
         ReadDebugBranchPreference();
         ReadDebugFile();

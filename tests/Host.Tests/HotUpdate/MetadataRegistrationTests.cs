@@ -27,7 +27,8 @@ public sealed class MetadataRegistrationTests
     }
 
     [Theory]
-    [MemberData(nameof(Images))]
+    // Not laid out at discovery: whole assemblies as theory data are serialised byte by byte, for tens of seconds.
+    [MemberData(nameof(Images), DisableDiscoveryEnumeration = true)]
     public void Registration_reports_what_is_wrong_with_the_image(string what, byte[]? image, AssemblyImageError expected)
     {
         var runtime = new LogicRuntime();

@@ -2,6 +2,7 @@ using Host.Logging;
 
 namespace Host.Tests;
 
+[Collection(ProcessWide.Name)] // adds sinks to the process's log, which hear every test's entries
 public sealed class HostLogTests
 {
     [Fact]

@@ -73,6 +73,27 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void Hosts_made_in_separate_flows_live_side_by_side_each_current_in_its_own_flow()
+    {
+        using var mine = Hosts.Simulated();
+        GameHost? theirs = null;
+        GameHost? currentThere = null;
+        var other = new Thread(() =>
+        {
+            using var host = Hosts.Simulated();
+            theirs = host;
+            currentThere = GameHost.Current;
+        });
+        // A thread started plainly carries this flow, host and all; a run of its own starts from none.
+        using (ExecutionContext.SuppressFlow()) other.Start();
+        other.Join();
+
+        Assert.NotNull(theirs);
+        Assert.Same(theirs, currentThere);
+        Assert.Same(mine, GameHost.Current);
+    }
+
+    [Fact]
     public void A_second_host_is_refused_while_the_first_lives_and_made_once_it_is_disposed()
     {
         var first = Hosts.Simulated();

@@ -2,6 +2,7 @@ using System.Globalization;
 
 namespace Host.Tests.Text;
 
+[Collection(ProcessWide.Name)] // fixes the culture of every thread of the process
 public sealed class ProcessCultureTests : IDisposable
 {
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;

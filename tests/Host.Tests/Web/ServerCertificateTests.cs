@@ -6,6 +6,7 @@ using IPAddress = System.Net.IPAddress;
 
 namespace Host.Tests.Web;
 
+[Collection(ProcessWide.Name)] // sets the authority the process's one HTTP pool trusts
 public sealed class ServerCertificateTests : IDisposable
 {
     private readonly TemporaryFolder temporary = new("https");

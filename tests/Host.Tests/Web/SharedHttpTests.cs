@@ -32,7 +32,8 @@ public sealed class SharedHttpTests
     [Fact]
     public async Task A_refused_connection_says_it_was_refused()
     {
-        var failure = await Assert.ThrowsAnyAsync<HttpRequestException>(() => Send(HttpMethod.Get, LoopbackServer.Refused()));
+        using var nobody = new RefusingPort();
+        var failure = await Assert.ThrowsAnyAsync<HttpRequestException>(() => Send(HttpMethod.Get, nobody.Url()));
 
         Assert.Equal("the server refused the connection", NetFailure.Describe(failure));
     }

@@ -197,7 +197,7 @@ public sealed class WebRequestTests : IDisposable
         {
             case "not-found": url = loopback.Server.UrlOf("/missing.bytes"); break;
             case "server-error": faults.On("/f.bytes", new Fault { ErrorStatus = 503 }); break;
-            case "refused": url = LoopbackServer.Refused(); break;
+            case "refused": url = loopback.Refused(); break;
             case "reset": faults.On("/f.bytes", new Fault { ResetAfterBytes = 70_000 }); break;
             case "short-body": faults.On("/f.bytes", new Fault { ShortBodyBy = 10 }); break;
             case "bad-address": url = "no address at all"; break;

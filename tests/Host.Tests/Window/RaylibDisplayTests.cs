@@ -9,6 +9,7 @@ namespace Host.Tests.Window;
 /// <summary>
 /// Opens a real window. Needs an X display; ./test provides one through Xvfb when the machine has none.
 /// </summary>
+[Collection(ProcessWide.Name)] // the window library holds one window per process
 public sealed class RaylibDisplayTests : IDisposable
 {
     private static readonly Rgba Background = new(30, 120, 200);

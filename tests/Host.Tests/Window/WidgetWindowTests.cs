@@ -11,6 +11,7 @@ using static Host.Tests.Widgets.WidgetTree;
 namespace Host.Tests.Window;
 
 /// <summary>Widgets in a real window. Needs an X display; ./test provides one through Xvfb when the machine has none.</summary>
+[Collection(ProcessWide.Name)] // the window library holds one window per process
 public sealed class WidgetWindowTests : IDisposable
 {
     private static readonly Rgba Backdrop = new(20, 30, 60);

@@ -12,7 +12,7 @@ namespace Launcher.Tests.config;
 /// </summary>
 public sealed class BuildConfigurationMembersTests : IDisposable
 {
-    private readonly ConfigHost host = new();
+    private readonly HostRig host = HostRig.WithTexts();
 
     public void Dispose() => host.Dispose();
 
@@ -23,7 +23,7 @@ public sealed class BuildConfigurationMembersTests : IDisposable
     {
         var json = new JsonObject();
         foreach (var member in BuildConfigurationMembers.All) json[member.Name] = Case(member.Kind).Sample;
-        host.Resources["VersionConfigEx"] = json.ToJsonString();
+        host.Texts["VersionConfigEx"] = json.ToJsonString();
 
         var config = Assert.IsType<VersionConfigEx>(VersionConfigEx.Get());
 

@@ -6,9 +6,10 @@ public sealed class InitialFunctionConfigTests : IDisposable
 {
     private const string Header = "key\tvalue1\tvalue2\nKEY\tNumerical1\tNumerical2\nstring\tstring\tstring\n";
 
-    public InitialFunctionConfigTests() => InitialFunctionConfig.Reset();
+    // The table is the launch's: each test's host begins with none.
+    private readonly HostRig rig = new();
 
-    public void Dispose() => InitialFunctionConfig.Reset();
+    public void Dispose() => rig.Dispose();
 
     [Fact]
     public void Before_init_a_lookup_is_an_error_and_nothing_is_there()

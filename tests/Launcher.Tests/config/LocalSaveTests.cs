@@ -5,7 +5,7 @@ namespace Launcher.Tests.config;
 
 public sealed class LocalSaveTests : IDisposable
 {
-    private readonly ConfigHost host = new();
+    private readonly HostRig host = HostRig.WithTexts();
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;
 
     public void Dispose()

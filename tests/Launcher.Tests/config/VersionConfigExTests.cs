@@ -7,20 +7,20 @@ namespace Launcher.Tests.config;
 
 public sealed class VersionConfigExTests : IDisposable
 {
-    private readonly ConfigHost host = new();
+    private readonly HostRig host = HostRig.WithTexts();
 
     public void Dispose() => host.Dispose();
 
     private VersionConfigEx Read(string json)
     {
-        host.Resources["VersionConfigEx"] = json;
+        host.Texts["VersionConfigEx"] = json;
         return Assert.IsType<VersionConfigEx>(VersionConfigEx.Get());
     }
 
     [Fact]
     public void A_short_resource_gives_the_construction_defaults_for_everything_else()
     {
-        host.Resources["Game"] = "rocket";
+        host.Texts["Game"] = "rocket";
 
         var config = Read("""{"m_AppId": "1001", "m_Version": "1.2.3", "m_Branch": 2}""");
 
@@ -96,7 +96,7 @@ public sealed class VersionConfigExTests : IDisposable
     [InlineData(null, "tavo")]
     public void The_game_id_is_the_whole_game_resource_or_the_fallback(string? resource, string expected)
     {
-        host.Resources["Game"] = resource;
+        host.Texts["Game"] = resource;
 
         Assert.Equal(expected, Read("""{"m_GameId": "from the text"}""").gameId);
     }
@@ -105,13 +105,13 @@ public sealed class VersionConfigExTests : IDisposable
     public void The_game_id_is_kept_once_found_but_an_empty_one_is_looked_up_again()
     {
         var config = Read("{}");
-        host.Resources["Game"] = "";
+        host.Texts["Game"] = "";
         Assert.Equal("", config.gameId);
 
-        host.Resources["Game"] = "rocket";
+        host.Texts["Game"] = "rocket";
         Assert.Equal("rocket", config.gameId);
 
-        host.Resources["Game"] = "changed";
+        host.Texts["Game"] = "changed";
         Assert.Equal("rocket", config.gameId);
     }
 
@@ -120,7 +120,7 @@ public sealed class VersionConfigExTests : IDisposable
     {
         var first = Read("{}");
         first.assetAccess = VersionConfigEx.InstalledAsset.IngoreDownLoad;
-        host.Resources["VersionConfigEx"] = """{"m_AssetAccess": 1}""";
+        host.Texts["VersionConfigEx"] = """{"m_AssetAccess": 1}""";
 
         var second = VersionConfigEx.Get();
 
@@ -137,7 +137,7 @@ public sealed class VersionConfigExTests : IDisposable
         Assert.Null(VersionConfigEx.Get());
         Assert.Empty(log.MessagesAt(LogLevel.Error));
 
-        host.Resources["VersionConfigEx"] = """{"m_Version": "2"}""";
+        host.Texts["VersionConfigEx"] = """{"m_Version": "2"}""";
         Assert.Equal("2", VersionConfigEx.Get()?.m_Version);
     }
 
@@ -155,7 +155,7 @@ public sealed class VersionConfigExTests : IDisposable
     [InlineData("""{"buildIndex": true}""", "buildIndex")]
     public void A_resource_that_does_not_fit_is_reported_by_member_and_read_again_next_time(string json, string? member)
     {
-        host.Resources["VersionConfigEx"] = json;
+        host.Texts["VersionConfigEx"] = json;
         using var log = new MemoryLogSink();
 
         Assert.Null(VersionConfigEx.Get());
@@ -165,7 +165,7 @@ public sealed class VersionConfigExTests : IDisposable
         if (member != null) Assert.Contains("member " + member + " ", report);
         else Assert.DoesNotContain("member", report);
 
-        host.Resources["VersionConfigEx"] = """{"m_Branch": 4}""";
+        host.Texts["VersionConfigEx"] = """{"m_Branch": 4}""";
         Assert.Equal(4, VersionConfigEx.Get()?.m_Branch);
     }
 
@@ -184,8 +184,10 @@ public sealed class VersionConfigExTests : IDisposable
         foreach (var secret in new[] { "release.keystore", "pa55word", "alias-x", "al1aspass", "TEAM42", "Keystore", "Team" })
             Assert.DoesNotContain(secret, text);
 
-        VersionConfigEx.Forget();
-        host.Resources["VersionConfigEx"] = """{"m_KeystorePassword": "pa55word", "m_KeystoreAlias": pa55word}""";
+        // A launch of its own reads the damaged resource afresh.
+        host.Dispose();
+        using var next = HostRig.WithTexts();
+        next.Texts["VersionConfigEx"] = """{"m_KeystorePassword": "pa55word", "m_KeystoreAlias": pa55word}""";
         using var log = new MemoryLogSink();
         Assert.Null(VersionConfigEx.Get());
         Assert.DoesNotContain(log.Messages, m => m.Contains("pa55word"));

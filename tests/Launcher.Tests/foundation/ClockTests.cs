@@ -3,9 +3,10 @@ using Host.Logging;
 namespace Launcher.Tests.foundation;
 
 /// <summary>Frames of 0.05 s, so every frame runs one alarm pass.</summary>
+[Collection(ProcessWide.Name)] // turns the process's error log switch off
 public sealed class ClockTests : IDisposable
 {
-    private readonly TestHost host = new(frameSeconds: 0.05);
+    private readonly HostRig host = new(frameSeconds: 0.05);
     private readonly List<string> fired = [];
 
     public ClockTests() => Clock.Init();

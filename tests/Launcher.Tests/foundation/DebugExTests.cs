@@ -2,6 +2,7 @@ using Host.Logging;
 
 namespace Launcher.Tests.foundation;
 
+[Collection(ProcessWide.Name)] // turns the process's log switches off and on
 public sealed class DebugExTests
 {
     public static TheoryData<string, LogLevel> Operations => new()

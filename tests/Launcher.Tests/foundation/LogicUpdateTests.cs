@@ -2,6 +2,7 @@ using Host.Logging;
 
 namespace Launcher.Tests.foundation;
 
+[Collection(ProcessWide.Name)] // turns the process's error log switch off
 public sealed class LogicUpdateTests
 {
     [Theory]
@@ -27,7 +28,7 @@ public sealed class LogicUpdateTests
     [Fact]
     public void A_tick_runs_at_its_first_pass_then_an_interval_after_each_run_and_a_late_frame_delays_the_rest()
     {
-        using var host = new TestHost(frameSeconds: 0.25);
+        using var host = new HostRig(frameSeconds: 0.25);
         host.RunFrames(41); // 10.25 s of elapsed time
         var runs = new List<double>();
         new LogicUpdate(1f).Start(() => runs.Add(host.Elapsed));
@@ -42,7 +43,7 @@ public sealed class LogicUpdateTests
     [Fact]
     public void With_frames_longer_than_the_interval_a_tick_runs_every_frame_without_catching_up()
     {
-        using var host = new TestHost(frameSeconds: 0.1);
+        using var host = new HostRig(frameSeconds: 0.1);
         var runs = 0;
         new LogicUpdate(0.05f).Start(() => runs++);
 
@@ -54,7 +55,7 @@ public sealed class LogicUpdateTests
     [Fact]
     public void The_driver_lives_on_an_object_of_its_own_made_by_the_first_start()
     {
-        using var host = new TestHost();
+        using var host = new HostRig(0.05);
         Assert.False(LogicEngine.IsValid());
 
         new LogicUpdate(1f).Start(null);
@@ -73,7 +74,7 @@ public sealed class LogicUpdateTests
     [Fact]
     public void A_tick_destroyed_during_a_pass_never_runs_again_and_leaves_at_the_next_pass_with_one_destroy_call()
     {
-        using var host = new TestHost();
+        using var host = new HostRig(0.05);
         var victim = new CountingTick(0.01f);
         var victimRuns = 0;
         victim.Start(() => victimRuns++);
@@ -104,7 +105,7 @@ public sealed class LogicUpdateTests
     [Fact]
     public void A_tick_destroyed_outside_a_pass_is_dropped_at_the_next_one()
     {
-        using var host = new TestHost();
+        using var host = new HostRig(0.05);
         var tick = new CountingTick(0.01f);
         var runs = 0;
         tick.Start(() => runs++);
@@ -121,7 +122,7 @@ public sealed class LogicUpdateTests
     [Fact]
     public void Starting_a_marked_tick_still_in_the_list_revives_it_once_and_after_removal_registers_it_again()
     {
-        using var host = new TestHost();
+        using var host = new HostRig(0.05);
         var tick = new LogicUpdate(0.01f);
         var runs = 0;
         tick.Start(() => runs++);
@@ -143,7 +144,7 @@ public sealed class LogicUpdateTests
     [Fact]
     public void A_failing_tick_is_logged_through_the_switchboard_and_runs_again_after_its_interval()
     {
-        using var host = new TestHost(frameSeconds: 0.25);
+        using var host = new HostRig(frameSeconds: 0.25);
         using var log = new MemoryLogSink();
         var runs = 0;
         new LogicUpdate(1f).Start(() =>
@@ -164,7 +165,7 @@ public sealed class LogicUpdateTests
     [Fact]
     public void A_tick_failure_with_the_error_switch_off_is_not_written()
     {
-        using var host = new TestHost();
+        using var host = new HostRig(0.05);
         using var switches = new Switches();
         DebugEx.EnableLogError = false;
         using var log = new MemoryLogSink();
@@ -178,7 +179,7 @@ public sealed class LogicUpdateTests
     [Fact]
     public void A_tick_that_destroys_the_driver_ends_the_pass_for_the_ticks_still_to_be_visited()
     {
-        using var host = new TestHost();
+        using var host = new HostRig(0.05);
         var earlierRuns = 0;
         new LogicUpdate(0.01f).Start(() => earlierRuns++);
         new LogicUpdate(0.01f).Start(() => host.Host.Scene.Destroy(LogicEngine.Instance));
@@ -192,7 +193,7 @@ public sealed class LogicUpdateTests
     [Fact]
     public void A_tick_that_unregisters_several_others_does_not_break_the_walk()
     {
-        using var host = new TestHost();
+        using var host = new HostRig(0.05);
         var ticks = Enumerable.Range(0, 4).Select(_ => new LogicUpdate(0.01f)).ToList();
         foreach (var t in ticks) t.Start(null);
         var sweeper = new LogicUpdate(0.01f);

@@ -58,7 +58,7 @@ public sealed class SingletonTests
     [Fact]
     public void First_access_makes_one_object_named_after_the_type_and_later_accesses_reuse_it()
     {
-        using var host = new TestHost();
+        using var host = new HostRig(0.05);
         Assert.False(Driver.IsValid());
 
         var driver = Driver.Instance;
@@ -75,7 +75,7 @@ public sealed class SingletonTests
     [Fact]
     public void A_component_placed_by_hand_loses_its_object_before_the_instance_is_made()
     {
-        using var host = new TestHost();
+        using var host = new HostRig(0.05);
         var byHand = host.Host.Scene.Create("PlacedByHand");
         var stray = byHand.AddComponent<Driver>();
         Assert.False(Driver.IsValid()); // placing one by hand does not fill the slot
@@ -93,7 +93,7 @@ public sealed class SingletonTests
     [Fact]
     public void Destroying_any_component_of_the_type_clears_the_slot_until_the_next_access()
     {
-        using var host = new TestHost();
+        using var host = new HostRig(0.05);
         var current = Driver.Instance;
         var other = host.Host.Scene.Create("Other").AddComponent<Driver>();
         Assert.True(Driver.IsValid());
@@ -111,7 +111,7 @@ public sealed class SingletonTests
     [Fact]
     public void Destroying_the_object_makes_the_next_access_build_a_new_one()
     {
-        using var host = new TestHost();
+        using var host = new HostRig(0.05);
         var first = Driver.Instance;
 
         host.Host.Scene.Destroy(first.Owner);
@@ -136,7 +136,7 @@ public sealed class SingletonTests
     [Fact]
     public void A_failed_creation_passes_the_failure_on_and_leaves_the_slot_empty_and_the_lock_free()
     {
-        using var host = new TestHost();
+        using var host = new HostRig(0.05);
         Refuses.Fail = true;
 
         Assert.Throws<InvalidOperationException>(() => Refuses.Instance);

@@ -13,25 +13,26 @@ public sealed class ExchangePatienceTests : IDisposable
 {
     private readonly LoopbackServer loopback = new();
     private readonly MemoryLogSink log = new();
-    private readonly SimulatedFrameClock clock = new(0);
-    private readonly ManualClock wall = new();
-    private readonly GameHost host;
+    private readonly HostRig rig = new(frameSeconds: 0);
     private readonly List<(bool Ok, string Text)> reports = [];
 
     public ExchangePatienceTests()
     {
-        LauncherState.Reset();
-        host = new GameHost(new HostSettings { FrameClock = clock, WallClock = wall });
         loopback.Server.Faults.On("/stall", new Fault { Stall = true });
     }
 
     public void Dispose()
     {
-        host.Dispose();
-        LauncherState.Reset();
+        rig.Dispose();
         log.Dispose();
         loopback.Dispose();
     }
+
+    private GameHost host => rig.Host;
+
+    private SimulatedFrameClock clock => rig.Frames;
+
+    private ManualClock wall => rig.Wall;
 
     private string Stalled => loopback.Server.UrlOf("/stall");
 
@@ -108,10 +109,22 @@ public sealed class ExchangePatienceTests : IDisposable
     }
 
     [Fact]
-    public void A_failure_that_is_no_time_out_neither_stretches_the_limits_nor_brings_them_back()
+    public void An_error_status_is_an_answer_in_time_and_brings_the_limits_back()
     {
         ClientLimitOf(Stalled);
-        Get(LoopbackServer.Refused());
+        Get(loopback.Server.UrlOf("/missing.txt"));
+        Assert.True(Pump.Frames(host, () => reports.Count > 0), "the missing file never reported");
+        Assert.False(reports[0].Ok, "the server was meant to answer with an error status");
+
+        Assert.Equal(2000, ClientLimitOf(Stalled));
+        Assert.Contains("HTTP exchanges: answered; its time-outs are back to the first", log.Messages);
+    }
+
+    [Fact]
+    public void A_refused_connection_neither_stretches_the_limits_nor_brings_them_back()
+    {
+        ClientLimitOf(Stalled);
+        Get(loopback.Refused());
         Assert.True(Pump.Frames(host, () => reports.Count > 0), "the refused exchange never reported");
 
         Assert.Equal(4000, ClientLimitOf(Stalled));

@@ -11,25 +11,22 @@ public sealed class HttpBehaviourTests : IDisposable
     private readonly LoopbackServer loopback = new();
     private readonly MemoryLogSink log = new();
     private readonly List<(bool ok, string text)> reports = [];
-    private readonly SimulatedFrameClock clock = new(0);
-    private readonly ManualClock wall = new();
-    private readonly GameHost host;
-
-    public HttpBehaviourTests()
-    {
-        // Host time stands still unless a test moves it, so the 5 s deadline never decides a real-network test by
-        // accident; nor does the client's own 2000 ms limit, which runs on the host's wall clock.
-        LauncherState.Reset();
-        host = new GameHost(new HostSettings { FrameClock = clock, WallClock = wall });
-    }
+    // Host time stands still unless a test moves it, so the 5 s deadline never decides a real-network test by
+    // accident; nor does the client's own 2000 ms limit, which runs on the host's wall clock.
+    private readonly HostRig rig = new(frameSeconds: 0);
 
     public void Dispose()
     {
-        host.Dispose();
-        LauncherState.Reset();
+        rig.Dispose();
         log.Dispose();
         loopback.Dispose();
     }
+
+    private GameHost host => rig.Host;
+
+    private SimulatedFrameClock clock => rig.Frames;
+
+    private ManualClock wall => rig.Wall;
 
     private void Start(string url, string method = "GET", string content = "", Action<bool, string>? callback = null) =>
         HttpBehaviour.Create(url, method, content, HttpRequest.defaultHttpContentType, 3, callback ?? ((ok, text) => reports.Add((ok, text))));
@@ -143,7 +140,7 @@ public sealed class HttpBehaviourTests : IDisposable
     [Fact]
     public void A_refused_connection_reports_the_client_text()
     {
-        Start(LoopbackServer.Refused());
+        Start(loopback.Refused());
 
         var (ok, text) = Report();
 
@@ -209,7 +206,7 @@ public sealed class HttpBehaviourTests : IDisposable
     {
         var ok = loopback.Serve("ok.txt", "fine");
         var counts = new List<int>();
-        foreach (var url in new[] { LoopbackServer.Refused(), loopback.Server.UrlOf("/missing"), "bad url", ok })
+        foreach (var url in new[] { loopback.Refused(), loopback.Server.UrlOf("/missing"), "bad url", ok })
         {
             reports.Clear();
             Start(url);

@@ -1,27 +1,21 @@
 using DevServer.Faults;
 using Host;
-using Host.Timing;
 
 namespace Launcher.Tests.http;
 
 public sealed class HttpRequestTests : IDisposable
 {
     private readonly LoopbackServer loopback = new();
-    private readonly GameHost host;
+    private readonly HostRig rig = new(frameSeconds: 0, new HostSettings { WallClock = TimeProvider.System });
     private readonly List<(bool ok, string text)> reports = [];
-
-    public HttpRequestTests()
-    {
-        LauncherState.Reset();
-        host = new(new HostSettings { FrameClock = new SimulatedFrameClock(0) });
-    }
 
     public void Dispose()
     {
-        host.Dispose();
-        LauncherState.Reset();
+        rig.Dispose();
         loopback.Dispose();
     }
+
+    private GameHost host => rig.Host;
 
     private void Collect(bool ok, string text) => reports.Add((ok, text));
 
@@ -104,7 +98,7 @@ public sealed class HttpRequestTests : IDisposable
         {
             "missing" => loopback.Server.UrlOf("/missing.txt"),
             "error" => loopback.Server.UrlOf("/broken"),
-            _ => LoopbackServer.Refused(),
+            _ => loopback.Refused(),
         };
 
         HttpRequest.Instance.EngineWebRequestGet(url, 5, Collect);

@@ -26,6 +26,7 @@ public sealed class BuiltInArtReadingTests
 
         model.BeginReadingBuiltInArt();
         // As in a launch: the trust settings are read while the worker runs; this build names no release key.
+        rig.ShipUnsignedBuildConfiguration();
         model.ApplyTrustSettings();
         AwaitReading(model);
         var template = model.LoadBuiltInPrefab("LaunchExWin");

@@ -34,6 +34,7 @@ public sealed class BuiltInArtTests
             [new BundleEntry("Launch_1", AssetKind.Sprite, "new.png")],
             new Dictionary<string, byte[]> { ["new.png"] = Tests.ui.Png.Square }));
         // A build that names no release key, as the trust settings read before the window opens say.
+        rig.ShipUnsignedBuildConfiguration();
         rig.Model.ApplyTrustSettings();
 
         var sprite = rig.Model.LoadSprite("Launch_1");

@@ -5,11 +5,12 @@ namespace Launcher.Tests.resources;
 public sealed class LauncherSettingsTests
 {
     [Fact]
-    public void The_model_takes_the_settings_the_launch_gives_it()
+    public void The_model_takes_the_settings_the_launch_begins_with()
     {
         using var rig = new ModelRig(PlatformProfile.Desktop);
 
-        rig.Model.Init(new LauncherSettings { VersionUrlOverride = "http://v.test/center/appversion_new.php/?", ReadLocalManifestOnDesktop = true, Notice = "no data folder" });
+        LaunchRun.Begin(rig.Host, new LauncherSettings { VersionUrlOverride = "http://v.test/center/appversion_new.php/?", ReadLocalManifestOnDesktop = true, Notice = "no data folder" }, new LaunchResult());
+        rig.Model.Init();
 
         Assert.Equal(["http://v.test/center/appversion_new.php/?"], ResourcesModel.VERSION_URL);
         Assert.True(rig.Model.isPCTestDownLoad);

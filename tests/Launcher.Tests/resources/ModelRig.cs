@@ -23,7 +23,6 @@ internal sealed class ModelRig : IDisposable
     {
         Folders = HostFolders.ForPackage(Path.Combine(Root, "package"), Path.Combine(Root, "player", "save"));
         Directory.CreateDirectory(Folders.SaveFolder);
-        LauncherState.Reset();
         Host = new GameHost(new HostSettings
         {
             FrameClock = new SimulatedFrameClock(1.0 / 30),
@@ -74,6 +73,10 @@ internal sealed class ModelRig : IDisposable
         Shipped(ResourcesModel.PrefabBundleKey, BuiltInArt.Prefabs);
     }
 
+    /// <summary>Ships a build configuration that names no release key, as a build that signs nothing has it.</summary>
+    public void ShipUnsignedBuildConfiguration() =>
+        Write(Path.Combine(Folders.TextFolder, "VersionConfigEx" + FolderTextResources.Extension), "{\"m_AppId\": \"test\"}"u8.ToArray());
+
     /// <summary>Files an initial function table of these rows (after the three header lines).</summary>
     public static void Table(params string[] rows) => InitialFunctionConfig.Init(TableHeader + string.Concat(rows.Select(r => r + "\r\n")));
 
@@ -87,7 +90,6 @@ internal sealed class ModelRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LauncherState.Reset();
         Log.Dispose();
         temporary.Dispose();
     }
