@@ -48,6 +48,7 @@ public static class BuildConfigurationMembers
         new("m_MinTransferBytesPerSecond", BuildMemberKind.Rate, DefaultMinTransferBytesPerSecond),
         new("m_MinTransferRateSeconds", BuildMemberKind.Seconds, DefaultMinTransferRateSeconds),
         new("m_ProbationSeconds", BuildMemberKind.Seconds, DefaultProbationSeconds),
+        new("m_Track", BuildMemberKind.Text),
     ];
 
     /// <summary>The member of that exact name; null when the player's reader has none.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Host.Preferences;
 using Launcher;
@@ -36,7 +35,7 @@ public sealed class RolloutLaunchTests : IDisposable
 
     private static string GameBuild(int version) => Path.Combine(AppContext.BaseDirectory, "game", $"v{version}");
 
-    private void Tool(params string[] args)
+    private static void Tool(params string[] args)
     {
         using var error = new StringWriter();
         Assert.True(PublishCommand.Run(args, TextWriter.Null, error) == 0, error.ToString());
@@ -196,7 +195,7 @@ public sealed class RolloutLaunchTests : IDisposable
         }
 
         Assert.Equal(version, StartedVersion());
-        Assert.Contains($"track: {chosen ?? built}", rig.Log.Messages);
+        Assert.Contains(rig.Log.Messages, m => m == $"track: {chosen ?? built}" || m.StartsWith($"track: {chosen} (the game's choice; the build's is {built})", StringComparison.Ordinal));
         if (version == 2) Assert.DoesNotContain(nginx!.Requests, r => r.Path == "/branch0/tracks/beta/logicbytes.txt" && r.Status == 200);
     }
 

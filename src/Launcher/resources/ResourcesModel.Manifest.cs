@@ -105,14 +105,15 @@ public sealed partial class ResourcesModel
     public void RequestLogicBytes()
     {
         var config = Run.Config;
+        if (signsReleases)
+        {
+            // Which tree's manifest is asked for depends on the release documents found: the signed routine says it.
+            StartRoutine(Co_RequestSignedLogicBytes(PlainTreeUrl, config.branch), nameof(Co_RequestSignedLogicBytes));
+            return;
+        }
         var treeUrl = TreeUrl;
         assetBytesUrl = treeUrl + "/" + PackageLayout.ManifestFile;
         HostLog.Info("http地址:logicbytesUrl  " + assetBytesUrl);
-        if (signsReleases)
-        {
-            StartRoutine(Co_RequestSignedLogicBytes(treeUrl, config.branch), nameof(Co_RequestSignedLogicBytes));
-            return;
-        }
         RequestUnsignedRelease(treeUrl);
         HttpRequest.Instance.EngineWebRequestGet(assetBytesUrl, 5, OnGetAssetVersionFile, config.maxManifestBytes);
     }

@@ -15,6 +15,9 @@ public sealed partial class ResourcesModel
 
     private ReleaseKeys? releaseKeys;
 
+    // The track and the install id of a build that checks signatures: what decides which release it takes.
+    private ReleaseStaging? staging;
+
     // Stretches the fetches' time-outs after release documents that timed out in a row.
     private Patience releasePatience => Run.Fetch.ReleaseDocuments;
 
@@ -53,6 +56,7 @@ public sealed partial class ResourcesModel
             releaseKeys = ReleaseKeys.FromPem(config.releaseKeys);
             LaunchText.Info("updates must be signed by one of the build's {0} release key(s)", releaseKeys.Count);
             releaseFloor = ReleaseFloor.Read(config.m_PackageRelease, releaseKeys.Ids);
+            staging = ReleaseStaging.Of(config, GameHost);
         }
         catch (ReleaseKeyException failure)
         {
@@ -79,22 +83,82 @@ public sealed partial class ResourcesModel
     }
 
     /// <summary>
-    /// Fetches and checks the release document and its signature, then the manifest it vouches for; the
-    /// manifest goes on to <see cref="OnGetAssetVersionFile"/> only when its bytes are the ones signed.
-    /// Every failure is logged with its URL and asked again 3 seconds later.
+    /// Fetches and checks the release documents of the player's track and their signatures, then the manifest the
+    /// one taken vouches for; the manifest goes on to <see cref="OnGetAssetVersionFile"/> only when its bytes are the
+    /// ones signed. A staged release of the track is asked for first and taken when this install is in its rollout;
+    /// otherwise the track's full release. Every failure is logged with its URL and asked again 3 seconds later.
     /// </summary>
-    private IEnumerator<Wait?> Co_RequestSignedLogicBytes(string treeUrl, int branch)
+    private IEnumerator<Wait?> Co_RequestSignedLogicBytes(string plainTreeUrl, int branch)
     {
         acceptedRelease = null;
         acceptedReleaseSigned = null;
-        releaseUrl = treeUrl + "/" + ReleaseDocument.FileName;
-        var signatureUrl = treeUrl + "/" + ReleaseDocument.SignatureFileName;
+        servedFolder = "";
         var config = Run.Config;
-        HostLog.Info("http地址:releaseUrl  " + releaseUrl);
+        var track = staging?.Track ?? ReleaseTracks.Stable;
+        var trackFolder = ReleaseTracks.Folder(track).TrimEnd('/');
+        var trackUrl = plainTreeUrl + (trackFolder.Length > 0 ? "/" + trackFolder : "");
 
-        using var releaseFetch = Run.Fetch.GetBoth(releaseUrl, config.maxReleaseDocumentBytes,
-            signatureUrl, MaxSignatureBytes, releasePatience, FetchSeconds, GameHost.WallClock);
+        // A staged release of the track, when one is served: only a document this install takes is used.
+        using (var stagedFetch = FetchRelease(trackUrl + "/" + ReleaseTracks.StagedFolder))
+        {
+            yield return Wait.For(stagedFetch);
+            var (document, signature) = (stagedFetch.Request, stagedFetch.Second);
+            if (document.Result == WebResult.Success && signature.Result == WebResult.Success)
+            {
+                ReleaseFound();
+                var staged = Accept(document.Data, signature.Data, branch, track, take: false);
+                if (staged == null)
+                {
+                    RetryLogicBytes();
+                    yield break;
+                }
+                if (staging!.Takes(staged, releaseFloor!.Value))
+                {
+                    servedFolder = (trackFolder.Length > 0 ? "/" + trackFolder : "") + "/" + ReleaseTracks.StagedFolder;
+                    Take(staged);
+                    yield return Wait.For(Co_RequestSignedManifest(staged, new SignedRelease(document.Data, signature.Data)));
+                    yield break;
+                }
+            }
+            // An error status means no staged release is served; no answer may mean one is, and the launch must not pass it over.
+            else if (document.Result == WebResult.ConnectionError || signature.Result == WebResult.ConnectionError)
+            {
+                Fetched(document, "release document");
+                Fetched(signature, "release signature");
+                RetryLogicBytes();
+                yield break;
+            }
+        }
+
+        // The track's full release; a track the tree serves no release of yet is offered the stable one.
+        using var trackFetch = trackFolder.Length > 0 ? FetchRelease(trackUrl) : null;
+        if (trackFetch != null)
+        {
+            yield return Wait.For(trackFetch);
+            if (trackFetch.Request.Result == WebResult.ProtocolError && trackFetch.Second.Result == WebResult.ProtocolError)
+                LaunchText.Info("the tree serves no release of the track {0}: the stable release is taken", track);
+            else
+            {
+                servedFolder = "/" + trackFolder;
+                yield return Wait.For(Co_TakeFullRelease(trackFetch, branch, track));
+                yield break;
+            }
+        }
+        using var releaseFetch = FetchRelease(plainTreeUrl);
         yield return Wait.For(releaseFetch);
+        yield return Wait.For(Co_TakeFullRelease(releaseFetch, branch, ReleaseTracks.Stable));
+    }
+
+    private ServerFetch.Fetch FetchRelease(string folderUrl)
+    {
+        releaseUrl = folderUrl + "/" + ReleaseDocument.FileName;
+        HostLog.Info("http地址:releaseUrl  " + releaseUrl);
+        return Run.Fetch.GetBoth(releaseUrl, Run.Config.maxReleaseDocumentBytes,
+            folderUrl + "/" + ReleaseDocument.SignatureFileName, MaxSignatureBytes, releasePatience, FetchSeconds, GameHost.WallClock);
+    }
+
+    private IEnumerator<Wait?> Co_TakeFullRelease(ServerFetch.Fetch releaseFetch, int branch, string track)
+    {
         var (document, signature) = (releaseFetch.Request, releaseFetch.Second);
         if (!Fetched(document, "release document") || !Fetched(signature, "release signature"))
         {
@@ -106,14 +170,20 @@ public sealed partial class ResourcesModel
             yield break;
         }
         ReleaseFound();
-        var release = Accept(document.Data, signature.Data, branch);
+        var release = Accept(document.Data, signature.Data, branch, track, take: true);
         if (release == null)
         {
             RetryLogicBytes();
             yield break;
         }
+        yield return Wait.For(Co_RequestSignedManifest(release, new SignedRelease(document.Data, signature.Data)));
+    }
 
-        using var manifestFetch = Run.Fetch.Get(assetBytesUrl, Run.Fetch.EngineRequests, config.maxManifestBytes, FetchSeconds, GameHost.WallClock);
+    private IEnumerator<Wait?> Co_RequestSignedManifest(ReleaseDocument release, SignedRelease signed)
+    {
+        assetBytesUrl = TreeUrl + "/" + PackageLayout.ManifestFile;
+        HostLog.Info("http地址:logicbytesUrl  " + assetBytesUrl);
+        using var manifestFetch = Run.Fetch.Get(assetBytesUrl, Run.Fetch.EngineRequests, Run.Config.maxManifestBytes, FetchSeconds, GameHost.WallClock);
         yield return Wait.For(manifestFetch);
         var manifest = manifestFetch.Request;
         ReplyCap.ReportCut(manifest);
@@ -132,7 +202,7 @@ public sealed partial class ResourcesModel
             yield break;
         }
         acceptedRelease = release;
-        acceptedReleaseSigned = new SignedRelease(document.Data, signature.Data);
+        acceptedReleaseSigned = signed;
         OnGetAssetVersionFile(true, manifest.Text);
     }
 
@@ -151,7 +221,7 @@ public sealed partial class ResourcesModel
     /// The release, once it is signed by a key of the build, readable, for this game and tree, current and not
     /// below the release floor; else null, and the player is told that the offered release is refused.
     /// </summary>
-    private ReleaseDocument? Accept(byte[] bytes, byte[] signature, int branch)
+    private ReleaseDocument? Accept(byte[] bytes, byte[] signature, int branch, string track, bool take)
     {
         if (releaseKeys == null || releaseFloor == null)
             return Refuse($"release document {releaseUrl} cannot be checked: none of the build's release keys could be read");
@@ -179,10 +249,28 @@ public sealed partial class ResourcesModel
         var floor = releaseFloor.Value;
         if (release.Release < floor)
             return Refuse($"release document {releaseUrl} offers release {Number(release.Release)}, below the release floor {Number(floor)} ({releaseFloor.Source}); the launch does not go on with it");
-        releaseFloor.Raise(signer, release.Release);
+        // Signed, but for other players: a stable player never takes a beta release, wherever it is served.
+        if (release.Track != track)
+            return Refuse($"release document {releaseUrl} (release {Number(release.Release)}) is offered on the track \"{release.Track}\", not this player's track \"{track}\"");
+        var staged = releaseUrl.EndsWith("/" + ReleaseTracks.StagedFolder + "/" + ReleaseDocument.FileName, StringComparison.Ordinal);
+        if ((release.Rollout != null) != staged)
+            return Refuse(staged
+                ? $"release document {releaseUrl} (release {Number(release.Release)}) is served as a staged release and names no rollout"
+                : $"release document {releaseUrl} (release {Number(release.Release)}) is staged, and is served where the full release belongs");
+        signerOfChecked = signer;
+        if (take) Take(release);
+        return release;
+    }
+
+    // The key that signed the document last checked, for the floor once that document is taken.
+    private string? signerOfChecked;
+
+    /// <summary>Takes a checked release: the floor rises to it and the player is told nothing is refused any more.</summary>
+    private void Take(ReleaseDocument release)
+    {
+        releaseFloor!.Raise(signerOfChecked!, release.Release);
         Withdraw(LaunchNotice.ReleaseRefused);
         LaunchText.Info("release {0} accepted: signed by a release key of the build, good until {1}", release.Release, release.Expires.ToString("u", CultureInfo.InvariantCulture));
-        return release;
     }
 
     private ReleaseDocument? Refuse(string why)
