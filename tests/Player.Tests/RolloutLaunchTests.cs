@@ -146,7 +146,7 @@ public sealed class RolloutLaunchTests : IDisposable
     }
 
     [Fact]
-    public void A_staged_document_altered_after_signing_is_refused()
+    public void A_staged_document_altered_after_signing_is_refused_and_the_player_takes_the_full_release()
     {
         PublishFull();
         Stage("10");
@@ -155,10 +155,9 @@ public sealed class RolloutLaunchTests : IDisposable
         File.WriteAllText(document, File.ReadAllText(document).Replace("\"percent\": 10", "\"percent\": 100", StringComparison.Ordinal));
 
         Launch();
-        rig.RunFor(6);
 
-        Assert.False(rig.Result.IsOver && rig.GameStarted, "the game started from a tree whose staged document nobody signed");
-        Assert.Contains(rig.Log.Messages, m => m.Contains("/branch0/staged/release.json is refused: its signature is not by any of the build's 1 release key(s)", StringComparison.Ordinal));
+        Assert.Equal(2, StartedVersion());
+        Assert.Contains(rig.Log.Messages, m => m.Contains("/branch0/staged/release.json is refused: its signature is not by any of the build's 1 release key(s); the staged release is not taken", StringComparison.Ordinal));
         Assert.DoesNotContain(nginx!.Requests, r => r.Path == "/branch0/staged/logicbytes.txt");
     }
 

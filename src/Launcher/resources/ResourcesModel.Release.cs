@@ -99,20 +99,14 @@ public sealed partial class ResourcesModel
         var trackUrl = plainTreeUrl + (trackFolder.Length > 0 ? "/" + trackFolder : "");
 
         // A staged release of the track, when one is served: only a document this install takes is used.
-        using (var stagedFetch = FetchRelease(trackUrl + "/" + ReleaseTracks.StagedFolder))
+        using (var stagedFetch = FetchRelease(trackUrl + "/" + ReleaseTracks.StagedFolder, Run.Fetch.StagedReleaseDocuments))
         {
             yield return Wait.For(stagedFetch);
             var (document, signature) = (stagedFetch.Request, stagedFetch.Second);
             if (document.Result == WebResult.Success && signature.Result == WebResult.Success)
             {
                 ReleaseFound();
-                var staged = Accept(document.Data, signature.Data, branch, track, take: false);
-                if (staged == null)
-                {
-                    RetryLogicBytes();
-                    yield break;
-                }
-                if (staging!.Takes(staged, releaseFloor!.Value))
+                if (Accept(document.Data, signature.Data, branch, track, staged: true) is { } staged && staging!.Takes(staged, releaseFloor!.Value))
                 {
                     servedFolder = (trackFolder.Length > 0 ? "/" + trackFolder : "") + "/" + ReleaseTracks.StagedFolder;
                     Take(staged);
@@ -149,12 +143,12 @@ public sealed partial class ResourcesModel
         yield return Wait.For(Co_TakeFullRelease(releaseFetch, branch, ReleaseTracks.Stable));
     }
 
-    private ServerFetch.Fetch FetchRelease(string folderUrl)
+    private ServerFetch.Fetch FetchRelease(string folderUrl, Patience? kind = null)
     {
         releaseUrl = folderUrl + "/" + ReleaseDocument.FileName;
         HostLog.Info("http地址:releaseUrl  " + releaseUrl);
         return Run.Fetch.GetBoth(releaseUrl, Run.Config.maxReleaseDocumentBytes,
-            folderUrl + "/" + ReleaseDocument.SignatureFileName, MaxSignatureBytes, releasePatience, FetchSeconds, GameHost.WallClock);
+            folderUrl + "/" + ReleaseDocument.SignatureFileName, MaxSignatureBytes, kind ?? releasePatience, FetchSeconds, GameHost.WallClock);
     }
 
     private IEnumerator<Wait?> Co_TakeFullRelease(ServerFetch.Fetch releaseFetch, int branch, string track)
@@ -170,7 +164,7 @@ public sealed partial class ResourcesModel
             yield break;
         }
         ReleaseFound();
-        var release = Accept(document.Data, signature.Data, branch, track, take: true);
+        var release = Accept(document.Data, signature.Data, branch, track, staged: false);
         if (release == null)
         {
             RetryLogicBytes();
@@ -218,16 +212,18 @@ public sealed partial class ResourcesModel
     }
 
     /// <summary>
-    /// The release, once it is signed by a key of the build, readable, for this game and tree, current and not
-    /// below the release floor; else null, and the player is told that the offered release is refused.
+    /// The release, once it is signed by a key of the build, readable, for this game, tree and track, current and not
+    /// below the release floor, and staged exactly when it is served as staged; else null, and the player is told that
+    /// the offered release is refused (a staged one is only logged: the full release is still there). A full release
+    /// is taken at once; a staged one only once the install's cohort says so.
     /// </summary>
-    private ReleaseDocument? Accept(byte[] bytes, byte[] signature, int branch, string track, bool take)
+    private ReleaseDocument? Accept(byte[] bytes, byte[] signature, int branch, string track, bool staged)
     {
         if (releaseKeys == null || releaseFloor == null)
-            return Refuse($"release document {releaseUrl} cannot be checked: none of the build's release keys could be read");
+            return Refuse(staged, $"release document {releaseUrl} cannot be checked: none of the build's release keys could be read");
         var signer = releaseKeys.SignerOf(bytes, signature);
         if (signer == null)
-            return Refuse($"release document {releaseUrl} is refused: its signature is not by any of the build's {releaseKeys.Count} release key(s)");
+            return Refuse(staged, $"release document {releaseUrl} is refused: its signature is not by any of the build's {releaseKeys.Count} release key(s)");
         ReleaseDocument release;
         try
         {
@@ -235,30 +231,29 @@ public sealed partial class ResourcesModel
         }
         catch (ReleaseDocumentException failure)
         {
-            return Refuse($"release document {releaseUrl} cannot be read: {failure.Message}");
+            return Refuse(staged, $"release document {releaseUrl} cannot be read: {failure.Message}");
         }
         // The game id the version check sends: a build without a "Game" resource is the default game on both.
         var game = Run.Config.gameId;
         if (release.Game != game)
-            return Refuse($"release document {releaseUrl} is for game \"{release.Game}\", not this client's game \"{game}\"");
+            return Refuse(staged, $"release document {releaseUrl} is for game \"{release.Game}\", not this client's game \"{game}\"");
         if (release.Branch != branch || release.Language != Id)
-            return Refuse($"release document {releaseUrl} describes branch {Number(release.Branch)} language \"{release.Language}\", not this client's branch {Number(branch)} language \"{Id}\"");
+            return Refuse(staged, $"release document {releaseUrl} describes branch {Number(release.Branch)} language \"{release.Language}\", not this client's branch {Number(branch)} language \"{Id}\"");
         var now = GameHost.WallClock.GetUtcNow();
         if (release.HasExpiredAt(now))
-            return Refuse($"release document {releaseUrl} (release {Number(release.Release)}) expired at {release.Expires.ToString("u", CultureInfo.InvariantCulture)}; the launch does not go on with it");
+            return Refuse(staged, $"release document {releaseUrl} (release {Number(release.Release)}) expired at {release.Expires.ToString("u", CultureInfo.InvariantCulture)}; the launch does not go on with it");
         var floor = releaseFloor.Value;
         if (release.Release < floor)
-            return Refuse($"release document {releaseUrl} offers release {Number(release.Release)}, below the release floor {Number(floor)} ({releaseFloor.Source}); the launch does not go on with it");
+            return Refuse(staged, $"release document {releaseUrl} offers release {Number(release.Release)}, below the release floor {Number(floor)} ({releaseFloor.Source}); the launch does not go on with it");
         // Signed, but for other players: a stable player never takes a beta release, wherever it is served.
         if (release.Track != track)
-            return Refuse($"release document {releaseUrl} (release {Number(release.Release)}) is offered on the track \"{release.Track}\", not this player's track \"{track}\"");
-        var staged = releaseUrl.EndsWith("/" + ReleaseTracks.StagedFolder + "/" + ReleaseDocument.FileName, StringComparison.Ordinal);
+            return Refuse(staged, $"release document {releaseUrl} (release {Number(release.Release)}) is offered on the track \"{release.Track}\", not this player's track \"{track}\"");
         if ((release.Rollout != null) != staged)
-            return Refuse(staged
+            return Refuse(staged, staged
                 ? $"release document {releaseUrl} (release {Number(release.Release)}) is served as a staged release and names no rollout"
                 : $"release document {releaseUrl} (release {Number(release.Release)}) is staged, and is served where the full release belongs");
         signerOfChecked = signer;
-        if (take) Take(release);
+        if (!staged) Take(release);
         return release;
     }
 
@@ -273,8 +268,14 @@ public sealed partial class ResourcesModel
         LaunchText.Info("release {0} accepted: signed by a release key of the build, good until {1}", release.Release, release.Expires.ToString("u", CultureInfo.InvariantCulture));
     }
 
-    private ReleaseDocument? Refuse(string why)
+    private ReleaseDocument? Refuse(bool staged, string why)
     {
+        // A staged release is an offer beside the full one: refusing it leaves the player the full release, not nothing.
+        if (staged)
+        {
+            HostLog.Error(why + "; the staged release is not taken, the track's full release is");
+            return null;
+        }
         HostLog.Error(why);
         Tell(LaunchNotice.ReleaseRefused);
         return null;
