@@ -38,6 +38,10 @@ var sample = CohortSample.Draw(1_000_000, [100, 1000, 5000]);
 foreach (var (points, measured) in sample.Shares) Console.WriteLine($"   {points / 100.0} %: {measured:0.000} %");
 
 var scratch = Directory.CreateTempSubdirectory("rollout-fleet-").FullName;
+// nginx's workers run as nobody when the benchmark runs as root; what the tool writes is readable by all already.
+if (!OperatingSystem.IsWindows())
+    File.SetUnixFileMode(scratch, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+        | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
 var report = new StringBuilder();
 var failures = new List<string>();
 try
@@ -112,6 +116,7 @@ try
     var betaFirst = 2 * players;
     for (var p = betaFirst; p < betaFirst + players; p += 2)
     {
+        Directory.CreateDirectory(fleet.DataOf(p));
         var store = PreferenceStore.InFolder(fleet.DataOf(p));
         UpdateTrack.Choose(store, "beta");
     }
