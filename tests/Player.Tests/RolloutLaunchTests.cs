@@ -130,6 +130,27 @@ public sealed class RolloutLaunchTests : IDisposable
     }
 
     [Fact]
+    public void A_first_start_makes_an_install_id_that_later_launches_keep_and_no_request_carries()
+    {
+        PublishFull();
+        Stage("10");
+        var kept = Path.Combine(rig.Folders.SaveFolder, InstallId.FileName);
+        Assert.False(File.Exists(kept));
+
+        Launch();
+        StartedVersion();
+        var id = File.ReadAllText(kept);
+        Assert.True(Cohort.IsInstallIdText(id), id);
+        // A game that clears its preferences keeps its cohorts.
+        rig.Host.Preferences.DeleteAll();
+        Launch();
+        StartedVersion();
+
+        Assert.Equal(id, File.ReadAllText(kept));
+        Assert.DoesNotContain(nginx!.Requests, r => (r.Path + "?" + r.Query).Contains(id, StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
     public void After_a_halt_a_player_in_the_cohort_that_does_not_hold_the_release_stays_on_the_full_one_whose_files_are_still_served()
     {
         PublishFull();
