@@ -19,7 +19,10 @@ public sealed partial class PublishPlan
     {
         var notices = new List<string>();
         var history = ReleaseHistory.Open(server);
-        var latest = history.Latest ?? throw new PublishRefusedException($"resign: {server} holds no release (its history is empty); publish a build first");
+        var track = TrackOf(options.Track);
+        var latest = history.LatestOn(track) ?? throw new PublishRefusedException(history.Latest is null
+            ? $"resign: {server} holds no release (its history is empty); publish a build first"
+            : $"resign: {server} holds no release of the track \"{track}\"; publish a build on it first");
         // A staged release is signed anew by each step of its rollout; signing it again here would serve it at the plain URLs.
         if (latest.Rollout != null)
             throw new PublishRefusedException(string.Create(CultureInfo.InvariantCulture, $"resign: release {latest.Release} is staged on the track \"{latest.Track}\"; raise, halt or finish its rollout (publish rollout), which signs it anew"));
@@ -34,7 +37,7 @@ public sealed partial class PublishPlan
         using var keys = ReleaseKeys.FromPem(trusted);
         var verified = SignedDocuments.Check(history, latest, keys, "resign");
 
-        var previous = Math.Max(latest.Release, Publisher.LatestRelease(server, trusted, notices.Add));
+        var previous = Math.Max(history.Latest!.Release, Publisher.LatestRelease(server, trusted, notices.Add));
         var release = options.Release ?? Math.Max(previous + 1, now.ToUnixTimeSeconds());
         if (release <= previous)
             throw new PublishRefusedException(string.Create(CultureInfo.InvariantCulture, $"--release {release} is not above release {previous} already in the server tree; players who have it would refuse this one"));
@@ -106,4 +109,7 @@ public sealed record ResignOptions
 
     /// <summary>The moment of the re-signing; null is now.</summary>
     public DateTimeOffset? Now { get; init; }
+
+    /// <summary>The track whose last release is signed again.</summary>
+    public string Track { get; init; } = Launcher.Contract.ReleaseTracks.Stable;
 }

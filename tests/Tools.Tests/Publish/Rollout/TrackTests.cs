@@ -61,6 +61,27 @@ public sealed class TrackTests : IDisposable
     }
 
     [Fact]
+    public void Resign_signs_the_last_release_of_the_track_it_is_given_whichever_was_published_last()
+    {
+        var stable = Read(Stable(ReleaseDocument.FileName));
+        Assert.Equal(0, fixture.RunServerOnly("--sign-with", fixture.SigningKey(), "--track", "beta").Code);
+        var beta = Read(Beta(ReleaseDocument.FileName));
+
+        var (code, _, error) = fixture.Command("resign", "--server", fixture.Server, "--sign-with", fixture.SigningKey());
+
+        Assert.True(code == 0, error);
+        var resigned = Read(Stable(ReleaseDocument.FileName));
+        Assert.True(resigned.Release > beta.Release);
+        Assert.Equal(stable.Files, resigned.Files);
+        Assert.Equal(ReleaseTracks.Stable, resigned.Track);
+        Assert.Equal(beta.Release, Read(Beta(ReleaseDocument.FileName)).Release);
+        Assert.Equal(0, fixture.Command("resign", "--server", fixture.Server, "--sign-with", fixture.SigningKey(), "--track", "beta").Code);
+        Assert.Equal("beta", Read(Beta(ReleaseDocument.FileName)).Track);
+        var (checkCode, checkOutput, _) = fixture.Command("check", "--server", fixture.Server, "--package", fixture.Package);
+        Assert.True(checkCode == 0, checkOutput);
+    }
+
+    [Fact]
     public void A_beta_document_served_at_the_stable_urls_is_found_by_check()
     {
         Assert.Equal(0, fixture.RunServerOnly("--sign-with", fixture.SigningKey(), "--track", "beta").Code);
