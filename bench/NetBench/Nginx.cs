@@ -41,7 +41,10 @@ public sealed class Nginx : IDisposable
         if (unprivileged) OpenTree(root);
     }
 
-    public static Nginx Start(string root, string scratch)
+    /// <param name="root">The folder served.</param>
+    /// <param name="scratch">Where nginx keeps its prefix: configuration, logs and temporary files.</param>
+    /// <param name="serverExtra">Directives added to the server block (a rate limit, say); none by default.</param>
+    public static Nginx Start(string root, string scratch, string serverExtra = "")
     {
         var prefix = Directory.CreateDirectory(Path.Combine(scratch, "nginx")).FullName;
         foreach (var folder in new[] { "logs", "temp" }) Directory.CreateDirectory(Path.Combine(prefix, folder));
@@ -52,7 +55,7 @@ public sealed class Nginx : IDisposable
         {
             var port = FreePort();
             var configuration = Path.Combine(prefix, "nginx.conf");
-            File.WriteAllText(configuration, Configuration(root, port));
+            File.WriteAllText(configuration, Configuration(root, port, serverExtra));
             string[] command = ["nginx", "-p", prefix, "-c", configuration, "-e", Path.Combine(prefix, "logs", "error.log")];
             if (unprivileged) command = ["setpriv", "--reuid=nobody", "--regid=nogroup", "--clear-groups", .. command];
             var start = new ProcessStartInfo(command[0], command[1..])
@@ -69,7 +72,7 @@ public sealed class Nginx : IDisposable
     }
 
     // Static files only, as a production resource server or CDN would serve them: sendfile, keep-alive, ranges.
-    private static string Configuration(string root, int port) => $$"""
+    private static string Configuration(string root, int port, string serverExtra) => $$"""
         daemon off;
         worker_processes 4;
         pid logs/nginx.pid;
@@ -88,6 +91,7 @@ public sealed class Nginx : IDisposable
             server {
                 listen 127.0.0.1:{{port}};
                 root {{root}};
+                {{serverExtra}}
             }
         }
         """;
@@ -141,8 +145,16 @@ public sealed class Nginx : IDisposable
         return false;
     }
 
+    /// <summary>The access log's lines so far.</summary>
+    public string[] AccessLog() => File.ReadAllLines(Path.Combine(prefix, "logs", "access.log"));
+
+    private bool disposed;
+
     public void Dispose()
     {
+        // A harness may stop a server early (an origin that dies) and dispose it again on the way out.
+        if (disposed) return;
+        disposed = true;
         if (!master.HasExited)
         {
             // "stop" signals the master through its pid file; it takes its workers down with it.

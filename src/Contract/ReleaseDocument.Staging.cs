@@ -27,6 +27,7 @@ public sealed partial class ReleaseDocument
             Manifest = Manifest,
             Files = Files,
             Forms = Forms,
+            Mirrors = Mirrors,
             Track = track,
             Rollout = rollout,
         };

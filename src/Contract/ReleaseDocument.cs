@@ -54,12 +54,22 @@ public sealed partial class ReleaseDocument
     /// </summary>
     public IReadOnlyDictionary<string, IReadOnlyList<FileForm>> Forms { get; init; } = new Dictionary<string, IReadOnlyList<FileForm>>();
 
+    /// <summary>
+    /// Further origins serving the same tree, as tree URLs (what "logicbytes.txt" is found under), in the order a
+    /// player falls back on them after the tree it was sent to. Signed with the rest: a mirror list altered on
+    /// the way would send players to a server nobody chose.
+    /// </summary>
+    public IReadOnlyList<string> Mirrors { get; init; } = [];
+
     public IReadOnlyList<FileForm> FormsOf(string path) => Forms.TryGetValue(path, out var forms) ? forms : [];
 
     /// <summary>Describes one tree: its manifest's bytes and the files it lists, by relative path.</summary>
     public static ReleaseDocument Describe(long release, DateTimeOffset expires, string game, int branch, string language,
-        ReadOnlySpan<byte> manifest, IEnumerable<KeyValuePair<string, byte[]>> files, IReadOnlyDictionary<string, IReadOnlyList<FileForm>>? forms = null)
+        ReadOnlySpan<byte> manifest, IEnumerable<KeyValuePair<string, byte[]>> files, IReadOnlyDictionary<string, IReadOnlyList<FileForm>>? forms = null,
+        IReadOnlyList<string>? mirrors = null)
     {
+        foreach (var mirror in mirrors ?? [])
+            if (MirrorProblem(mirror) is { } wrong) throw new ArgumentException($"mirror \"{mirror}\" cannot be used: {wrong}", nameof(mirrors));
         if (game.Length == 0) throw new ArgumentException("a release names the game it is for", nameof(game));
         var digests = new OrderedDictionary<string, FileDigest>(StringComparer.Ordinal);
         foreach (var (path, content) in files)
@@ -75,7 +85,17 @@ public sealed partial class ReleaseDocument
             Manifest = FileDigest.Of(manifest),
             Files = digests,
             Forms = forms is null ? new Dictionary<string, IReadOnlyList<FileForm>>() : CheckedForms(forms, digests),
+            Mirrors = [.. (mirrors ?? []).Select(m => m.TrimEnd('/'))],
         };
+    }
+
+    /// <summary>Why a text cannot be a mirror's tree URL (an absolute http or https URL without query or fragment); null when it can.</summary>
+    public static string? MirrorProblem(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return "not an absolute URL";
+        if (uri.Scheme is not ("http" or "https")) return "not an http or https URL";
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0) return "a tree URL has no query and no fragment";
+        return null;
     }
 
     private static Dictionary<string, IReadOnlyList<FileForm>> CheckedForms(IReadOnlyDictionary<string, IReadOnlyList<FileForm>> forms, OrderedDictionary<string, FileDigest> files)
@@ -113,6 +133,12 @@ public sealed partial class ReleaseDocument
                 Write(writer, digest, FormsOf(path));
             }
             writer.WriteEndObject();
+            if (Mirrors.Count > 0)
+            {
+                writer.WriteStartArray("mirrors");
+                foreach (var mirror in Mirrors) writer.WriteStringValue(mirror);
+                writer.WriteEndArray();
+            }
             WriteStaging(writer);
             writer.WriteEndObject();
         }
@@ -166,8 +192,24 @@ public sealed partial class ReleaseDocument
                 Manifest = Digest(Required(members, "manifest", JsonValueKind.Object), "manifest"),
                 Files = files,
                 Forms = forms,
+                Mirrors = MirrorsOf(members),
             };
         }
+    }
+
+    private static List<string> MirrorsOf(Dictionary<string, JsonElement> members)
+    {
+        if (!members.TryGetValue("mirrors", out var list)) return [];
+        if (list.ValueKind != JsonValueKind.Array) throw new ReleaseDocumentException("mirrors must be an array");
+        var mirrors = new List<string>();
+        var index = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            var mirror = Text(item, $"mirrors[{index++}]");
+            if (MirrorProblem(mirror) is { } problem) throw new ReleaseDocumentException($"mirror \"{mirror}\" cannot be used: {problem}");
+            mirrors.Add(mirror.TrimEnd('/'));
+        }
+        return mirrors;
     }
 
     private static void Write(Utf8JsonWriter writer, FileDigest digest, IReadOnlyList<FileForm>? forms = null)

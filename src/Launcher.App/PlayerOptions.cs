@@ -10,6 +10,9 @@ public sealed record PlayerOptions
     /// <summary>No window: frames run, nothing is shown, and the process ends once the game has started.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>Where the retries' back-off takes its random share from; the shared generator when null. Not a command-line option.</summary>
+    public Func<double>? Jitter { get; init; }
+
     /// <summary>A whole version URL (ending in "?") in place of the one the build names.</summary>
     public string? VersionUrl { get; init; }
 

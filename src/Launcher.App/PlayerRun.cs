@@ -50,6 +50,7 @@ public sealed class PlayerRun : IDisposable
             ReadLocalManifestOnDesktop = options.ReadLocalManifest || package.ShippedFilesInstalled,
             Notice = dataFolderProblem,
             LogFile = logFile != null ? Path.Combine(folders.SaveFolder, LogFileName) : null,
+            Jitter = options.Jitter,
         };
         try
         {

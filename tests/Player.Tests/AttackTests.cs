@@ -148,7 +148,10 @@ public sealed class AttackTests : IDisposable
             Assert.True(rig.RunUntil(() => ResourcesModel.step == LoadDllStep.ReadBytes), "the launch never came to reading the files");
             attack.During(this);
         }
-        rig.RunUntil(() => rig.Player.Result.IsOver, seconds: 10);
+        // A file that fails its check is fetched again five seconds apart, so the eight failures before its notice
+        // take most of a minute.
+        var fileFails = attack.Notice == LaunchNotice.FileKeepsFailing;
+        rig.RunUntil(() => rig.Player.Result.IsOver || (fileFails && ResourcesModel.Instance.updateNotice == attack.Notice), seconds: fileFails ? 60 : 10);
 
         Assert.DoesNotContain(rig.Log.Messages, m => m.Contains("sample game logic v2", StringComparison.Ordinal));
         foreach (var file in attack.StoreMayHoldIt ? [] : attacker)

@@ -145,7 +145,8 @@ public sealed class HostileTests : IDisposable
         Assert.True(rig.RunUntil(() => rig.Host.Scene.FindAll<LaunchExWin>().Count == 1, 2), "the launch window never opened");
         var window = rig.Host.Scene.FindAll<LaunchExWin>()[0];
 
-        rig.RunFor(window.AllTimes + 0.5);
+        // The retries come every second until eight have failed; the ninth waits two seconds (the back-off at the rig's jitter).
+        rig.RunFor(window.AllTimes + 1.5);
 
         Assert.Equal(window.AllTimes + 1, Rejections.Count);
         Assert.True(HttpBehaviour.ConnectAllTimes >= window.AllTimes, $"{HttpBehaviour.ConnectAllTimes} failures counted");

@@ -126,6 +126,8 @@ internal sealed class LaunchRig : IDisposable
     {
         Host = new HostOptions { Platform = Platform, PackageFolder = Folders.PackageFolder, SaveFolder = Folders.SaveFolder, Language = DeviceLanguage.English },
         Headless = true,
+        // The back-off's random share, fixed: launcher times repeat from run to run.
+        Jitter = () => 0.5,
         VersionUrl = versionUrl ?? (server != null ? ServerVersionUrl : null),
     };
 

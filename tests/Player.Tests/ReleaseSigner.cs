@@ -34,7 +34,7 @@ internal sealed class ReleaseSigner : IDisposable
     /// </summary>
     public ReleaseDocument Sign(LaunchRig rig, long release, DateTimeOffset? expires = null, int branch = 0,
         Func<IEnumerable<KeyValuePair<string, byte[]>>, IEnumerable<KeyValuePair<string, byte[]>>>? describe = null,
-        string game = PackageLayout.DefaultGameId, string language = "")
+        string game = PackageLayout.DefaultGameId, string language = "", IReadOnlyList<string>? mirrors = null)
     {
         var tree = Tree(rig, branch, language);
         var manifest = File.ReadAllBytes(Path.Combine(tree, "logicbytes.txt"));
@@ -42,7 +42,7 @@ internal sealed class ReleaseSigner : IDisposable
             .Split("\r\n", StringSplitOptions.RemoveEmptyEntries)
             .Select(line => line.Split('\t')[0])
             .Select(path => KeyValuePair.Create(path, File.ReadAllBytes(Path.Combine(tree, path))));
-        var document = ReleaseDocument.Describe(release, expires ?? Later, game, branch, language, manifest, describe?.Invoke(files) ?? files);
+        var document = ReleaseDocument.Describe(release, expires ?? Later, game, branch, language, manifest, describe?.Invoke(files) ?? files, mirrors: mirrors);
         var bytes = document.ToBytes();
         File.WriteAllBytes(Path.Combine(tree, ReleaseDocument.FileName), bytes);
         File.WriteAllBytes(Path.Combine(tree, ReleaseDocument.SignatureFileName), ReleaseKeys.Sign(Key, bytes));

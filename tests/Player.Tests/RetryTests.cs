@@ -39,16 +39,21 @@ public sealed class RetryTests : IDisposable
     }
 
     // Seen: a version check that could never succeed was retried every second at information level for ever.
+    // After eight failures in a row the retries back off: with the rig's jitter of one half, each waits half of
+    // a ceiling that starts at four seconds and doubles, up to 60 s.
     [Fact]
-    public void A_version_check_that_keeps_failing_says_so_once_per_eight_failures_naming_the_url_and_the_cause()
+    public void A_version_check_that_keeps_failing_backs_off_after_eight_failures_and_says_so_once_per_eight_naming_the_url_and_the_cause()
     {
         rig.Ship(GameFiles.Build(1));
         var url = $"http://127.0.0.1:{nobody.Port}/center/appversion_new.php/?";
         rig.Start(versionUrl: url);
 
-        rig.RunFor(17.5);
+        rig.RunFor(160);
 
-        Assert.InRange(rig.Lines("http地址:versionUrl").Count, 16, 17);
+        var attempts = rig.TimesOf("http地址:versionUrl");
+        var gaps = attempts.Zip(attempts.Skip(1), (a, b) => Math.Round(b - a)).ToArray();
+        Assert.Equal([1, 1, 1, 1, 1, 1, 1, 2, 4, 8, 16, 30, 30, 30, 30], gaps);
+        Assert.Single(rig.Lines("VersionCheck requests to http://127.0.0.1:"));
         var warnings = rig.Log.MessagesAt(Host.Logging.LogLevel.Warning).Where(m => m.StartsWith("the version check has failed", StringComparison.Ordinal)).ToList();
         Assert.Collection(warnings,
             w => Assert.StartsWith("the version check has failed 8 times in a row", w),

@@ -55,6 +55,10 @@ public sealed partial class PublishPlan
         return SignedAgain(server, history, source, [.. source.Trees.Select(t => ServerTree.OnTrack(t, to))], to, null, options, "promote");
     }
 
+    // A mirror serves a copy of the whole server folder: the release's new folder there is where it moves here.
+    private static List<string> MovedMirrors(IReadOnlyList<string> mirrors, string from, string to) =>
+        [.. mirrors.Select(m => m.EndsWith("/" + from, StringComparison.Ordinal) ? m[..^from.Length] + to : m)];
+
     /// <summary>
     /// A kept release's signed files written again as a new release into <paramref name="trees"/>, on
     /// <paramref name="track"/>, staged by <paramref name="rollout"/> or full; its forms are taken from where they are served.
@@ -95,7 +99,7 @@ public sealed partial class PublishPlan
                 files.Add(new OutputFile($"{served}/{form.Path}", ServedForm(server, servedFrom, form, history.SignedDocumentFile(source.Release, from), command)));
             var (branch, language) = ServerTree.Parse(tree)!.Value;
             var document = ReleaseDocument.Describe(release, now + options.ValidFor, verified.Game, branch, language, manifest.Content,
-                verified.Logic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), kept.Forms).Staged(track, rollout);
+                verified.Logic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), kept.Forms, MovedMirrors(kept.Mirrors, servedFrom, served)).Staged(track, rollout);
             var bytes = document.ToBytes();
             files.Add(new OutputFile($"{served}/{ReleaseDocument.FileName}", bytes));
             files.Add(new OutputFile($"{served}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));

@@ -95,7 +95,7 @@ public sealed partial class PublishPlan
         var trees = TreesOf(branches, settings, track).Select(t => t.Tree).ToList();
         var package = PackageContents(settings, options, build, trust, packageLogic);
 
-        var server = VersionServerFiles(branches, options.ResourceOrigin, options.VersionUrl, notices);
+        var server = VersionServerFiles(branches, options.ResourceOrigin, options.VersionUrl, notices, settings.Mirrors);
         var releases = new Dictionary<string, ReleaseDocument>();
         var forms = unchanged == null
             ? LogicForms.Make(release, serverLogic, history, settings.PatchReleases, options.PackageGameBin is null ? [] : packageLogic, notices.Add)
@@ -200,17 +200,18 @@ public sealed partial class PublishPlan
     }
 
     /// <summary>The version server's settings, and its reply as a file for static servers when the resource origin is a real address.</summary>
-    private static List<OutputFile> VersionServerFiles(IReadOnlyList<int> branches, string resourceOrigin, string? versionUrl, List<string> notices)
+    private static List<OutputFile> VersionServerFiles(IReadOnlyList<int> branches, string resourceOrigin, string? versionUrl, List<string> notices,
+        IReadOnlyList<string> mirrors)
     {
         var treePath = IsHttpUrl(resourceOrigin) ? ServedPath("--resource-origin", resourceOrigin) : "";
         var versionPath = versionUrl == null ? ServerLayout.VersionPath : ServedPath("--version-url", VersionUrl(versionUrl));
         var server = new List<OutputFile>
         {
-            OutputFile.Text(VersionServerSettingsFile, VersionServerSettings(branches, resourceOrigin)),
+            OutputFile.Text(VersionServerSettingsFile, VersionServerSettings(branches, resourceOrigin, mirrors)),
             OutputFile.Text(NginxLocations.File, NginxLocations.For(treePath, versionPath, branches)),
         };
         // The reply as a file needs the resource servers' real address; "{origin}" is only the dev server's.
-        if (IsHttpUrl(resourceOrigin)) server.Add(OutputFile.Text(VersionReplyFile, VersionReply(branches, resourceOrigin)));
+        if (IsHttpUrl(resourceOrigin)) server.Add(OutputFile.Text(VersionReplyFile, VersionReply(branches, resourceOrigin, mirrors)));
         else notices.Add($"no {VersionReplyFile} for static servers: --resource-origin \"{resourceOrigin}\" is not an http or https URL, so only the dev server can answer the version check");
         return server;
     }
@@ -245,7 +246,7 @@ public sealed partial class PublishPlan
             // Written for every publish, since it is where players learn of the forms; signed over the very
             // bytes that are written, so what the player fetches is what was signed.
             var document = ReleaseDocument.Describe(release, expires, game, branch, language, manifest.Content,
-                serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), forms.Entries).Staged(track, rollout);
+                serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), forms.Entries, MirrorsOf(settings, tree)).Staged(track, rollout);
             var bytes = document.ToBytes();
             files.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
             if (signer != null) files.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
@@ -409,32 +410,47 @@ public sealed partial class PublishPlan
         return versionUrl;
     }
 
-    private static string VersionServerSettings(IEnumerable<int> branches, string resourceOrigin)
+    private static string VersionServerSettings(IEnumerable<int> branches, string resourceOrigin, IReadOnlyList<string> mirrors)
     {
         var settings = new JsonObject
         {
             ["resource_url"] = ResourceUrls(branches, resourceOrigin),
-            ["reply"] = ReplyMembers(),
+            ["reply"] = ReplyMembers(branches, mirrors),
         };
         return settings.ToJsonString(Indented);
     }
 
     /// <summary>What the dev server answers for these settings, as one file any static server can send.</summary>
-    private static string VersionReply(IEnumerable<int> branches, string resourceOrigin)
+    private static string VersionReply(IEnumerable<int> branches, string resourceOrigin, IReadOnlyList<string> mirrors)
     {
-        var reply = ReplyMembers();
+        var reply = ReplyMembers(branches, mirrors);
         reply["resource_url"] = ResourceUrls(branches, resourceOrigin);
         return reply.ToJsonString();
     }
 
-    private static JsonObject ReplyMembers() => new()
+    private static JsonObject ReplyMembers(IEnumerable<int> branches, IReadOnlyList<string> mirrors)
     {
-        ["notice_flag"] = null,
-        ["ResourceAward"] = "",
-        ["downAsset"] = 1,
-        ["downUrl"] = "",
-        ["VersionCount"] = 0,
-    };
+        var reply = new JsonObject
+        {
+            ["notice_flag"] = null,
+            ["ResourceAward"] = "",
+            ["downAsset"] = 1,
+            ["downUrl"] = "",
+            ["VersionCount"] = 0,
+        };
+        // The mirrors of each branch, for players of builds that sign nothing; a signed release names its own.
+        if (mirrors.Count > 0)
+        {
+            var byBranch = new JsonObject();
+            foreach (var branch in branches)
+                byBranch[branch.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new JsonArray([.. mirrors.Select(m => JsonValue.Create($"{m}/{ServerLayout.BranchTree(branch)}"))]);
+            reply["mirrors"] = byBranch;
+        }
+        return reply;
+    }
+
+    /// <summary>The mirrors of one tree: every mirror origin with the tree's path.</summary>
+    private static List<string> MirrorsOf(PublishSettings settings, string tree) => [.. settings.Mirrors.Select(m => $"{m}/{tree}")];
 
     private static JsonObject ResourceUrls(IEnumerable<int> branches, string resourceOrigin)
     {

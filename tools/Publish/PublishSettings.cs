@@ -17,6 +17,13 @@ public sealed class PublishSettings
     /// <summary>Branches the resource server serves; null means the build's own branch only.</summary>
     public IReadOnlyList<int>? Branches { get; init; }
 
+    /// <summary>
+    /// Further resource origins serving the same trees as the first, in the order players fall back on them: each
+    /// tree's mirrors are these origins with the tree's path, signed in its release document and, for builds that
+    /// sign nothing, named in the version server's settings.
+    /// </summary>
+    public IReadOnlyList<string> Mirrors { get; init; } = [];
+
     /// <summary>Language ids on offer with their display names, in order; empty when the game has no language choice.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Languages { get; init; } = [];
 
@@ -99,6 +106,7 @@ public sealed class PublishSettings
                 Game = reader.OptionalString(root, "game"),
                 Metadata = reader.OptionalStrings(root, "metadata"),
                 Branches = reader.OptionalIntegers(root, "branches"),
+                Mirrors = MirrorsOf(reader.OptionalStrings(root, "mirrors") ?? [], source),
                 Languages = reader.OptionalStringMap(root, "languages"),
                 DefaultLanguage = reader.OptionalString(root, "defaultLanguage") ?? "",
                 ProgressLabel = reader.OptionalText(root, "progressLabel", out var labelLanguages) ?? DefaultProgressLabel,
@@ -128,8 +136,21 @@ public sealed class PublishSettings
     }
 
     private static readonly HashSet<string> Known =
-        ["company", "product", "game", "metadata", "branches", "languages", "defaultLanguage", "progressLabel", "networkTip", "refusedReleaseTip",
+        ["company", "product", "game", "metadata", "branches", "mirrors", "languages", "defaultLanguage", "progressLabel", "networkTip", "refusedReleaseTip",
          "failingManifestTip", "failingFileTip", "previousVersionTip", "circleProgressOnIos", "launchArt", "build", "keptReleases", "patchReleases"];
+
+    private static List<string> MirrorsOf(IReadOnlyList<string> given, string source)
+    {
+        var mirrors = new List<string>();
+        foreach (var mirror in given)
+        {
+            var origin = mirror.TrimEnd('/');
+            if (Launcher.Contract.ReleaseDocument.MirrorProblem(origin) is { } problem)
+                throw new PublishRefusedException($"{source}: \"mirrors\": \"{mirror}\" cannot be used: {problem}");
+            if (!mirrors.Contains(origin, StringComparer.Ordinal)) mirrors.Add(origin);
+        }
+        return mirrors;
+    }
 
     private static JsonElement WithoutSigningFields(JsonElement root)
     {

@@ -49,7 +49,7 @@ public sealed partial class DownLoadAndDiscompressTask
             var download = new FormDownload(entry, form, formFile, target, basePath);
             LaunchText.Info("{0}: comes as {1} {2}, {3} bytes of {4}", entry.relativePath, form.Kind, form.Path, form.Transfer.Size, entry.size);
             transferSize += form.Transfer.Size;
-            manager.AddTask(new DownloadTask(model.TreeUrl + "/" + form.Path, formFile, download, false, form.Transfer.Size, LaunchRun.Current.Config.transferFloor));
+            manager.AddTask(new DownloadTask(model.Origins, form.Path, formFile, download, form.Transfer.Size, LaunchRun.Current.Config.transferFloor, manager.GameHost.Time.Elapsed));
             return true;
         }
         return false;

@@ -118,10 +118,17 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
                 model.FileChecked(entry.relativePath, valid);
                 if (valid)
                 {
+                    model.Origins.Succeeded(entry.relativePath);
                     entry.localValid = true;
                     RemoveTemporaryCopies(entry);
                 }
-                else failed.Add(entry);
+                else
+                {
+                    failed.Add(entry);
+                    // What the origin brought is not the file: as much a failure of it as no answer.
+                    LaunchRun.Current.Fetch.Pace(RequestKind.Files, model.TreeUrl).Failed();
+                    model.Origins.Failed(entry.relativePath, "its size or digest does not match", manager.GameHost.Time.Elapsed);
+                }
             }
             if (failed.Count != 0) DebugEx.LogErrorFormat("资源下载完后有{0}个文件无效({1})，重新开始下载", failed.Count, failed[0].fileName);
             tasks = failed;
@@ -150,7 +157,7 @@ public sealed partial class DownLoadAndDiscompressTask : Singleton<DownLoadAndDi
         if (AddFormTask(manager, entry, localPath, held)) return true;
         LaunchText.Info("{0}: the plain file, {1} bytes", entry.relativePath, entry.size);
         transferSize += entry.size;
-        manager.AddTask(new DownloadTask(remoteUrl, localPath, entry, false, entry.size, LaunchRun.Current.Config.transferFloor));
+        manager.AddTask(new DownloadTask(model.Origins, entry.relativePath, localPath, entry, entry.size, LaunchRun.Current.Config.transferFloor, manager.GameHost.Time.Elapsed));
         return true;
     }
 }

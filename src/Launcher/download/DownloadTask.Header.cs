@@ -36,6 +36,7 @@ public sealed partial class DownloadTask
         }
 
         ServerFetch.Ended(patience, timedOut, request.StatusCode > 0);
+        LaunchRun.Of(host).Fetch.Heard(RequestKind.Files, request, host.WallClock.GetUtcNow());
         if (timedOut || request.Result != WebResult.Success)
         {
             var error = timedOut ? "Request timeout" : request.Error ?? request.Result.ToString();

@@ -12,9 +12,16 @@ public sealed partial class DownloadTask
     private IEnumerator<Wait?> Co_DownloadFile()
     {
         var host = DownloadMgr.Instance.GameHost;
+        var limits = LaunchRun.Of(host).Downloads;
         state = TaskState.Working;
 
-        while (host.Time.ElapsedSeconds < beginTickCount + AttemptSpacingSeconds)
+        // The spacing is the file's, not this task's: a later pass's task for the same file keeps it. It grows
+        // when the origin's file requests keep failing, and an origin's Retry-After holds every task back.
+        var lastBegun = Math.Max(beginTickCount, limits.AttemptBegun(localFile) ?? 0);
+        FollowOrigin(host.Time.Elapsed);
+        var pace = LaunchRun.Of(host).Fetch.Pace(RequestKind.Files, remoteUrl);
+        var spacing = pace.Spacing(TimeSpan.FromSeconds(AttemptSpacingSeconds)).TotalSeconds;
+        while (host.Time.ElapsedSeconds < lastBegun + spacing || pace.IsPutOff(host.WallClock.GetUtcNow()))
         {
             if (isStop)
             {
@@ -24,6 +31,7 @@ public sealed partial class DownloadTask
             yield return null;
         }
         beginTickCount = host.Time.ElapsedSeconds;
+        limits.BeginAttempt(localFile, beginTickCount);
 
         if (!requestHeaderOk)
         {
@@ -87,6 +95,9 @@ public sealed partial class DownloadTask
             request.Dispose();
         }
 
+        var fetch = LaunchRun.Of(host).Fetch;
+        if (transferCut != null) fetch.Pace(RequestKind.Files, remoteUrl).Failed();
+        else if (!transferStopped) fetch.Heard(RequestKind.Files, request, host.WallClock.GetUtcNow());
         if (transferCut != null || request.Result != WebResult.Success)
         {
             EndUnfinishedTransfer(request);
@@ -179,6 +190,7 @@ public sealed partial class DownloadTask
                 yield break;
             }
             DebugEx.LogErrorFormat("下载完成后但是大小不一致：{0}； {1} || {2}", remoteUrl, length, remoteLength);
+            LaunchRun.Of(DownloadMgr.Instance.GameHost).Fetch.Pace(RequestKind.Files, remoteUrl).Failed();
             SetFailed("文件下载完成后但是大小不一致");
         }
         else
@@ -252,7 +264,7 @@ public sealed partial class DownloadTask
         {
             // A work item that never ran has been reported above; one that failed says here which files and why.
             if (queued) DebugEx.LogErrorFormat("临时文件改名出错：{0}", record.failure);
-            SetFailed("临时文件改名出错");
+            SetFailed("临时文件改名出错", ofTheOrigin: false);
         }
     }
 }

@@ -14,7 +14,14 @@ public sealed partial class DownloadTask
     /// <summary>The work of two attempts of one task starts at least this far apart.</summary>
     private const float AttemptSpacingSeconds = 5;
 
-    public readonly string remoteUrl;
+    /// <summary>The URL of the attempt under way, or of the last one: it changes when the file goes to another origin of its tree.</summary>
+    public string remoteUrl { get; private set; }
+
+    private readonly string key;
+
+    // The origins of the file's tree, and its path in the tree; none for a task bound to one URL.
+    private readonly TreeOrigins? origins;
+    private readonly string? treePath;
     public readonly string localFile;
     public readonly string tempFile;
     private readonly bool clearCache;
@@ -57,6 +64,7 @@ public sealed partial class DownloadTask
     public DownloadTask(string remoteUrl, string localUrl, object? obj, bool clearCache, long expectedLength = 0, TransferFloor? floor = null)
     {
         this.remoteUrl = remoteUrl;
+        key = remoteUrl;
         localFile = localUrl;
         tempFile = localUrl + ".temp";
         this.obj = obj;
@@ -66,7 +74,19 @@ public sealed partial class DownloadTask
         state = TaskState.Wait;
     }
 
-    public string Key => remoteUrl;
+    /// <summary>
+    /// A task for the file at <paramref name="treePath"/> of a tree served by <paramref name="origins"/>: each attempt
+    /// is made on the origin the file is at now, and a failure counts toward leaving it.
+    /// </summary>
+    public DownloadTask(TreeOrigins origins, string treePath, string localUrl, object? obj, long expectedLength, TransferFloor? floor, double now)
+        : this(origins.TreeFor(treePath, now) + "/" + treePath, localUrl, obj, false, expectedLength, floor)
+    {
+        this.origins = origins;
+        this.treePath = treePath;
+    }
+
+    /// <summary>The URL the task was made with; it stays when the attempts go to another origin.</summary>
+    public string Key => key;
 
     public string SpeedFormat => StringUtility.FormatSpeed(downloadedSpeed);
 
@@ -130,11 +150,22 @@ public sealed partial class DownloadTask
 
     private void SetSucceed() => state = TaskState.Succeed;
 
-    private void SetFailed(string error)
+    private void SetFailed(string error, bool ofTheOrigin = true)
     {
         state = TaskState.Failed;
         errorStr = error;
         failedTimes++;
+        if (ofTheOrigin && origins != null) origins.Failed(treePath!, error, DownloadMgr.Instance.GameHost.Time.Elapsed);
+    }
+
+    /// <summary>Makes the next attempt on the origin the file is at now; a new origin is probed anew, and the temporary file resumes there.</summary>
+    private void FollowOrigin(double now)
+    {
+        if (origins == null) return;
+        var url = origins.TreeFor(treePath!, now) + "/" + treePath;
+        if (url == remoteUrl) return;
+        remoteUrl = url;
+        requestHeaderOk = false;
     }
 
     /// <summary>Ends the attempt and calls back; the callback may begin the task again at once.</summary>

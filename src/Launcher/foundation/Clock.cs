@@ -28,6 +28,9 @@ public sealed class Clock
     /// <summary>The host's local wall-clock time, the time alarms are set in.</summary>
     public static DateTime LocalNow => GameHost.Require().WallClock.GetLocalNow().DateTime;
 
+    /// <summary>The device's instant now, as the alarms' clock tells it.</summary>
+    public static DateTimeOffset UtcNow => GameHost.Require().WallClock.GetUtcNow();
+
     public bool CanAlarm() => LocalNow >= alarmTime;
 
     /// <summary>Runs the callable once; a failing callable is kept for the next try.</summary>

@@ -15,5 +15,7 @@ internal static class LaunchText
 
     public static void Info(string format, params object?[] args) => HostLog.Info(Format(format, args));
 
+    public static void Warning(string format, params object?[] args) => HostLog.Warning(Format(format, args));
+
     public static void Error(string format, params object?[] args) => HostLog.Error(Format(format, args));
 }

@@ -52,6 +52,9 @@ public sealed partial class HttpBehaviour : Component, IDisposable
     private volatile bool overCap;
     // The server's answer (its status line) came, whatever it said.
     private volatile bool answered;
+    // Its status and Retry-After, written before answered is.
+    private long answerStatus;
+    private string? answerRetryAfter;
     private Action<bool, string>? callBack;
     private volatile bool getResult;
     private float timeOut;
@@ -189,6 +192,8 @@ public sealed partial class HttpBehaviour : Component, IDisposable
         {
             using (var sending = ClientDeadline())
                 response = await SharedHttp.SendAsync(request!, cookie, sending.Token);
+            answerStatus = (long)response.StatusCode;
+            answerRetryAfter = response.Headers.RetryAfter?.ToString();
             answered = true;
             // An error status fails here, before its body is read.
             response.EnsureSuccessStatusCode();
@@ -282,7 +287,9 @@ public sealed partial class HttpBehaviour : Component, IDisposable
             if (overCap && !ok) HostLog.Error(message);
             DebugEx.LogFormat("Http 数据通信 {0},请求数据结果：{1},内容：{2}", url, ok, Logged(message));
             fetch = LaunchRun.Of(GameHost).Fetch;
-            fetch.ExchangeReporting(ok, timedOut: !ok && message is TimeOutText or ClientTimeoutText, answered, patience);
+            var heard = answered;
+            fetch.ExchangeReporting(ok, timedOut: !ok && message is TimeOutText or ClientTimeoutText, heard, patience,
+                heard ? answerStatus : 0, heard ? answerRetryAfter : null);
             var text = message;
             message = ""; // the callback's copy is the only one left, so a large body is let go with it
             callBack?.Invoke(ok, text);

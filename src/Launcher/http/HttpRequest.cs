@@ -43,15 +43,17 @@ public sealed class HttpRequest : SceneSingleton<HttpRequest>
     /// the callback never comes.
     /// </summary>
     /// <remarks>A body over <paramref name="maxBytes"/> (0: no limit) is cut off, logged as an error, and reported as a failure.</remarks>
-    public void EngineWebRequestGet(string _url, int timeout, Action<bool, string>? _result, long maxBytes = 0) =>
-        StartRoutine(GetDataB(_url, timeout, _result, maxBytes), nameof(GetDataB));
+    /// <remarks>With a <paramref name="kind"/>, the pace of its retries at the URL's origin hears how the request ended.</remarks>
+    public void EngineWebRequestGet(string _url, int timeout, Action<bool, string>? _result, long maxBytes = 0, RequestKind? kind = null) =>
+        StartRoutine(GetDataB(_url, timeout, _result, maxBytes, kind), nameof(GetDataB));
 
-    private IEnumerator<Wait?> GetDataB(string remoteURL, int timeout, Action<bool, string>? _result, long maxBytes)
+    private IEnumerator<Wait?> GetDataB(string remoteURL, int timeout, Action<bool, string>? _result, long maxBytes, RequestKind? kind)
     {
         // Released when the routine ends, however it ends (its object destroyed included).
         using var fetch = Fetch.Get(remoteURL, EngineRequestPatience, maxBytes, timeout, GameHost.WallClock);
         yield return Wait.For(fetch);
         var request = fetch.Request;
+        if (kind is { } paced) Fetch.Heard(paced, request, GameHost.WallClock.GetUtcNow());
         if (request.Result == WebResult.Success)
         {
             _result?.Invoke(true, request.Text);

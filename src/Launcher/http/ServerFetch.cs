@@ -15,6 +15,17 @@ public sealed class ServerFetch
     // While a successful report's callback runs: the count it replaced, so the callback can take the success back.
     private int? countBeforeSuccess;
 
+    // While an exchange's report's callback runs: the status it was answered with (0: none) and its Retry-After.
+    private (long Status, string? RetryAfter) reporting;
+
+    private readonly Dictionary<(RequestKind Kind, string Origin), RetryPace> paces = [];
+
+    /// <param name="jitter">Where the back-off's random share comes from: a number from 0 to 1 at each call; the shared generator when null.</param>
+    public ServerFetch(Func<double>? jitter = null) => Jitter = jitter ?? Random.Shared.NextDouble;
+
+    /// <summary>Where the back-off's random share comes from.</summary>
+    public Func<double> Jitter { get; }
+
     /// <summary>The GET and POST exchanges (<see cref="HttpBehaviour"/>).</summary>
     public Patience Exchanges { get; } = new("HTTP exchanges");
 
@@ -81,16 +92,72 @@ public sealed class ServerFetch
         Ended(kind, request.TimedOut, request.StatusCode > 0);
     }
 
-    /// <summary>An exchange is being reported: counts it, and lets <see cref="CountReplyAsFailed"/> take a success back while its callback runs.</summary>
-    internal void ExchangeReporting(bool ok, bool timedOut, bool answered, Patience? kind)
+    /// <summary>The pace of the retries of <paramref name="kind"/> at the origin of <paramref name="url"/> (its scheme, host and port).</summary>
+    public RetryPace Pace(RequestKind kind, string url)
     {
+        var key = (kind, OriginOf(url));
+        if (!paces.TryGetValue(key, out var pace)) paces.Add(key, pace = new RetryPace(Jitter));
+        return pace;
+    }
+
+    /// <summary>The scheme, host and port of <paramref name="url"/>; the text itself when it is no absolute URL.</summary>
+    public static string OriginOf(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Authority) : url;
+
+    /// <summary>
+    /// Tells the pace of <paramref name="kind"/> at <paramref name="url"/>'s origin how a request ended: put off by
+    /// a 429 or 503 with Retry-After (logged), answered when <paramref name="ok"/>, failed otherwise. The failure
+    /// count that begins the back-off is logged when it is reached.
+    /// </summary>
+    public RetryPace Heard(RequestKind kind, string url, bool ok, long status, string? retryAfter, DateTimeOffset now)
+    {
+        var pace = Pace(kind, url);
+        if (RetryPace.RetryAfter(status, retryAfter, now) is { } until)
+        {
+            pace.PutOffUntil(until);
+            LaunchText.Info("{0}: answered {1} with Retry-After {2}; {3} requests to {4} wait until {5:O}",
+                url, status, retryAfter, kind, OriginOf(url), until);
+            return pace;
+        }
+        if (ok)
+        {
+            pace.Answered();
+            return pace;
+        }
+        pace.Failed();
+        if (pace.FailuresInARow == RetryPace.FailuresBeforeBackOff)
+            LaunchText.Info("{0} requests to {1} have failed {2} times in a row; their retries now back off, up to {3} s apart",
+                kind, OriginOf(url), pace.FailuresInARow, RetryPace.MostBackOff.TotalSeconds);
+        return pace;
+    }
+
+    /// <summary>How a request over the host's web request ended, for the pace of <paramref name="kind"/>; <paramref name="usable"/> false fails even a success.</summary>
+    public RetryPace Heard(RequestKind kind, WebRequest request, DateTimeOffset now, bool usable = true)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        return Heard(kind, request.Url, usable && request.Result == WebResult.Success, request.StatusCode,
+            request.GetResponseHeader("Retry-After"), now);
+    }
+
+    /// <summary>Called by an exchange's callback (<see cref="HttpBehaviour"/>): tells the pace how the exchange being reported ended.</summary>
+    public RetryPace HeardExchange(RequestKind kind, string url, bool ok, DateTimeOffset now) =>
+        Heard(kind, url, ok, reporting.Status, reporting.RetryAfter, now);
+
+    /// <summary>An exchange is being reported: counts it, and lets <see cref="CountReplyAsFailed"/> take a success back while its callback runs.</summary>
+    internal void ExchangeReporting(bool ok, bool timedOut, bool answered, Patience? kind, long status = 0, string? retryAfter = null)
+    {
+        reporting = (status, retryAfter);
         countBeforeSuccess = ok ? FailuresInARow : null;
         FailuresInARow = ok ? 0 : FailuresInARow + 1;
         if (kind != null) Ended(kind, timedOut, ok || answered);
     }
 
     /// <summary>The report's callback has returned.</summary>
-    internal void ExchangeReported() => countBeforeSuccess = null;
+    internal void ExchangeReported()
+    {
+        countBeforeSuccess = null;
+        reporting = default;
+    }
 
     /// <summary>
     /// Called by a completion callback whose exchange succeeded but whose reply is unusable: for the network

@@ -34,7 +34,7 @@ public sealed class LaunchRun
         VersionUrls = settings.VersionUrls();
         Result = result;
         result.ReportsFor(this);
-        Fetch = new ServerFetch();
+        Fetch = new ServerFetch(settings.Jitter);
     }
 
     /// <summary>The launch of the calling flow's host, made with the build's default settings when none was begun.</summary>

@@ -30,6 +30,9 @@ public sealed record LauncherSettings
     /// <summary>The file the player writes its log to, when it writes one: a file no download may ever take the place of.</summary>
     public string? LogFile { get; init; }
 
+    /// <summary>Where the retries' back-off takes its random share from (a number from 0 to 1 each call); the shared generator when null.</summary>
+    public Func<double>? Jitter { get; init; }
+
     /// <summary>The version server base URLs, tried in turn.</summary>
     public string[] VersionUrls() =>
         [VersionUrlOverride ?? $"http://{VersionHost}:{VersionPort.ToString(System.Globalization.CultureInfo.InvariantCulture)}{VersionPath}"];

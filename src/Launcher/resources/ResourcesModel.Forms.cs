@@ -56,6 +56,31 @@ public sealed partial class ResourcesModel
     // else "/tracks/<track>", "/staged" or both. Set by the release check before the manifest is asked for.
     private string servedFolder = "";
 
+    private TreeOrigins? origins;
+
+    /// <summary>
+    /// The origins of the tree: <see cref="TreeUrl"/>, then its mirrors, as the accepted release document lists
+    /// them in a build that signs its releases, or as the version reply does in one that signs nothing.
+    /// </summary>
+    public TreeOrigins Origins
+    {
+        get
+        {
+            var tree = TreeUrl.TrimEnd('/');
+            if (origins == null || origins.Trees[0] != tree)
+                origins = new TreeOrigins(tree, signsReleases ? acceptedRelease?.Mirrors : versionInfo?.MirrorsOf(Run.Config.branch).Select(m => m.TrimEnd('/') + fixPath));
+            return origins;
+        }
+    }
+
+    /// <summary>A release document was accepted: its mirrors are the tree's from now on.</summary>
+    private void TakeMirrors(ReleaseDocument release)
+    {
+        if (release.Mirrors.SequenceEqual(Origins.Trees.Skip(1), StringComparer.Ordinal)) return;
+        Origins.SetMirrors(release.Mirrors);
+        if (release.Mirrors.Count > 0) LaunchText.Info("the tree's mirrors: {0}", string.Join(", ", release.Mirrors));
+    }
+
     /// <summary>Asks for the unsigned build's release document beside the manifest; a tree without one serves plain files only.</summary>
     private void RequestUnsignedRelease(string treeUrl)
     {

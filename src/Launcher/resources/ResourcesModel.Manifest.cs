@@ -105,17 +105,19 @@ public sealed partial class ResourcesModel
     public void RequestLogicBytes()
     {
         var config = Run.Config;
+        // The documents go where the tree is served now: to a mirror while the first origin is failed. Which of its
+        // folders serves this launch's release is the signed routine's to say, from the release documents it finds.
+        servedFolder = "";
+        var treeUrl = Origins.TreeFor(PackageLayout.ManifestFile, GameHost.Time.Elapsed);
         if (signsReleases)
         {
-            // Which tree's manifest is asked for depends on the release documents found: the signed routine says it.
-            StartRoutine(Co_RequestSignedLogicBytes(PlainTreeUrl, config.branch), nameof(Co_RequestSignedLogicBytes));
+            StartRoutine(Co_RequestSignedLogicBytes(treeUrl, config.branch), nameof(Co_RequestSignedLogicBytes));
             return;
         }
-        var treeUrl = TreeUrl;
         assetBytesUrl = treeUrl + "/" + PackageLayout.ManifestFile;
         HostLog.Info("http地址:logicbytesUrl  " + assetBytesUrl);
         RequestUnsignedRelease(treeUrl);
-        HttpRequest.Instance.EngineWebRequestGet(assetBytesUrl, 5, OnGetAssetVersionFile, config.maxManifestBytes);
+        HttpRequest.Instance.EngineWebRequestGet(assetBytesUrl, 5, OnGetAssetVersionFile, config.maxManifestBytes, RequestKind.Documents);
     }
 
     private void OnGetAssetVersionFile(bool _ok, string _result)
@@ -186,6 +188,15 @@ public sealed partial class ResourcesModel
         return lines.Exists(l => l.RelativePath == logic) ? null : $"it has no entry for the logic assembly \"{logic}\"";
     }
 
-    private void RetryLogicBytes() =>
-        Clock.AlarmAt(Clock.LocalNow.AddTicks(30_000_000), RequestLogicBytes);
+    // Three seconds later, unless the server said when to come back, or the failures have gone on long enough
+    // for the retries to back off.
+    private void RetryLogicBytes()
+    {
+        Origins.Failed(PackageLayout.ManifestFile, "the manifest or its release could not be had", GameHost.Time.Elapsed);
+        var wait = Run.Fetch.Pace(RequestKind.Documents, assetBytesUrl).NextWait(TimeSpan.FromSeconds(3), Clock.UtcNow);
+        Clock.AlarmAt(Clock.LocalNow.Add(wait), RequestLogicBytes);
+    }
+
+    /// <summary>A manifest or release document that came but cannot be used counts as a failure of its origin.</summary>
+    private void DocumentUnusable() => Run.Fetch.Pace(RequestKind.Documents, assetBytesUrl).Failed();
 }

@@ -1,3 +1,5 @@
+using Launcher.Contract;
+
 namespace Launcher;
 
 public sealed partial class ResourcesModel
@@ -33,11 +35,13 @@ public sealed partial class ResourcesModel
     /// <summary>The manifest was refused by its checks: lines, digests, or the files its release describes.</summary>
     private void ManifestCheckFailed()
     {
+        DocumentUnusable();
         if (++manifestChecksFailed >= ChecksFailedBeforeNotice) Tell(LaunchNotice.ManifestKeepsFailing);
     }
 
     private void ManifestCheckPassed()
     {
+        Origins.Succeeded(PackageLayout.ManifestFile);
         manifestChecksFailed = 0;
         Withdraw(LaunchNotice.ManifestKeepsFailing);
     }

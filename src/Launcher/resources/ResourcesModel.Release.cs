@@ -110,7 +110,7 @@ public sealed partial class ResourcesModel
                 {
                     servedFolder = (trackFolder.Length > 0 ? "/" + trackFolder : "") + "/" + ReleaseTracks.StagedFolder;
                     Take(staged);
-                    yield return Wait.For(Co_RequestSignedManifest(staged, new SignedRelease(document.Data, signature.Data)));
+                    yield return Wait.For(Co_RequestSignedManifest(staged, new SignedRelease(document.Data, signature.Data), trackUrl + "/" + ReleaseTracks.StagedFolder));
                     yield break;
                 }
             }
@@ -134,13 +134,13 @@ public sealed partial class ResourcesModel
             else
             {
                 servedFolder = "/" + trackFolder;
-                yield return Wait.For(Co_TakeFullRelease(trackFetch, branch, track));
+                yield return Wait.For(Co_TakeFullRelease(trackFetch, branch, track, trackUrl));
                 yield break;
             }
         }
         using var releaseFetch = FetchRelease(plainTreeUrl);
         yield return Wait.For(releaseFetch);
-        yield return Wait.For(Co_TakeFullRelease(releaseFetch, branch, ReleaseTracks.Stable));
+        yield return Wait.For(Co_TakeFullRelease(releaseFetch, branch, ReleaseTracks.Stable, plainTreeUrl));
     }
 
     private ServerFetch.Fetch FetchRelease(string folderUrl, Patience? kind = null)
@@ -151,9 +151,11 @@ public sealed partial class ResourcesModel
             folderUrl + "/" + ReleaseDocument.SignatureFileName, MaxSignatureBytes, kind ?? releasePatience, FetchSeconds, GameHost.WallClock);
     }
 
-    private IEnumerator<Wait?> Co_TakeFullRelease(ServerFetch.Fetch releaseFetch, int branch, string track)
+    private IEnumerator<Wait?> Co_TakeFullRelease(ServerFetch.Fetch releaseFetch, int branch, string track, string folderUrl)
     {
         var (document, signature) = (releaseFetch.Request, releaseFetch.Second);
+        // The pair is one request to its origin: the one that failed, if one did, tells how it went.
+        Run.Fetch.Heard(RequestKind.Documents, document.Result == WebResult.Success ? signature : document, Clock.UtcNow);
         if (!Fetched(document, "release document") || !Fetched(signature, "release signature"))
         {
             // Answered, but with no release (a tree published unsigned, an error page, a reply over its cap): no
@@ -167,19 +169,21 @@ public sealed partial class ResourcesModel
         var release = Accept(document.Data, signature.Data, branch, track, staged: false);
         if (release == null)
         {
+            DocumentUnusable();
             RetryLogicBytes();
             yield break;
         }
-        yield return Wait.For(Co_RequestSignedManifest(release, new SignedRelease(document.Data, signature.Data)));
+        yield return Wait.For(Co_RequestSignedManifest(release, new SignedRelease(document.Data, signature.Data), folderUrl));
     }
 
-    private IEnumerator<Wait?> Co_RequestSignedManifest(ReleaseDocument release, SignedRelease signed)
+    private IEnumerator<Wait?> Co_RequestSignedManifest(ReleaseDocument release, SignedRelease signed, string folderUrl)
     {
-        assetBytesUrl = TreeUrl + "/" + PackageLayout.ManifestFile;
+        assetBytesUrl = folderUrl + "/" + PackageLayout.ManifestFile;
         HostLog.Info("http地址:logicbytesUrl  " + assetBytesUrl);
         using var manifestFetch = Run.Fetch.Get(assetBytesUrl, Run.Fetch.EngineRequests, Run.Config.maxManifestBytes, FetchSeconds, GameHost.WallClock);
         yield return Wait.For(manifestFetch);
         var manifest = manifestFetch.Request;
+        Run.Fetch.Heard(RequestKind.Documents, manifest, Clock.UtcNow);
         ReplyCap.ReportCut(manifest);
         if (manifest.Result != WebResult.Success)
         {
@@ -196,6 +200,7 @@ public sealed partial class ResourcesModel
             yield break;
         }
         acceptedRelease = release;
+        TakeMirrors(release);
         acceptedReleaseSigned = signed;
         OnGetAssetVersionFile(true, manifest.Text);
     }

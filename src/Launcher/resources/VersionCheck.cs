@@ -47,6 +47,7 @@ internal sealed class VersionCheck(LaunchRun run, VersionConfigEx config, Resour
     {
         if (!_ok)
         {
+            run.Fetch.HeardExchange(RequestKind.VersionCheck, Url, ok: false, Clock.UtcNow);
             HostLog.Info("http 数据通讯: VersionUtility:" + Url + "  result:" + _result);
             Retry(_result.Length > 0 ? _result : "no reply");
             return;
@@ -61,11 +62,13 @@ internal sealed class VersionCheck(LaunchRun run, VersionConfigEx config, Resour
             // the network tip count it: a server that only ever answers nonsense is as good as none.
             HostLog.Error($"version reply from {Url} unusable: {problem}");
             run.Fetch.CountReplyAsFailed();
+            run.Fetch.HeardExchange(RequestKind.VersionCheck, Url, ok: false, Clock.UtcNow);
             Retry("unusable reply: " + problem);
             return;
         }
         Info = reply;
         failures = 0;
+        run.Fetch.HeardExchange(RequestKind.VersionCheck, Url, ok: true, Clock.UtcNow);
 
         if (needsResourceServer)
         {
@@ -83,6 +86,9 @@ internal sealed class VersionCheck(LaunchRun run, VersionConfigEx config, Resour
     {
         if (++failures % FailuresPerWarning == 0)
             HostLog.Warning(string.Create(LaunchText.EnUs, $"the version check has failed {failures} times in a row, still retrying every second; last: {Url}: {cause}"));
-        Clock.AlarmAt(Clock.LocalNow.AddTicks(10_000_000), Request);
+        // Once a second, unless the server said when to come back, or the failures have gone on long enough
+        // for the retries to back off.
+        var wait = run.Fetch.Pace(RequestKind.VersionCheck, Url).NextWait(TimeSpan.FromSeconds(1), Clock.UtcNow);
+        Clock.AlarmAt(Clock.LocalNow.Add(wait), Request);
     }
 }

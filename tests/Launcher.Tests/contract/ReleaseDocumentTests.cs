@@ -48,6 +48,11 @@ public sealed class ReleaseDocumentTests
     [InlineData("[]", "not a JSON object")]
     [InlineData("{ 'format': 1", "not JSON")]
     [InlineData("{ " + Head + " }", "files is missing")]
+    [InlineData("{ " + Head + ", 'files': {}, 'mirrors': 'https://m.test/t' }", "mirrors must be an array")]
+    [InlineData("{ " + Head + ", 'files': {}, 'mirrors': [ 5 ] }", "mirrors[0] must be a string")]
+    [InlineData("{ " + Head + ", 'files': {}, 'mirrors': [ 'ftp://m.test/t' ] }", "mirror \"ftp://m.test/t\" cannot be used: not an http or https URL")]
+    [InlineData("{ " + Head + ", 'files': {}, 'mirrors': [ 'branch0' ] }", "cannot be used: not an absolute URL")]
+    [InlineData("{ " + Head + ", 'files': {}, 'mirrors': [ 'https://m.test/t?x=1' ] }", "a tree URL has no query and no fragment")]
     [InlineData("{ " + Head + ", 'files': {}, 'release': 6 }", "the document gives \"release\" twice")]
     [InlineData("{ 'format': 2, 'release': 5 }", "format 2 is not the format 1")]
     [InlineData("{ 'format': 1, 'release': 0 }", "release must be 1 or more")]
@@ -99,6 +104,21 @@ public sealed class ReleaseDocumentTests
         Assert.DoesNotContain("forms", Encoding.UTF8.GetString(Sample().ToBytes()));
         Assert.Throws<ArgumentException>(() => ReleaseDocument.Describe(1, Expiry, "rocket", 0, "", [], [],
             new Dictionary<string, IReadOnlyList<FileForm>> { ["logicbytes/none"] = forms }));
+    }
+
+    [Fact]
+    public void Mirrors_read_back_in_order_and_a_document_without_them_is_written_as_before()
+    {
+        var written = ReleaseDocument.Describe(7, Expiry, "rocket", 0, "", Encoding.UTF8.GetBytes("manifest"),
+            [KeyValuePair.Create("logicbytes/A.dll.bytes", new byte[] { 3 })], mirrors: ["https://b.test/tree/", "http://a.test:8080/tree"]);
+
+        var read = ReleaseDocument.Parse(written.ToBytes());
+
+        Assert.Equal(["https://b.test/tree", "http://a.test:8080/tree"], read.Mirrors);
+        Assert.Equal(written.ToBytes(), read.ToBytes());
+        Assert.DoesNotContain("mirrors", Encoding.UTF8.GetString(Sample().ToBytes()));
+        Assert.Empty(ReleaseDocument.Parse(Sample().ToBytes()).Mirrors);
+        Assert.Throws<ArgumentException>(() => ReleaseDocument.Describe(1, Expiry, "rocket", 0, "", [], [], mirrors: ["m.test/tree"]));
     }
 
     [Fact]

@@ -189,6 +189,25 @@ public sealed class PublishTests
     }
 
     [Fact]
+    public void Mirrors_are_signed_in_each_tree_s_release_and_named_per_branch_to_the_version_server()
+    {
+        using var fixture = new PublishFixture();
+        fixture.Settings["branches"] = new JsonArray(0, 3);
+        fixture.Settings["languages"] = new JsonObject { ["en"] = "English" };
+        fixture.Settings["defaultLanguage"] = "en";
+        fixture.Settings["mirrors"] = new JsonArray("https://cdn-b.test/", "http://cdn-c.test:8080/games");
+
+        Assert.Equal(0, fixture.Run().Code);
+
+        var release = ReleaseDocument.Parse(File.ReadAllBytes(Path.Combine(fixture.Server, "branch3/en/release.json")));
+        Assert.Equal(["https://cdn-b.test/branch3/en", "http://cdn-c.test:8080/games/branch3/en"], release.Mirrors);
+        // The version server names trees without the language, as its resource_url does; the player adds it.
+        var mirrors = JsonNode.Parse(fixture.ReadServer("version-server.json"))!["reply"]!["mirrors"]!.AsObject();
+        Assert.Equal(["0", "3"], mirrors.Select(m => m.Key));
+        Assert.Equal(["https://cdn-b.test/branch0", "http://cdn-c.test:8080/games/branch0"], mirrors["0"]!.AsArray().Select(m => (string?)m));
+    }
+
+    [Fact]
     public void Without_languages_the_tree_has_no_language_segment_and_the_offer_is_empty()
     {
         using var fixture = new PublishFixture();
@@ -289,6 +308,8 @@ public sealed class PublishTests
         { "languages", """{"e/n":"English"}""", "e/n" },
         { "progressLabel", "\"two\\tcolumns\"", "tab or line break" },
         { "surprise", "1", "unknown setting \"surprise\"" },
+        { "mirrors", """["ftp://m.test"]""", "\"mirrors\": \"ftp://m.test\" cannot be used: not an http or https URL" },
+        { "mirrors", """["https://m.test/?a=1"]""", "a tree URL has no query and no fragment" },
     };
 
     [Theory]

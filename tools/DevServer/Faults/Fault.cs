@@ -30,6 +30,9 @@ public sealed record Fault
     /// <summary>Answers this status (with a short text body) instead of the resource...</summary>
     public int? ErrorStatus { get; init; }
 
+    /// <summary>The "Retry-After" header sent with <see cref="ErrorStatus"/>: seconds, or an HTTP date.</summary>
+    public string? RetryAfter { get; init; }
+
     /// <summary>...for this many requests on the path, then serves normally.</summary>
     public int ErrorCount { get; init; } = int.MaxValue;
 

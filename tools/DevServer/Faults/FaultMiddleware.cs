@@ -22,6 +22,7 @@ internal sealed class FaultMiddleware(FaultPlan plan, IFileProvider files, Cance
         {
             context.Response.StatusCode = status;
             context.Response.ContentType = "text/plain; charset=utf-8";
+            if (fault.RetryAfter != null) context.Response.Headers.RetryAfter = fault.RetryAfter;
             await context.Response.WriteAsync($"injected failure {status} on {path}", context.RequestAborted);
             return;
         }
