@@ -109,6 +109,8 @@ public sealed partial class ResourcesModel
         // folders serves this launch's release is the signed routine's to say, from the release documents it finds.
         servedFolder = "";
         var treeUrl = Origins.TreeFor(PackageLayout.ManifestFile, GameHost.Time.Elapsed);
+        // The retries' pace is kept per origin under this URL, also while no manifest of a release is asked for yet.
+        assetBytesUrl = treeUrl + "/" + PackageLayout.ManifestFile;
         if (signsReleases)
         {
             StartRoutine(Co_RequestSignedLogicBytes(treeUrl, config.branch), nameof(Co_RequestSignedLogicBytes));
