@@ -54,6 +54,7 @@ public static class BuildConfigurationMembers
         new("m_MinTransferBytesPerSecond", BuildMemberKind.Rate, DefaultMinTransferBytesPerSecond),
         new("m_MinTransferRateSeconds", BuildMemberKind.Seconds, DefaultMinTransferRateSeconds),
         new("m_ProbationSeconds", BuildMemberKind.Seconds, DefaultProbationSeconds),
+        new("m_Track", BuildMemberKind.Text),
         new("m_PlayInstalledAfterSeconds", BuildMemberKind.SecondsOrNone, 0),
         new("m_FirstAttemptNotBeforeSeconds", BuildMemberKind.SecondsOrNone, DefaultFirstAttemptNotBeforeSeconds),
         new("m_NoticeSeconds", BuildMemberKind.SecondsOrNone, DefaultNoticeSeconds),

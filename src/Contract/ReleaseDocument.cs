@@ -10,7 +10,7 @@ namespace Launcher.Contract;
 /// the SHA-256 and size of the manifest and of every file the manifest lists. The player checks the
 /// signature over the exact bytes first and reads them only then.
 /// </summary>
-public sealed class ReleaseDocument
+public sealed partial class ReleaseDocument
 {
     public const string FileName = "release.json";
 
@@ -46,7 +46,7 @@ public sealed class ReleaseDocument
     /// Players whose installed release is below this one must update before they play: they never start their
     /// installed release without it. Null: no release is required.
     /// </summary>
-    public long? RequiredFrom { get; init; }
+    public long? RequiredFrom { get; private set; }
 
     /// <summary>The manifest, "logicbytes.txt", byte for byte.</summary>
     public required FileDigest Manifest { get; init; }
@@ -118,18 +118,13 @@ public sealed class ReleaseDocument
     public bool HasExpiredAt(DateTimeOffset now) => now >= Expires;
 
     /// <summary>This document with <see cref="RequiredFrom"/> set to <paramref name="release"/>.</summary>
-    public ReleaseDocument Requiring(long release) => new()
+    public ReleaseDocument Requiring(long release)
     {
-        Release = Release,
-        Expires = Expires,
-        Game = Game,
-        Branch = Branch,
-        Language = Language,
-        Manifest = Manifest,
-        Files = Files,
-        Forms = Forms,
-        RequiredFrom = release,
-    };
+        // A copy of every member, whatever members come: only what is required changes.
+        var copy = (ReleaseDocument)MemberwiseClone();
+        copy.RequiredFrom = release;
+        return copy;
+    }
 
     /// <summary>The text that is signed and served: UTF-8 JSON, members in a fixed order.</summary>
     public byte[] ToBytes()
@@ -160,6 +155,7 @@ public sealed class ReleaseDocument
                 foreach (var mirror in Mirrors) writer.WriteStringValue(mirror);
                 writer.WriteEndArray();
             }
+            WriteStaging(writer);
             writer.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
@@ -199,8 +195,11 @@ public sealed class ReleaseDocument
                 files.Add(path, Digest(value, where));
                 if (FormsIn(value, where) is { Count: > 0 } offered) forms[path] = offered;
             }
+            var (track, rollout) = StagingOf(members);
             return new ReleaseDocument
             {
+                Track = track,
+                Rollout = rollout,
                 Release = release,
                 Expires = Time(Required(members, "expires", JsonValueKind.String).GetString()!),
                 Game = GameOf(members),

@@ -29,7 +29,7 @@ public sealed class DownloadTests : IDisposable
         Directory.Exists(store)
             ? Directory.EnumerateFiles(store, "*", SearchOption.AllDirectories)
                 .Select(f => (Path: f, Name: Path.GetRelativePath(store, f).Replace('\\', '/')))
-                .Where(f => f.Name is not ("launcher.log" or PreferenceStore.FileName))
+                .Where(f => f.Name is not ("launcher.log" or PreferenceStore.FileName or Launcher.InstallId.FileName))
                 .ToDictionary(f => f.Name, f => GameFile.Md5(File.ReadAllBytes(f.Path)))
             : [];
 

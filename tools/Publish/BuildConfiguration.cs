@@ -75,6 +75,8 @@ public sealed class BuildConfiguration
         }
         foreach (var required in new[] { "m_AppId", "m_Version" })
             if (!values.ContainsKey(required)) throw new PublishRefusedException($"settings: build.{required} is missing; the version check sends it");
+        if (values.TryGetValue("m_Track", out var track) && !ReleaseTracks.IsName(track.GetString() ?? ""))
+            throw new PublishRefusedException($"settings: build.m_Track \"{PublishPlan.Printable(track.GetString() ?? "")}\" must be 1 to 32 lower-case letters, digits, '-' or '_' (it becomes a URL segment)");
         if (values.TryGetValue("m_Branch", out var branch) && branch.GetInt32() < 0)
             throw new PublishRefusedException($"settings: build.m_Branch must not be negative");
         if (packageUpToDate) values["m_AssetAccess"] = JsonSerializer.SerializeToElement((int)BuildAssetAccess.IgnoreDownloads);

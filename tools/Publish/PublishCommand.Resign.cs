@@ -15,9 +15,10 @@ public static partial class PublishCommand
         var newKeyOption = new Option<bool>("--new-key") { Description = "Sign with a key the package of the tree's last release does not name: it is meant" };
         var farAheadOption = new Option<bool>("--release-far-ahead") { Description = "Allow a release number more than a year above the current time's: it is meant" };
         var jsonOption = JsonOption();
+        var trackOption = TrackOption("The track whose last release is signed again");
         var resign = new Command("resign", "Signs the tree's last release again, unchanged, as a new release with a new expiry.")
         {
-            serverOption, signWithOption, trustKeyOption, releaseOption, validDaysOption, newKeyOption, farAheadOption, jsonOption,
+            serverOption, signWithOption, trustKeyOption, releaseOption, validDaysOption, newKeyOption, farAheadOption, jsonOption, trackOption,
         };
         resign.SetAction(parsed =>
         {
@@ -27,7 +28,7 @@ public static partial class PublishCommand
             {
                 var signingKey = parsed.GetValue(signWithOption)!;
                 RequireOutside(signingKey, null, server);
-                var before = History.ReleaseHistory.Open(server.FullName).Latest?.Release;
+                var before = History.ReleaseHistory.Open(server.FullName).LatestOn(parsed.GetValue(trackOption)!)?.Release;
                 var plan = PublishPlan.Resign(server.FullName, new ResignOptions
                 {
                     SigningKeyPem = ReadText(signingKey, "--sign-with"),
@@ -37,6 +38,7 @@ public static partial class PublishCommand
                     NewKey = parsed.GetValue(newKeyOption),
                     ReleaseFarAhead = parsed.GetValue(farAheadOption),
                     Now = time.GetUtcNow(),
+                    Track = parsed.GetValue(trackOption)!,
                 });
                 WriteNotices(plan, error);
                 Publisher.WriteServer(plan, server.FullName);

@@ -20,6 +20,8 @@ public static partial class PublishCommand
         command.Subcommands.Add(RollbackCommand(output, error, time));
         command.Subcommands.Add(ResignCommand(output, error, time));
         command.Subcommands.Add(CheckCommand(output, error, time));
+        command.Subcommands.Add(RolloutCommand(output, error, time));
+        command.Subcommands.Add(PromoteCommand(output, error, time));
         command.SetAction(parsed => Publish(line, parsed, output, error, time));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
@@ -84,6 +86,8 @@ public static partial class PublishCommand
             foreach (var summary in plan.FormsSummary) output.WriteLine(summary);
             if (plan.IsSigned)
                 output.WriteLine($"release {plan.Release} signed, good until {plan.Releases.Values.First().Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC");
+            if (plan.StagedRollout is { } rollout)
+                output.WriteLine($"release {plan.Release} staged to {rollout.Percent} % of installs on the track \"{plan.History.Track}\"; the others stay on release {rollout.Previous}");
         }
     }
 
@@ -107,11 +111,13 @@ public static partial class PublishCommand
         public readonly Option<bool> Required = new("--required") { Description = "Players whose installed release is older must update before they play (the release document's required_from is this release)" };
         public readonly Option<FileInfo?> Authority = new("--ca-certificate") { Description = "A certificate authority (PEM) to ship; the player trusts it for HTTPS beside the system's" };
         public readonly Option<bool> Json = JsonOption();
+        public readonly Option<string> Track = TrackOption("The track to publish on: its trees are the track's own, and only its players take the release");
+        public readonly Option<decimal?> Rollout = new("--rollout") { Description = "Publish the release as staged, to this percentage of installs (drawn by a hash of each install's id); the others stay on the track's full release" };
 
         public RootCommand Command() => new("Publishes a build of the game: the player's package and the servers' trees.")
         {
             Settings, GameBin, PackageGameBin, Package, Server, VersionUrl, ResourceOrigin, UpToDate,
-            SignWith, TrustKey, Release, ValidDays, Authority, NewKey, FarAhead, Required, Json,
+            SignWith, TrustKey, Release, ValidDays, Authority, NewKey, FarAhead, Required, Json, Track, Rollout,
         };
 
         public PublishOptions OptionsOf(ParseResult parsed, FileInfo settingsFile, PublishSettings settings, DirectoryInfo? package, DirectoryInfo? server)
@@ -135,6 +141,8 @@ public static partial class PublishCommand
                 Required = parsed.GetValue(Required),
                 ValidFor = TimeSpan.FromDays(parsed.GetValue(ValidDays)),
                 CertificateAuthorityPem = parsed.GetValue(Authority) is { } authority ? ReadText(authority, "--ca-certificate") : null,
+                Track = parsed.GetValue(Track)!,
+                RolloutPercent = parsed.GetValue(Rollout),
                 LaunchArtFolder = settings.LaunchArt is { } art ? Path.GetFullPath(Path.Combine(settingsFile.DirectoryName!, art)) : null,
             };
         }

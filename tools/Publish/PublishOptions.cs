@@ -54,6 +54,12 @@ public sealed record PublishOptions
     /// <summary>The moment of the publish; null is now.</summary>
     public DateTimeOffset? Now { get; init; }
 
+    /// <summary>The track the release is published on; its trees are the track's ("tracks/&lt;name&gt;" below each tree, but for stable).</summary>
+    public string Track { get; init; } = Launcher.Contract.ReleaseTracks.Stable;
+
+    /// <summary>Publish the release as staged, to this share of installs (percent); null publishes it to everyone.</summary>
+    public decimal? RolloutPercent { get; init; }
+
     /// <summary>A certificate authority (PEM) to ship, which the player trusts for HTTPS beside the system's.</summary>
     public string? CertificateAuthorityPem { get; init; }
 }

@@ -19,7 +19,13 @@ public sealed partial class PublishPlan
     {
         var notices = new List<string>();
         var history = ReleaseHistory.Open(server);
-        var latest = history.Latest ?? throw new PublishRefusedException($"resign: {server} holds no release (its history is empty); publish a build first");
+        var track = TrackOf(options.Track);
+        var latest = history.LatestOn(track) ?? throw new PublishRefusedException(history.Latest is null
+            ? $"resign: {server} holds no release (its history is empty); publish a build first"
+            : $"resign: {server} holds no release of the track \"{track}\"; publish a build on it first");
+        // A staged release is signed anew by each step of its rollout; signing it again here would serve it at the plain URLs.
+        if (latest.Rollout != null)
+            throw new PublishRefusedException(string.Create(CultureInfo.InvariantCulture, $"resign: release {latest.Release} is staged on the track \"{latest.Track}\"; raise, halt or finish its rollout (publish rollout), which signs it anew"));
         foreach (var tree in latest.Trees)
             if (ServerTree.Parse(tree) == null)
                 throw new PublishRefusedException($"history: {history.RecordFile(latest.Release)} names the tree \"{Printable(tree)}\", which is not a plain tree of the server folder (branch<N> or branch<N>/<language>); nothing was written");
@@ -31,7 +37,7 @@ public sealed partial class PublishPlan
         using var keys = ReleaseKeys.FromPem(trusted);
         var verified = SignedDocuments.Check(history, latest, keys, "resign");
 
-        var previous = Math.Max(latest.Release, Publisher.LatestRelease(server, trusted, notices.Add));
+        var previous = Math.Max(history.Latest!.Release, Publisher.LatestRelease(server, trusted, notices.Add));
         var release = options.Release ?? Math.Max(previous + 1, now.ToUnixTimeSeconds());
         if (release <= previous)
             throw new PublishRefusedException(string.Create(CultureInfo.InvariantCulture, $"--release {release} is not above release {previous} already in the server tree; players who have it would refuse this one"));
@@ -47,10 +53,10 @@ public sealed partial class PublishPlan
             files.Add(manifest);
             files.AddRange(verified.Logic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
             foreach (var form in kept.Forms.Values.SelectMany(f => f))
-                files.Add(new OutputFile($"{tree}/{form.Path}", ServedForm(server, tree, form, history.SignedDocumentFile(latest.Release, tree))));
+                files.Add(new OutputFile($"{tree}/{form.Path}", ServedForm(server, tree, form, history.SignedDocumentFile(latest.Release, tree), "resign")));
             var (branch, language) = ServerTree.Parse(tree)!.Value;
             var document = ReleaseDocument.Describe(release, now + options.ValidFor, verified.Game, branch, language, manifest.Content,
-                verified.Logic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), kept.Forms);
+                verified.Logic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), kept.Forms).Staged(latest.Track, null);
             var bytes = document.ToBytes();
             files.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
             files.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
@@ -73,13 +79,13 @@ public sealed partial class PublishPlan
     }
 
     // The forms are not kept in the history; the tree's own copy is signed again only when it is what was signed.
-    private static byte[] ServedForm(string server, string tree, FileForm form, string signedWhere)
+    private static byte[] ServedForm(string server, string tree, FileForm form, string signedWhere, string command)
     {
         var path = Path.Combine(server, tree, form.Path.Replace('/', Path.DirectorySeparatorChar));
         var bytes = File.Exists(path) ? File.ReadAllBytes(path) : null;
         return bytes != null && form.Transfer.Matches(bytes)
             ? bytes
-            : throw new PublishRefusedException($"resign: {path} is {(bytes is null ? "missing" : "not the form " + signedWhere + " signs")}; publish the build again instead; nothing was written");
+            : throw new PublishRefusedException($"{command}: {path} is {(bytes is null ? "missing" : "not the form " + signedWhere + " signs")}; publish the build again instead; nothing was written");
     }
 }
 
@@ -103,4 +109,7 @@ public sealed record ResignOptions
 
     /// <summary>The moment of the re-signing; null is now.</summary>
     public DateTimeOffset? Now { get; init; }
+
+    /// <summary>The track whose last release is signed again.</summary>
+    public string Track { get; init; } = Launcher.Contract.ReleaseTracks.Stable;
 }

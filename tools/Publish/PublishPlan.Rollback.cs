@@ -31,7 +31,8 @@ public sealed partial class PublishPlan
         var now = options.Now ?? DateTimeOffset.UtcNow;
         if (signer == null && latest.Trees.Any(t => File.Exists(Path.Combine(server, t, ReleaseDocument.SignatureFileName))))
             throw new PublishRefusedException("rollback: the tree's releases are signed, and its players take no other; give --sign-with");
-        if (to == latest.Release)
+        // A staged release rolled back to is published to everyone: that is what a rollback does.
+        if (history.LatestOn(kept.Track) is { Rollout: null } onTrack && to == onTrack.Release)
             return NothingToRollBack(server, kept, notices);
 
         // The record and the kept files are the server's to edit; only what the key holder signed is signed again.
@@ -58,7 +59,7 @@ public sealed partial class PublishPlan
             if (signer == null) continue;
             var (branch, language) = ServerTree.Parse(tree)!.Value;
             var document = ReleaseDocument.Describe(release, now + options.ValidFor, game, branch, language, manifest.Content,
-                logic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)));
+                logic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content))).Staged(kept.Track, null);
             var bytes = document.ToBytes();
             files.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
             files.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
@@ -75,7 +76,7 @@ public sealed partial class PublishPlan
             Release = release,
             IsSigned = signer != null,
             Releases = releases,
-            History = kept with { Release = release, Published = now, PackageKeys = latest.PackageKeys },
+            History = kept with { Release = release, Published = now, PackageKeys = latest.PackageKeys, Rollout = null },
             KeptReleases = KeptCount(latest.Settings),
         };
     }

@@ -75,9 +75,13 @@ public sealed partial class PublishPlan
 
         var now = options.Now ?? DateTimeOffset.UtcNow;
         var history = options.EarlierServer is { } earlier ? ReleaseHistory.Open(earlier) : null;
-        // The same files, settings and signing key as the last release: players have it already, and a new number would only make them look again.
-        var unchanged = history?.Latest is { } last && PublishChecks.SameAs(last, serverLogic, settings.Recorded)
-            && PublishChecks.SignedAs(options.EarlierServer!, last.Trees, signer) ? last.Release : (long?)null;
+        var track = TrackOf(options.Track);
+        var staging = StagingOf(options, history, track, signer != null);
+        // The same files, settings and signing key as the track's last release, staged as it was: players have it
+        // already, and a new number would only make them look again.
+        var onTrack = history?.LatestOn(track);
+        var unchanged = onTrack is { } last && (last.Rollout == null) == (staging == null) && PublishChecks.SameAs(last, serverLogic, settings.Recorded)
+            && PublishChecks.SignedAs(options.EarlierServer!, last.ServedTrees, signer) ? last.Release : (long?)null;
         if (options.EarlierServer != null) PublishChecks.RequireSigned(signer != null, build.ReleaseKeys, history?.Latest);
         var release = unchanged ?? NextRelease(options, build, signing: signer != null, notices);
         if (unchanged == null)
@@ -85,9 +89,10 @@ public sealed partial class PublishPlan
             PublishChecks.RequireNearRelease(release, now, options.ReleaseFarAhead);
             if (signer != null) PublishChecks.RequireNamedKey(signer, history?.Latest, options.NewKey);
         }
+        var rollout = staging?.Invoke(release);
         build = PublishedFrom(build, release, signedTreesWritten: signer != null && options.EarlierServer != null, notices);
         var branches = Branches(settings, build);
-        var trees = TreesOf(branches, settings).Select(t => t.Tree).ToList();
+        var trees = TreesOf(branches, settings, track).Select(t => t.Tree).ToList();
         var package = PackageContents(settings, options, build, trust, packageLogic);
 
         var server = VersionServerFiles(branches, options.ResourceOrigin, options.VersionUrl, notices, settings.Mirrors);
@@ -95,7 +100,7 @@ public sealed partial class PublishPlan
         var forms = unchanged == null
             ? LogicForms.Make(release, serverLogic, history, settings.PatchReleases, options.PackageGameBin is null ? [] : packageLogic, notices.Add)
             : null;
-        if (forms != null) server.AddRange(TreeFiles(settings, branches, serverLogic, forms, signer, release, now + options.ValidFor, releases,
+        if (forms != null) server.AddRange(TreeFiles(settings, branches, track, rollout, serverLogic, forms, signer, release, now + options.ValidFor, releases,
             options.Required ? release : null));
         if (signer == null && unchanged == null)
             notices.Add("the resource tree is not signed (no --sign-with): a player whose build names a release key refuses it");
@@ -110,14 +115,15 @@ public sealed partial class PublishPlan
             Notices = notices,
             Release = release,
             Unchanged = unchanged,
-            NamesOtherKeys = unchanged != null && options.PublishesPackage && !(history!.Latest!.PackageKeys ?? []).SequenceEqual(build.ReleaseKeys),
+            NamesOtherKeys = unchanged != null && options.PublishesPackage && !(onTrack!.PackageKeys ?? []).SequenceEqual(build.ReleaseKeys),
             IsSigned = signer != null && unchanged == null,
             Releases = releases,
             // Nothing new to serve, but a package published now is the one players get from here on: the history says which keys it names.
             History = unchanged != null
-                ? history!.Latest! with { PackageKeys = options.PublishesPackage ? build.ReleaseKeys : history.Latest.PackageKeys }
+                ? onTrack! with { PackageKeys = options.PublishesPackage ? build.ReleaseKeys : onTrack.PackageKeys }
                 : new HistoryRelease
                 {
+                    Rollout = rollout,
                     Release = release,
                     Published = now,
                     Trees = trees,
@@ -223,14 +229,17 @@ public sealed partial class PublishPlan
     }
 
     /// <summary>Every tree's manifest, files and their forms, its release document and, when signing, its signature (the documents also kept in <paramref name="releases"/>).</summary>
-    private static List<OutputFile> TreeFiles(PublishSettings settings, IReadOnlyList<int> branches, IReadOnlyList<ShippedFile> serverLogic,
-        LogicForms forms, System.Security.Cryptography.ECDsa? signer, long release, DateTimeOffset expires, Dictionary<string, ReleaseDocument> releases, long? requiredFrom)
+    private static List<OutputFile> TreeFiles(PublishSettings settings, IReadOnlyList<int> branches, string track, ReleaseRollout? rollout,
+        IReadOnlyList<ShippedFile> serverLogic, LogicForms forms, System.Security.Cryptography.ECDsa? signer, long release, DateTimeOffset expires,
+        Dictionary<string, ReleaseDocument> releases, long? requiredFrom)
     {
         // The game the package's player takes itself for: without a "Game" resource it is the default one.
         var game = settings.Game ?? PackageLayout.DefaultGameId;
         var files = new List<OutputFile>();
-        foreach (var (tree, branch, language) in TreesOf(branches, settings))
+        foreach (var (plainTree, branch, language) in TreesOf(branches, settings, track))
         {
+            // A staged release leaves the tree's plain URLs to the full release, for players outside the rollout and those that know nothing of it.
+            var tree = ServerTree.Served(plainTree, rollout != null);
             var manifest = OutputFile.Text($"{tree}/{PackageLayout.ManifestFile}", Manifest(serverLogic));
             files.Add(manifest);
             files.AddRange(serverLogic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
@@ -238,20 +247,20 @@ public sealed partial class PublishPlan
             // Written for every publish, since it is where players learn of the forms; signed over the very
             // bytes that are written, so what the player fetches is what was signed.
             var document = ReleaseDocument.Describe(release, expires, game, branch, language, manifest.Content,
-                serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), forms.Entries, MirrorsOf(settings, tree));
+                serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), forms.Entries, MirrorsOf(settings, tree)).Staged(track, rollout);
             if (requiredFrom != null) document = document.Requiring(requiredFrom.Value);
             var bytes = document.ToBytes();
             files.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
             if (signer != null) files.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
-            releases[tree] = document;
+            releases[plainTree] = document;
         }
         return files;
     }
 
-    private static IEnumerable<(string Tree, int Branch, string Language)> TreesOf(IEnumerable<int> branches, PublishSettings settings) =>
+    private static IEnumerable<(string Tree, int Branch, string Language)> TreesOf(IEnumerable<int> branches, PublishSettings settings, string track) =>
         branches.SelectMany(b => settings.Languages.Count == 0
-            ? [(ServerLayout.BranchTree(b), b, "")]
-            : settings.Languages.Select(l => ($"{ServerLayout.BranchTree(b)}/{l.Key}", b, l.Key)));
+            ? [(ServerTree.Name(b, "", track), b, "")]
+            : settings.Languages.Select(l => (ServerTree.Name(b, l.Key, track), b, l.Key)));
 
     private static System.Security.Cryptography.ECDsa ReadSigningKey(string pem)
     {

@@ -19,7 +19,7 @@ public static class Publisher
     public static void WriteServer(PublishPlan plan, string directory)
     {
         // Trees may come from a record of the history, which the server's operator can edit: checked before anything is touched.
-        RequireInside(directory, plan.ServerFiles.Select(f => f.Path).Concat(plan.ServerTrees));
+        RequireInside(directory, plan.ServerFiles.Select(f => f.Path).Concat(plan.ServerTrees).Concat(plan.ServedTrees));
         if (plan.Unchanged != null)
         {
             // No release: the trees stay as the last release left them, and its record only learns which keys the package now names.
@@ -28,7 +28,7 @@ public static class Publisher
             if (plan.NamesOtherKeys) ReleaseHistory.Record(directory, plan.History, new Dictionary<string, byte[]>(), plan.KeptReleases);
             return;
         }
-        foreach (var tree in plan.ServerTrees)
+        foreach (var tree in plan.ServedTrees)
         {
             RemoveUnlisted(directory, $"{tree}/{ManifestLine.Folder}", plan.ServerFiles);
             RemoveUnlisted(directory, $"{tree}/{Forms.LogicForms.Folder}", plan.ServerFiles);
@@ -38,6 +38,11 @@ public static class Publisher
         }
         if (!plan.ServerFiles.Any(f => f.Path == PublishPlan.VersionReplyFile)) DeleteFile(Path.Combine(directory, PublishPlan.VersionReplyFile));
         WriteAll(directory, plan.ServerFiles);
+        // A full release ends any rollout on its track: once the plain URLs serve it, nobody is to take the staged one.
+        if (plan.StagedRollout == null)
+            foreach (var tree in plan.ServerTrees)
+                if (Directory.Exists(PathOf(directory, ServerTree.Served(tree, staged: true))))
+                    Directory.Delete(PathOf(directory, ServerTree.Served(tree, staged: true)), recursive: true);
         // Last: a release enters the history only once its trees are written.
         ReleaseHistory.Record(directory, plan.History, plan.ServerLogic.Select(f => f.Content).DistinctBy(c => FileDigest.Of(c).Sha256).ToDictionary(c => FileDigest.Of(c).Sha256),
             plan.KeptReleases, SignedDocuments(plan));
@@ -46,8 +51,8 @@ public static class Publisher
     // Kept so that a later rollback can tell what the key holder signed from what a record merely says.
     private static List<OutputFile> SignedDocuments(PublishPlan plan) =>
         plan.IsSigned
-            ? [.. plan.ServerTrees.SelectMany(tree => new[] { ReleaseDocument.FileName, ReleaseDocument.SignatureFileName }
-                .Select(name => plan.ServerFiles.Single(f => f.Path == $"{tree}/{name}")))]
+            ? [.. plan.ServerTrees.Zip(plan.ServedTrees).SelectMany(tree => new[] { ReleaseDocument.FileName, ReleaseDocument.SignatureFileName }
+                .Select(name => plan.ServerFiles.Single(f => f.Path == $"{tree.Second}/{name}") with { Path = $"{tree.First}/{name}" }))]
             : [];
 
     private static void RequireInside(string root, IEnumerable<string> paths)
@@ -69,7 +74,7 @@ public static class Publisher
         if (!Directory.Exists(directory)) return 0;
         using var keys = ReleaseKeys.FromPem(releaseKeys);
         var latest = 0L;
-        foreach (var path in Directory.EnumerateFiles(directory, ReleaseDocument.FileName, new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 3 }))
+        foreach (var path in Directory.EnumerateFiles(directory, ReleaseDocument.FileName, new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 6 }))
         {
             var bytes = File.ReadAllBytes(path);
             var signature = Path.Combine(Path.GetDirectoryName(path)!, ReleaseDocument.SignatureFileName);

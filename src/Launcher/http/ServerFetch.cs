@@ -35,6 +35,12 @@ public sealed class ServerFetch
     /// <summary>The release documents and their signatures.</summary>
     public Patience ReleaseDocuments { get; } = new("release documents");
 
+    /// <summary>
+    /// The staged release documents, asked for before the full release's: a tree that serves none answers at once
+    /// with an error status, which must not take back what the full release's time-outs taught.
+    /// </summary>
+    public Patience StagedReleaseDocuments { get; } = new("staged release documents");
+
     /// <summary>The download tasks' header probes.</summary>
     public Patience Probes { get; } = new("header probes");
 

@@ -47,7 +47,14 @@ public sealed partial class ResourcesModel
     /// The tree's URL: the resource server's for this client's branch and the language's segment. The manifest,
     /// the release documents, the files and their forms are all found under it.
     /// </summary>
-    public string TreeUrl => (versionInfo?.GetResourcesURL(Run.Config.branch) ?? "") + fixPath;
+    public string TreeUrl => PlainTreeUrl + servedFolder;
+
+    /// <summary>The tree's plain URL, which every player reads: the stable track's full release.</summary>
+    public string PlainTreeUrl => (versionInfo?.GetResourcesURL(Run.Config.branch) ?? "") + fixPath;
+
+    // Below the plain tree, where the release this launch took is served: "" for the stable track's full release,
+    // else "/tracks/<track>", "/staged" or both. Set by the release check before the manifest is asked for.
+    private string servedFolder = "";
 
     private TreeOrigins? origins;
 

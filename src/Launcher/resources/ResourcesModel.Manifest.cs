@@ -105,15 +105,19 @@ public sealed partial class ResourcesModel
     public void RequestLogicBytes()
     {
         var config = Run.Config;
-        // The documents go where the tree is served now: to a mirror while the first origin is failed.
+        // The documents go where the tree is served now: to a mirror while the first origin is failed. Which of its
+        // folders serves this launch's release is the signed routine's to say, from the release documents it finds.
+        servedFolder = "";
         var treeUrl = Origins.TreeFor(PackageLayout.ManifestFile, GameHost.Time.Elapsed);
+        // The retries' pace is kept per origin under this URL, also while no manifest of a release is asked for yet.
         assetBytesUrl = treeUrl + "/" + PackageLayout.ManifestFile;
-        HostLog.Info("http地址:logicbytesUrl  " + assetBytesUrl);
         if (signsReleases)
         {
             StartRoutine(Co_RequestSignedLogicBytes(treeUrl, config.branch), nameof(Co_RequestSignedLogicBytes));
             return;
         }
+        assetBytesUrl = treeUrl + "/" + PackageLayout.ManifestFile;
+        HostLog.Info("http地址:logicbytesUrl  " + assetBytesUrl);
         RequestUnsignedRelease(treeUrl);
         HttpRequest.Instance.EngineWebRequestGet(assetBytesUrl, 5, OnGetAssetVersionFile, config.maxManifestBytes, RequestKind.Documents);
     }

@@ -15,6 +15,9 @@ public sealed partial class ResourcesModel
 
     private ReleaseKeys? releaseKeys;
 
+    // The track and the install id of a build that checks signatures: what decides which release it takes.
+    private ReleaseStaging? staging;
+
     // Stretches the fetches' time-outs after release documents that timed out in a row.
     private Patience releasePatience => Run.Fetch.ReleaseDocuments;
 
@@ -53,6 +56,7 @@ public sealed partial class ResourcesModel
             releaseKeys = ReleaseKeys.FromPem(config.releaseKeys);
             LaunchText.Info("updates must be signed by one of the build's {0} release key(s)", releaseKeys.Count);
             releaseFloor = ReleaseFloor.Read(config.m_PackageRelease, releaseKeys.Ids);
+            staging = ReleaseStaging.Of(config, GameHost);
         }
         catch (ReleaseKeyException failure)
         {
@@ -79,22 +83,76 @@ public sealed partial class ResourcesModel
     }
 
     /// <summary>
-    /// Fetches and checks the release document and its signature, then the manifest it vouches for; the
-    /// manifest goes on to <see cref="OnGetAssetVersionFile"/> only when its bytes are the ones signed.
-    /// Every failure is logged with its URL and asked again 3 seconds later.
+    /// Fetches and checks the release documents of the player's track and their signatures, then the manifest the
+    /// one taken vouches for; the manifest goes on to <see cref="OnGetAssetVersionFile"/> only when its bytes are the
+    /// ones signed. A staged release of the track is asked for first and taken when this install is in its rollout;
+    /// otherwise the track's full release. Every failure is logged with its URL and asked again 3 seconds later.
     /// </summary>
-    private IEnumerator<Wait?> Co_RequestSignedLogicBytes(string treeUrl, int branch)
+    private IEnumerator<Wait?> Co_RequestSignedLogicBytes(string plainTreeUrl, int branch)
     {
         acceptedRelease = null;
         acceptedReleaseSigned = null;
-        releaseUrl = treeUrl + "/" + ReleaseDocument.FileName;
-        var signatureUrl = treeUrl + "/" + ReleaseDocument.SignatureFileName;
+        servedFolder = "";
         var config = Run.Config;
-        HostLog.Info("http地址:releaseUrl  " + releaseUrl);
+        var track = staging?.Track ?? ReleaseTracks.Stable;
+        var trackFolder = ReleaseTracks.Folder(track).TrimEnd('/');
+        var trackUrl = plainTreeUrl + (trackFolder.Length > 0 ? "/" + trackFolder : "");
 
-        using var releaseFetch = Run.Fetch.GetBoth(releaseUrl, config.maxReleaseDocumentBytes,
-            signatureUrl, MaxSignatureBytes, releasePatience, FetchSeconds, GameHost.WallClock);
+        // A staged release of the track, when one is served: only a document this install takes is used.
+        using (var stagedFetch = FetchRelease(trackUrl + "/" + ReleaseTracks.StagedFolder, Run.Fetch.StagedReleaseDocuments))
+        {
+            yield return Wait.For(stagedFetch);
+            var (document, signature) = (stagedFetch.Request, stagedFetch.Second);
+            if (document.Result == WebResult.Success && signature.Result == WebResult.Success)
+            {
+                ReleaseFound();
+                if (Accept(document.Data, signature.Data, branch, track, staged: true) is { } staged && staging!.Takes(staged, releaseFloor!.Value))
+                {
+                    servedFolder = (trackFolder.Length > 0 ? "/" + trackFolder : "") + "/" + ReleaseTracks.StagedFolder;
+                    Take(staged);
+                    yield return Wait.For(Co_RequestSignedManifest(staged, new SignedRelease(document.Data, signature.Data), trackUrl + "/" + ReleaseTracks.StagedFolder));
+                    yield break;
+                }
+            }
+            // An error status means no staged release is served; no answer may mean one is, and the launch must not pass it over.
+            else if (document.Result == WebResult.ConnectionError || signature.Result == WebResult.ConnectionError)
+            {
+                Fetched(document, "release document");
+                Fetched(signature, "release signature");
+                RetryLogicBytes();
+                yield break;
+            }
+        }
+
+        // The track's full release; a track the tree serves no release of yet is offered the stable one.
+        using var trackFetch = trackFolder.Length > 0 ? FetchRelease(trackUrl) : null;
+        if (trackFetch != null)
+        {
+            yield return Wait.For(trackFetch);
+            if (trackFetch.Request.Result == WebResult.ProtocolError && trackFetch.Second.Result == WebResult.ProtocolError)
+                LaunchText.Info("the tree serves no release of the track {0}: the stable release is taken", track);
+            else
+            {
+                servedFolder = "/" + trackFolder;
+                yield return Wait.For(Co_TakeFullRelease(trackFetch, branch, track, trackUrl));
+                yield break;
+            }
+        }
+        using var releaseFetch = FetchRelease(plainTreeUrl);
         yield return Wait.For(releaseFetch);
+        yield return Wait.For(Co_TakeFullRelease(releaseFetch, branch, ReleaseTracks.Stable, plainTreeUrl));
+    }
+
+    private ServerFetch.Fetch FetchRelease(string folderUrl, Patience? kind = null)
+    {
+        releaseUrl = folderUrl + "/" + ReleaseDocument.FileName;
+        HostLog.Info("http地址:releaseUrl  " + releaseUrl);
+        return Run.Fetch.GetBoth(releaseUrl, Run.Config.maxReleaseDocumentBytes,
+            folderUrl + "/" + ReleaseDocument.SignatureFileName, MaxSignatureBytes, kind ?? releasePatience, FetchSeconds, GameHost.WallClock);
+    }
+
+    private IEnumerator<Wait?> Co_TakeFullRelease(ServerFetch.Fetch releaseFetch, int branch, string track, string folderUrl)
+    {
         var (document, signature) = (releaseFetch.Request, releaseFetch.Second);
         // The pair is one request to its origin: the one that failed, if one did, tells how it went.
         Run.Fetch.Heard(RequestKind.Documents, document.Result == WebResult.Success ? signature : document, Clock.UtcNow);
@@ -108,15 +166,21 @@ public sealed partial class ResourcesModel
             yield break;
         }
         ReleaseFound();
-        var release = Accept(document.Data, signature.Data, branch);
+        var release = Accept(document.Data, signature.Data, branch, track, staged: false);
         if (release == null)
         {
             DocumentUnusable();
             RetryLogicBytes();
             yield break;
         }
+        yield return Wait.For(Co_RequestSignedManifest(release, new SignedRelease(document.Data, signature.Data), folderUrl));
+    }
 
-        using var manifestFetch = Run.Fetch.Get(assetBytesUrl, Run.Fetch.EngineRequests, config.maxManifestBytes, FetchSeconds, GameHost.WallClock);
+    private IEnumerator<Wait?> Co_RequestSignedManifest(ReleaseDocument release, SignedRelease signed, string folderUrl)
+    {
+        assetBytesUrl = folderUrl + "/" + PackageLayout.ManifestFile;
+        HostLog.Info("http地址:logicbytesUrl  " + assetBytesUrl);
+        using var manifestFetch = Run.Fetch.Get(assetBytesUrl, Run.Fetch.EngineRequests, Run.Config.maxManifestBytes, FetchSeconds, GameHost.WallClock);
         yield return Wait.For(manifestFetch);
         var manifest = manifestFetch.Request;
         Run.Fetch.Heard(RequestKind.Documents, manifest, Clock.UtcNow);
@@ -137,7 +201,7 @@ public sealed partial class ResourcesModel
         }
         acceptedRelease = release;
         TakeMirrors(release);
-        acceptedReleaseSigned = new SignedRelease(document.Data, signature.Data);
+        acceptedReleaseSigned = signed;
         OnGetAssetVersionFile(true, manifest.Text);
     }
 
@@ -153,17 +217,19 @@ public sealed partial class ResourcesModel
     }
 
     /// <summary>
-    /// The release, once it is signed by a key of the build, readable, for this game and tree, current and not
-    /// below the release floor; else null, and the player is told that the offered release is refused.
+    /// The release, once it is signed by a key of the build, readable, for this game, tree and track, current and not
+    /// below the release floor, and staged exactly when it is served as staged; else null, and the player is told that
+    /// the offered release is refused (a staged one is only logged: the full release is still there). A full release
+    /// is taken at once; a staged one only once the install's cohort says so.
     /// </summary>
-    private ReleaseDocument? Accept(byte[] bytes, byte[] signature, int branch)
+    private ReleaseDocument? Accept(byte[] bytes, byte[] signature, int branch, string track, bool staged)
     {
         if (releaseKeys == null || releaseFloor == null)
-            return Refuse($"release document {releaseUrl} cannot be checked: none of the build's release keys could be read");
+            return Refuse(staged, $"release document {releaseUrl} cannot be checked: none of the build's release keys could be read");
         checkedRelease = null;
         var signer = releaseKeys.SignerOf(bytes, signature);
         if (signer == null)
-            return Refuse($"release document {releaseUrl} is refused: its signature is not by any of the build's {releaseKeys.Count} release key(s)");
+            return Refuse(staged, $"release document {releaseUrl} is refused: its signature is not by any of the build's {releaseKeys.Count} release key(s)");
         ReleaseDocument release;
         try
         {
@@ -171,29 +237,60 @@ public sealed partial class ResourcesModel
         }
         catch (ReleaseDocumentException failure)
         {
-            return Refuse($"release document {releaseUrl} cannot be read: {failure.Message}");
+            return Refuse(staged, $"release document {releaseUrl} cannot be read: {failure.Message}");
         }
         checkedRelease = release.Release;
         // The game id the version check sends: a build without a "Game" resource is the default game on both.
         var game = Run.Config.gameId;
         if (release.Game != game)
-            return Refuse($"release document {releaseUrl} is for game \"{release.Game}\", not this client's game \"{game}\"");
+            return Refuse(staged, $"release document {releaseUrl} is for game \"{release.Game}\", not this client's game \"{game}\"");
         if (release.Branch != branch || release.Language != Id)
-            return Refuse($"release document {releaseUrl} describes branch {Number(release.Branch)} language \"{release.Language}\", not this client's branch {Number(branch)} language \"{Id}\"");
+            return Refuse(staged, $"release document {releaseUrl} describes branch {Number(release.Branch)} language \"{release.Language}\", not this client's branch {Number(branch)} language \"{Id}\"");
         var now = GameHost.WallClock.GetUtcNow();
         if (release.HasExpiredAt(now))
-            return Refuse($"release document {releaseUrl} (release {Number(release.Release)}) expired at {release.Expires.ToString("u", CultureInfo.InvariantCulture)}; the launch does not go on with it");
+            return Refuse(staged, $"release document {releaseUrl} (release {Number(release.Release)}) expired at {release.Expires.ToString("u", CultureInfo.InvariantCulture)}; the launch does not go on with it");
         var floor = releaseFloor.Value;
         if (release.Release < floor)
-            return Refuse($"release document {releaseUrl} offers release {Number(release.Release)}, below the release floor {Number(floor)} ({releaseFloor.Source}); the launch does not go on with it");
-        releaseFloor.Raise(signer, release.Release);
+            return Refuse(staged, $"release document {releaseUrl} offers release {Number(release.Release)}, below the release floor {Number(floor)} ({releaseFloor.Source}); the launch does not go on with it");
+        // Signed, but for other players: a stable player never takes a beta release, wherever it is served.
+        if (release.Track != track)
+            return Refuse(staged, $"release document {releaseUrl} (release {Number(release.Release)}) is offered on the track \"{release.Track}\", not this player's track \"{track}\"");
+        if ((release.Rollout != null) != staged)
+            return Refuse(staged, staged
+                ? $"release document {releaseUrl} (release {Number(release.Release)}) is served as a staged release and names no rollout"
+                : $"release document {releaseUrl} (release {Number(release.Release)}) is staged, and is served where the full release belongs");
+        signerOfChecked = signer;
+        if (!staged) Take(release);
+        return release;
+    }
+
+    // The key that signed the document last checked, for the floor once that document is taken.
+    private string? signerOfChecked;
+
+    /// <summary>Takes a checked release: the floor rises to it and the player is told nothing is refused any more.</summary>
+    private void Take(ReleaseDocument release)
+    {
+        releaseFloor!.Raise(signerOfChecked!, release.Release);
         RaiseRequiredFrom(release.RequiredFrom);
         Withdraw(LaunchNotice.ReleaseRefused);
         // The same document taken again on each retry of its manifest is no progress: only a new one is.
         if (progressedRelease != release.Release) Run.NoteProgress();
         progressedRelease = release.Release;
         LaunchText.Info("release {0} accepted: signed by a release key of the build, good until {1}", release.Release, release.Expires.ToString("u", CultureInfo.InvariantCulture));
-        return release;
+    }
+
+    private ReleaseDocument? Refuse(bool staged, string why)
+    {
+        // A staged release is an offer beside the full one: refusing it leaves the player the full release, not nothing.
+        if (staged)
+        {
+            HostLog.Error(why + "; the staged release is not taken, the track's full release is");
+            return null;
+        }
+        HostLog.Error(why);
+        LastRefusal = (why, checkedRelease);
+        Tell(LaunchNotice.ReleaseRefused);
+        return null;
     }
 
     /// <summary>Why the last release document was refused, and its release number when it could be read; null when none was.</summary>
@@ -216,14 +313,6 @@ public sealed partial class ResourcesModel
         if (required is not { } value || value <= RequiredFrom) return;
         GameHost.Preferences.SetString(RequiredFromPreference, value.ToString(CultureInfo.InvariantCulture));
         LaunchText.Info("release {0} is required: an installed release below it is not played without updating", value);
-    }
-
-    private ReleaseDocument? Refuse(string why)
-    {
-        HostLog.Error(why);
-        LastRefusal = (why, checkedRelease);
-        Tell(LaunchNotice.ReleaseRefused);
-        return null;
     }
 
     /// <summary>

@@ -80,9 +80,17 @@ public sealed partial class GuideCommandTests : IDisposable
         var starts = Regex.Matches(output, @"sample game logic v(\d+) started").Select(m => m.Groups[1].Value).ToList();
         Assert.Equal("2", starts[^1]);
         Assert.Contains("Verified OK", output);
-        // The CI section's checks found nothing, the second over HTTP after the release was signed again.
-        Assert.Equal(2, Regex.Count(output, @"check: passed, 0 error\(s\), 0 warning\(s\)"));
+        // The CI section's checks found nothing, the second over HTTP after the release was signed again, and
+        // neither did the check of the halted rollout beside the full release.
+        Assert.Equal(3, Regex.Count(output, @"check: passed, 0 error\(s\), 0 warning\(s\)"));
         Assert.Contains("signed again, good until", output);
+        // The staged release was raised and halted; the player that did not hold it stayed on version 2, and the
+        // beta release reached stable as a promotion.
+        Assert.Contains("staged to 10 % of installs on the track \"stable\"", output);
+        Assert.Matches(@"release \d+ offered to 50 % of installs", output);
+        Assert.Matches(@"release \d+ halted at 50 % of installs", output);
+        Assert.Contains("the rollout of release", output);
+        Assert.Contains("on the track \"stable\", in branch0/en, branch0/zh", output);
     }
 
     private static void Step(StringBuilder script, string where, string body)

@@ -38,4 +38,6 @@ public static class FaultKinds
     public const string MissingForm = "missing-form";
     public const string CorruptForm = "corrupt-form";
     public const string MissingBase = "missing-base";
+    public const string RolloutMismatch = "rollout-mismatch";
+    public const string TrackMismatch = "track-mismatch";
 }

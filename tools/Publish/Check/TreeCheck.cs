@@ -33,7 +33,7 @@ public static class TreeCheck
                 CheckFiles(state);
                 reports.Add(CheckRelease(state, keys, inputs, now));
                 CheckForms(state, history, inputs);
-                // Rollout and track documents, once trees carry them, are checked here, each against the release above.
+                CheckStaged(state, history, keys, inputs, now, reports);
             }
             catch (TreeSourceException failure)
             {
@@ -47,7 +47,8 @@ public static class TreeCheck
     /// <summary>The trees of the last release the history records; a folder without a history, those found on disk.</summary>
     private static List<string> TreesOf(string server, ReleaseHistory history)
     {
-        if (history.Latest is { } last) return [.. last.Trees.Where(t => ServerTree.Parse(t) != null)];
+        if (history.Latest != null)
+            return [.. history.Tracks.SelectMany(track => history.LatestOn(track)!.Trees).Where(t => ServerTree.Parse(t) != null).Distinct()];
         if (!Directory.Exists(server)) return [];
         return [.. Directory.EnumerateDirectories(server, "branch*")
             .SelectMany(branch => new[] { branch }.Concat(Directory.EnumerateDirectories(branch)))
@@ -121,8 +122,12 @@ public static class TreeCheck
     // The document must describe what the tree serves, or a player that verifies it refuses the files.
     private static void CheckDescribes(TreeState state, ReleaseDocument document)
     {
-        if (ServerTree.Parse(state.Tree) is var (branch, language) && (branch, language) != (document.Branch, document.Language))
+        if (ServerTree.Parse(state.Describes) is var (branch, language) && (branch, language) != (document.Branch, document.Language))
             state.Fault(FaultSeverity.Error, FaultKinds.ReleaseMismatch, ReleaseDocument.FileName, $"it describes branch {document.Branch}, language \"{document.Language}\", not this tree");
+        if (ServerTree.TrackOf(state.Describes) is { } track && track != document.Track)
+            state.Fault(FaultSeverity.Error, FaultKinds.TrackMismatch, ReleaseDocument.FileName, $"it offers release {document.Release} on the track \"{document.Track}\", and this is the tree of the track \"{track}\": its players refuse it");
+        if (state.Describes == state.Tree && document.Rollout != null)
+            state.Fault(FaultSeverity.Error, FaultKinds.RolloutMismatch, ReleaseDocument.FileName, $"release {document.Release} is staged, and the plain URLs are for the full release that players outside a rollout and older players take");
         if (state.Manifest != null && !document.Manifest.Matches(state.Manifest))
             state.Fault(FaultSeverity.Error, FaultKinds.ReleaseMismatch, PackageLayout.ManifestFile, $"not the manifest {ReleaseDocument.FileName} names ({document.Manifest})");
         foreach (var line in state.Lines)
@@ -132,6 +137,43 @@ public static class TreeCheck
             else if (state.Plain.TryGetValue(line.RelativePath, out var bytes) && !signed.Matches(bytes))
                 state.Fault(FaultSeverity.Error, FaultKinds.ReleaseMismatch, line.RelativePath, $"not the file {ReleaseDocument.FileName} names ({signed})");
         }
+    }
+
+    /// <summary>
+    /// A staged release in the tree's "staged" folder: checked as the tree is, and against the full release beside it,
+    /// which the installs outside the rollout stay on.
+    /// </summary>
+    private static void CheckStaged(TreeState plain, ReleaseHistory history, ReleaseKeys keys, CheckInputs inputs, DateTimeOffset now, List<TreeReport> reports)
+    {
+        var track = ServerTree.TrackOf(plain.Tree) ?? ReleaseTracks.Stable;
+        var recorded = history.LatestOn(track)?.Rollout;
+        var folder = ServerTree.Served(plain.Tree, staged: true);
+        var served = plain.Source.Read($"{folder}/{ReleaseDocument.FileName}") != null;
+        if (recorded == null && !served) return;
+        if (!served)
+        {
+            plain.Fault(FaultSeverity.Error, FaultKinds.MissingRelease, $"{ReleaseTracks.StagedFolder}/{ReleaseDocument.FileName}",
+                $"the history's last release of the track \"{track}\" is staged, and the tree serves no staged release: its rollout reaches nobody");
+            return;
+        }
+        var state = new TreeState(folder, plain.Source, plain.Faults) { Describes = plain.Tree };
+        CheckFiles(state);
+        reports.Add(CheckRelease(state, keys, inputs, now));
+        CheckForms(state, history, inputs);
+        if (state.Document is not { } staged) return;
+        if (staged.Rollout is not { } rollout)
+        {
+            state.Fault(FaultSeverity.Error, FaultKinds.RolloutMismatch, ReleaseDocument.FileName, $"release {staged.Release} names no rollout, so players of signed builds take it as it is");
+            return;
+        }
+        if (recorded == null)
+            state.Fault(FaultSeverity.Warning, FaultKinds.RolloutMismatch, ReleaseDocument.FileName, $"the history's last release of the track \"{track}\" is full, yet release {staged.Release} is served staged; publish or roll back again to remove it");
+        if (plain.Document is { } full && full.Release != rollout.Previous)
+            state.Fault(FaultSeverity.Error, FaultKinds.RolloutMismatch, ReleaseDocument.FileName,
+                string.Create(CultureInfo.InvariantCulture, $"the rollout keeps installs outside it on release {rollout.Previous}, and the plain URLs serve release {full.Release}"));
+        if (plain.Document is { } below && below.Release >= staged.Release)
+            state.Fault(FaultSeverity.Error, FaultKinds.RolloutMismatch, ReleaseDocument.FileName,
+                string.Create(CultureInfo.InvariantCulture, $"release {staged.Release} is not above the full release {below.Release}: installs that hold the full release refuse it"));
     }
 
     private static void CheckForms(TreeState state, ReleaseHistory history, CheckInputs inputs)
@@ -198,6 +240,12 @@ public static class TreeCheck
     {
         public string Tree => tree;
         public ITreeSource Source => source;
+        public List<CheckFault> Faults => faults;
+
+        /// <summary>The tree whose release the folder serves: itself, or for a staged folder the tree it lies in.</summary>
+        public string Describes { get => describes ?? tree; init => describes = value; }
+
+        private readonly string? describes;
         public byte[]? Manifest { get; set; }
         public IReadOnlyList<ManifestLine> Lines { get; set; } = [];
         public Dictionary<string, byte[]> Plain { get; } = new(StringComparer.Ordinal);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Launcher.Contract;
 
 namespace Publish.History;
 
@@ -32,6 +33,15 @@ public sealed record HistoryRelease
     /// or, for a release of the server tree alone, the one named by the release before; null when nobody recorded it.
     /// </summary>
     public IReadOnlyList<string>? PackageKeys { get; init; }
+
+    /// <summary>The rollout of a staged release, served in each tree's "staged" folder; null for a full release.</summary>
+    public ReleaseRollout? Rollout { get; init; }
+
+    /// <summary>The track the release was published on, as its trees say.</summary>
+    public string Track => Trees.Count > 0 && ServerTree.TrackOf(Trees[0]) is { } track ? track : ReleaseTracks.Stable;
+
+    /// <summary>Where the release's files are served, tree by tree.</summary>
+    public IEnumerable<string> ServedTrees => Trees.Select(t => ServerTree.Served(t, Rollout != null));
 
     public HistoryFile? FileAt(string relativePath) => Files.FirstOrDefault(f => f.RelativePath == relativePath);
 }

@@ -46,6 +46,15 @@ public sealed class ReleaseHistory
 
     public HistoryRelease? Latest => Releases.Count == 0 ? null : Releases[^1];
 
+    /// <summary>The last release published on <paramref name="track"/>, staged or full.</summary>
+    public HistoryRelease? LatestOn(string track) => Releases.LastOrDefault(r => r.Track == track);
+
+    /// <summary>The last full release of <paramref name="track"/>: the one its plain URLs serve.</summary>
+    public HistoryRelease? LatestFullOn(string track) => Releases.LastOrDefault(r => r.Track == track && r.Rollout == null);
+
+    /// <summary>The tracks the kept releases were published on, stable first.</summary>
+    public IEnumerable<string> Tracks => Releases.Select(r => r.Track).Distinct().OrderBy(t => t == ReleaseTracks.Stable ? "" : t, StringComparer.Ordinal);
+
     public HistoryRelease? Find(long release) => Releases.FirstOrDefault(r => r.Release == release);
 
     /// <summary>The last <paramref name="count"/> releases, newest first.</summary>
@@ -179,8 +188,32 @@ public sealed class ReleaseHistory
             ["files"] = files,
         };
         if (release.Settings is { } settings) json["settings"] = JsonNode.Parse(settings.GetRawText());
+        if (release.Rollout is { } rollout)
+            json["rollout"] = new JsonObject
+            {
+                ["basisPoints"] = rollout.BasisPoints,
+                ["salt"] = rollout.Salt,
+                ["previous"] = rollout.Previous,
+                ["started"] = rollout.Started,
+                ["halted"] = rollout.Halted,
+            };
         if (release.PackageKeys is { } keys) json["packageKeys"] = new JsonArray([.. keys.Select(k => (JsonNode)k)]);
         return json;
+    }
+
+    private static ReleaseRollout RolloutOf(JsonElement rollout)
+    {
+        var salt = rollout.GetProperty("salt").GetString()!;
+        return ReleaseRollout.IsSaltText(salt)
+            ? new ReleaseRollout
+            {
+                BasisPoints = rollout.GetProperty("basisPoints").GetInt32(),
+                Salt = salt,
+                Previous = rollout.GetProperty("previous").GetInt64(),
+                Started = rollout.GetProperty("started").GetInt64(),
+                Halted = rollout.GetProperty("halted").GetBoolean(),
+            }
+            : throw new FormatException("its rollout salt is not 32 hexadecimal digits");
     }
 
     private static HistoryRelease ReadRecord(string path)
@@ -205,6 +238,7 @@ public sealed class ReleaseHistory
                 Files = files,
                 Settings = root.TryGetProperty("settings", out var settings) ? settings.Clone() : null,
                 PackageKeys = root.TryGetProperty("packageKeys", out var keys) ? [.. keys.EnumerateArray().Select(k => k.GetString()!)] : null,
+                Rollout = root.TryGetProperty("rollout", out var rollout) ? RolloutOf(rollout) : null,
             };
         }
         catch (Exception failure) when (failure is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)

@@ -45,6 +45,8 @@ public static class CommandJson
                 ["trees"] = new JsonArray([.. plan.ServerTrees.Select(t => (JsonNode)t)]),
                 ["files"] = Files(plan.ServerFiles),
             },
+            ["track"] = first?.Track ?? plan.History.Track,
+            ["rollout"] = plan.StagedRollout is { } rollout ? Rollout(rollout) : null,
             ["forms"] = Forms(first),
             ["summary"] = new JsonArray([.. plan.FormsSummary.Select(l => (JsonNode)l.Trim())]),
             ["notices"] = new JsonArray([.. plan.Notices.Select(n => (JsonNode)n)]),
@@ -74,6 +76,14 @@ public static class CommandJson
             ["path"] = f.Path,
             ["message"] = f.Message,
         })]),
+    };
+
+    private static JsonObject Rollout(Launcher.Contract.ReleaseRollout rollout) => new()
+    {
+        ["percent"] = rollout.BasisPoints / 100m,
+        ["previous"] = rollout.Previous,
+        ["started"] = rollout.Started,
+        ["halted"] = rollout.Halted,
     };
 
     private static JsonArray Files(IEnumerable<OutputFile> files) =>
