@@ -58,8 +58,10 @@ public sealed partial class PublishPlan
             files.AddRange(logic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
             if (signer == null) continue;
             var (branch, language) = ServerTree.Parse(tree)!.Value;
+            // The mirrors come from the document the check above verified, never from the record the operator can edit.
+            var mirrors = ReleaseDocument.Parse(history.SignedDocument(kept.Release, tree)!.Value.Document).Mirrors;
             var document = ReleaseDocument.Describe(release, now + options.ValidFor, game, branch, language, manifest.Content,
-                logic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content))).Staged(kept.Track, null);
+                logic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), null, mirrors).Staged(kept.Track, null);
             var bytes = document.ToBytes();
             files.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
             files.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
