@@ -1,6 +1,5 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+using Bench.Shared;
 
 namespace NetBench;
 
@@ -53,7 +52,7 @@ public sealed class Nginx : IDisposable
         // A port found free can be taken before nginx binds it; try another then.
         for (var attempt = 1; ; attempt++)
         {
-            var port = FreePort();
+            var port = LoopbackListen.FreePort();
             var configuration = Path.Combine(prefix, "nginx.conf");
             File.WriteAllText(configuration, Configuration(root, port, serverExtra));
             string[] command = ["nginx", "-p", prefix, "-c", configuration, "-e", Path.Combine(prefix, "logs", "error.log")];
@@ -64,7 +63,7 @@ public sealed class Nginx : IDisposable
                 RedirectStandardOutput = true,
             };
             var master = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start");
-            if (WaitUntilListening(master, port)) return new Nginx(master, prefix, configuration, root, port, unprivileged);
+            if (LoopbackListen.WaitUntilListening(master, port)) return new Nginx(master, prefix, configuration, root, port, unprivileged);
             master.WaitForExit();
             var log = File.ReadAllText(Path.Combine(prefix, "logs", "error.log"));
             if (attempt == 3) throw new InvalidOperationException($"nginx did not come up on 127.0.0.1:{port}: {master.StandardError.ReadToEnd()} {log}");
@@ -116,33 +115,6 @@ public sealed class Nginx : IDisposable
         File.SetUnixFileMode(root, Traversable);
         foreach (var folder in Directory.EnumerateDirectories(root, "*", SearchOption.AllDirectories)) File.SetUnixFileMode(folder, Traversable);
         foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)) File.SetUnixFileMode(file, Readable);
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
-    private static bool WaitUntilListening(Process master, int port)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            if (master.HasExited) return false;
-            try
-            {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(20);
-            }
-        }
-        return false;
     }
 
     /// <summary>The access log's lines so far.</summary>

@@ -1,6 +1,5 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+using Bench.Shared;
 
 namespace RolloutFleet;
 
@@ -38,7 +37,7 @@ internal sealed class FleetNginx : IDisposable
         foreach (var folder in new[] { "logs", "temp" }) Directory.CreateDirectory(Path.Combine(prefix, folder));
         for (var attempt = 1; ; attempt++)
         {
-            var port = FreePort();
+            var port = LoopbackListen.FreePort();
             var reply = versionReply(port).Replace("127.0.0.1", "$server_addr", StringComparison.Ordinal);
             if (reply.Contains('\'', StringComparison.Ordinal)) throw new InvalidOperationException("the version reply holds a quote nginx's return cannot carry");
             var file = Path.Combine(prefix, "nginx.conf");
@@ -74,7 +73,7 @@ internal sealed class FleetNginx : IDisposable
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
             }) ?? throw new InvalidOperationException("nginx did not start");
-            if (WaitUntilListening(master, port)) return new FleetNginx(master, prefix, file, port);
+            if (LoopbackListen.WaitUntilListening(master, port)) return new FleetNginx(master, prefix, file, port);
             master.WaitForExit();
             if (attempt == 3) throw new InvalidOperationException($"nginx did not come up on port {port}: {master.StandardError.ReadToEnd()}");
         }
@@ -91,33 +90,6 @@ internal sealed class FleetNginx : IDisposable
             if (line.Split(' ', 3) is [var address, var status, var path])
                 lines.Add((address, int.Parse(status, System.Globalization.CultureInfo.InvariantCulture), path));
         return (lines, stream.Length);
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
-    private static bool WaitUntilListening(Process master, int port)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            if (master.HasExited) return false;
-            try
-            {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(20);
-            }
-        }
-        return false;
     }
 
     public void Dispose()

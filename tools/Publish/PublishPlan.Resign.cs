@@ -57,9 +57,7 @@ public sealed partial class PublishPlan
             var (branch, language) = ServerTree.Parse(tree)!.Value;
             var document = ReleaseDocument.Describe(release, now + options.ValidFor, verified.Game, branch, language, manifest.Content,
                 verified.Logic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), kept.Forms, kept.Mirrors).Staged(latest.Track, null);
-            var bytes = document.ToBytes();
-            files.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
-            files.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
+            AddDocument(files, tree, document, signer);
             releases[tree] = document;
         }
         return new PublishPlan

@@ -62,9 +62,7 @@ public sealed partial class PublishPlan
             var mirrors = ReleaseDocument.Parse(history.SignedDocument(kept.Release, tree)!.Value.Document).Mirrors;
             var document = ReleaseDocument.Describe(release, now + options.ValidFor, game, branch, language, manifest.Content,
                 logic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), null, mirrors).Staged(kept.Track, null);
-            var bytes = document.ToBytes();
-            files.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
-            files.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
+            AddDocument(files, tree, document, signer);
             releases[tree] = document;
         }
         return new PublishPlan

@@ -100,9 +100,7 @@ public sealed partial class PublishPlan
             var (branch, language) = ServerTree.Parse(tree)!.Value;
             var document = ReleaseDocument.Describe(release, now + options.ValidFor, verified.Game, branch, language, manifest.Content,
                 verified.Logic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), kept.Forms, MovedMirrors(kept.Mirrors, servedFrom, served)).Staged(track, rollout);
-            var bytes = document.ToBytes();
-            files.Add(new OutputFile($"{served}/{ReleaseDocument.FileName}", bytes));
-            files.Add(new OutputFile($"{served}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
+            AddDocument(files, served, document, signer);
             releases[tree] = document;
         }
         return new PublishPlan

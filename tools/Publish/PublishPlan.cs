@@ -244,14 +244,11 @@ public sealed partial class PublishPlan
             files.Add(manifest);
             files.AddRange(serverLogic.Select(f => new OutputFile($"{tree}/{f.RelativePath}", f.Content)));
             files.AddRange(forms.ByFile.Values.SelectMany(f => f).Select(f => new OutputFile($"{tree}/{f.Form.Path}", f.Content)));
-            // Written for every publish, since it is where players learn of the forms; signed over the very
-            // bytes that are written, so what the player fetches is what was signed.
+            // Written for every publish, signed or not: it is where players learn of the forms.
             var document = ReleaseDocument.Describe(release, expires, game, branch, language, manifest.Content,
                 serverLogic.Select(f => KeyValuePair.Create(f.RelativePath, f.Content)), forms.Entries, MirrorsOf(settings, tree)).Staged(track, rollout);
             if (requiredFrom != null) document = document.Requiring(requiredFrom.Value);
-            var bytes = document.ToBytes();
-            files.Add(new OutputFile($"{tree}/{ReleaseDocument.FileName}", bytes));
-            if (signer != null) files.Add(new OutputFile($"{tree}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
+            AddDocument(files, tree, document, signer);
             releases[plainTree] = document;
         }
         return files;
@@ -261,6 +258,17 @@ public sealed partial class PublishPlan
         branches.SelectMany(b => settings.Languages.Count == 0
             ? [(ServerTree.Name(b, "", track), b, "")]
             : settings.Languages.Select(l => (ServerTree.Name(b, l.Key, track), b, l.Key)));
+
+    /// <summary>
+    /// A tree's release document and, when a key signs, its signature over the very bytes written, so what the
+    /// player fetches is what was signed.
+    /// </summary>
+    private static void AddDocument(List<OutputFile> files, string folder, ReleaseDocument document, System.Security.Cryptography.ECDsa? signer)
+    {
+        var bytes = document.ToBytes();
+        files.Add(new OutputFile($"{folder}/{ReleaseDocument.FileName}", bytes));
+        if (signer != null) files.Add(new OutputFile($"{folder}/{ReleaseDocument.SignatureFileName}", ReleaseKeys.Sign(signer, bytes)));
+    }
 
     private static System.Security.Cryptography.ECDsa ReadSigningKey(string pem)
     {

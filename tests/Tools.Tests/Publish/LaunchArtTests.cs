@@ -5,26 +5,11 @@ namespace Tools.Tests.Publish;
 
 public sealed class LaunchArtTests
 {
-    /// <summary>A copy of the sample game's launch art in the fixture, named by the settings.</summary>
-    private static string CopyArt(PublishFixture fixture)
-    {
-        var source = Path.Combine(AppContext.BaseDirectory, "launch-art");
-        var target = Path.Combine(fixture.Root, "art");
-        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(target, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-        fixture.Settings["launchArt"] = "art";
-        return target;
-    }
-
     [Fact]
     public void The_package_ships_a_sprite_bundle_and_a_window_bundle_built_from_the_art()
     {
         using var fixture = new PublishFixture();
-        CopyArt(fixture);
+        fixture.CopyLaunchArt();
 
         Assert.Equal(0, fixture.Run().Code);
 
@@ -50,7 +35,7 @@ public sealed class LaunchArtTests
     public void Publishing_the_same_art_twice_writes_the_same_bytes()
     {
         using var fixture = new PublishFixture();
-        CopyArt(fixture);
+        fixture.CopyLaunchArt();
         Assert.Equal(0, fixture.Run().Code);
         var first = File.ReadAllBytes(Path.Combine(fixture.Package, "shipped/android/builtin/prefabs"));
 
@@ -68,7 +53,7 @@ public sealed class LaunchArtTests
     public void A_window_naming_what_does_not_exist_is_refused_with_the_file_the_line_and_the_name(string find, string replace, string name, string problem)
     {
         using var fixture = new PublishFixture();
-        var art = CopyArt(fixture);
+        var art = fixture.CopyLaunchArt();
         var window = Path.Combine(art, "windows", "LaunchExWin.json");
         var text = File.ReadAllText(window);
         Assert.Contains(find, text);
@@ -92,7 +77,7 @@ public sealed class LaunchArtTests
     public void A_font_list_naming_a_missing_file_is_refused_with_its_line()
     {
         using var fixture = new PublishFixture();
-        var art = CopyArt(fixture);
+        var art = fixture.CopyLaunchArt();
         var list = Path.Combine(art, "fonts", "fonts.json");
         File.WriteAllText(list, File.ReadAllText(list).Replace("DejaVuSans.ttf\"", "Missing.ttf\""));
 

@@ -29,6 +29,21 @@ internal sealed class PublishFixture : IDisposable
 
     public static string BuildDirectory(int version) => Path.Combine(AppContext.BaseDirectory, "game", $"v{version}");
 
+    /// <summary>A copy of the sample game's launch art in the fixture, named by the settings; its folder.</summary>
+    public string CopyLaunchArt()
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "launch-art");
+        var target = Path.Combine(Root, "art");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        Settings["launchArt"] = "art";
+        return target;
+    }
+
     public string CopyBuild(int version, string name)
     {
         var target = Path.Combine(Root, name);

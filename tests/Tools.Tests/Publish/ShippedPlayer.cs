@@ -21,15 +21,7 @@ public sealed class ShippedPlayer : IDisposable
     {
         // The Windows player's build runs meanwhile: the two would take twice as long one after the other.
         WindowsPlayer.StartBuilding();
-        var art = Path.Combine(fixture.Root, "art");
-        var source = Path.Combine(AppContext.BaseDirectory, "launch-art");
-        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(art, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-        fixture.Settings["launchArt"] = "art";
+        fixture.CopyLaunchArt();
         var port = LoopbackPort.Free();
         var (code, _, error) = fixture.Run("--version-url", $"http://127.0.0.1:{port}");
         Assert.True(code == 0, error);

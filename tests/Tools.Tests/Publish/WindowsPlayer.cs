@@ -25,15 +25,7 @@ public static class WindowsPlayer
         var fixture = new PublishFixture(gameVersion: 2);
 #pragma warning restore CA2000
         AppDomain.CurrentDomain.ProcessExit += (_, _) => fixture.Dispose();
-        var art = Path.Combine(fixture.Root, "art");
-        var source = Path.Combine(AppContext.BaseDirectory, "launch-art");
-        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(art, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-        fixture.Settings["launchArt"] = "art";
+        fixture.CopyLaunchArt();
         var port = LoopbackPort.Free();
         var shipped = fixture.CopyBuild(1, "bin-v1");
         var (code, _, error) = fixture.Run("--package-game-bin", shipped, "--version-url", $"http://127.0.0.1:{port}",
